@@ -1,0 +1,201 @@
+using System.Numerics;
+
+namespace BrickVolley.Engine;
+
+/// <summary>
+/// A node of the scene tree: a name, an active flag, a transform local to its parent, child objects and
+/// components. Destroying is deferred to the end of the frame so handlers may destroy freely while the
+/// engine iterates.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<GameObject> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    internal GameObject(World world, string name)
+    {
+        World = world;
+        Name = name;
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+
+    /// <summary>Position in the parent's space (field units for playfield objects); z is unused and 0.</summary>
+    public Vector3 LocalPosition { get; set; }
+
+    /// <summary>Rotation about the screen normal in degrees, counter-clockwise.</summary>
+    public float LocalRotation { get; set; }
+
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    /// <summary>Opacity multiplied into everything drawn by this object and its children.</summary>
+    public float Alpha { get; set; } = 1f;
+
+    public GameObject? Parent { get; private set; }
+    public IReadOnlyList<GameObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>Marked by <see cref="World.Destroy"/>; the object leaves the tree at the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>True once the object has left the world; references to it must not be used any more.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>An object that is neither destroyed nor about to be.</summary>
+    public bool IsAlive => !IsDestroyed && !IsDestroyPending;
+
+    /// <summary>Kept when another scene is loaded.</summary>
+    public bool SurvivesSceneChange { get; internal set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+                if (!o._activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        if (!active) World.Physics.NotifySubtreeDeactivated(this);
+    }
+
+    // ---- tree ----
+
+    /// <summary>Moves the object under <paramref name="parent"/> (null: top level).</summary>
+    /// <param name="keepWorldPosition">Keep the place on screen, as when a pooled ball changes hands.</param>
+    public void SetParent(GameObject? parent, bool keepWorldPosition = false)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("An object cannot become its own descendant.");
+        Vector3 world = keepWorldPosition ? WorldPosition : default;
+        Parent?._children.Remove(this);
+        if (Parent == null) World.RemoveRoot(this);
+        Parent = parent;
+        if (parent != null) parent._children.Add(this);
+        else World.AddRoot(this);
+        if (keepWorldPosition) WorldPosition = world;
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (Parent != null) Parent._children.Remove(this);
+        else World.RemoveRoot(this);
+        Parent = null;
+    }
+
+    /// <summary>Finds a descendant by name, depth first; a path with '/' walks named children.</summary>
+    public GameObject? FindChild(string name)
+    {
+        if (name.Contains('/'))
+        {
+            GameObject? cur = this;
+            foreach (var part in name.Split('/'))
+            {
+                cur = cur?.DirectChild(part);
+                if (cur == null) return null;
+            }
+            return cur;
+        }
+        foreach (var c in _children)
+        {
+            if (c.Name == name && !c.IsDestroyed) return c;
+            var deep = c.FindChild(name);
+            if (deep != null) return deep;
+        }
+        return null;
+    }
+
+    private GameObject? DirectChild(string name)
+    {
+        foreach (var c in _children)
+            if (c.Name == name && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        c.Attach(this);
+        _components.Add(c);
+        World.Register(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in _children)
+        {
+            var found = child.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    // ---- transform ----
+
+    public Matrix3x2 LocalMatrix =>
+        Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y) *
+        Matrix3x2.CreateRotation(LocalRotation * (MathF.PI / 180f)) *
+        Matrix3x2.CreateTranslation(LocalPosition.X, LocalPosition.Y);
+
+    public Matrix3x2 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    public Vector3 WorldPosition
+    {
+        get
+        {
+            if (Parent == null) return LocalPosition;
+            var p = Vector2.Transform(new Vector2(LocalPosition.X, LocalPosition.Y), Parent.WorldMatrix);
+            return new Vector3(p, 0);
+        }
+        set
+        {
+            if (Parent == null) { LocalPosition = value; return; }
+            Matrix3x2.Invert(Parent.WorldMatrix, out var inv);
+            var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
+            LocalPosition = new Vector3(p, 0);
+        }
+    }
+
+    // ---- named messages ----
+
+    /// <summary>Calls the method of that name on every component of this object that has one.</summary>
+    public void SendMessage(string method)
+    {
+        for (int i = 0; i < _components.Count; i++)
+            MessageDispatcher.Invoke(_components[i], method);
+    }
+
+    /// <summary>Calls the one-argument method of that name on every component that has one.</summary>
+    public void SendMessage<T>(string method, T arg)
+    {
+        for (int i = 0; i < _components.Count; i++)
+            MessageDispatcher.Invoke(_components[i], method, arg);
+    }
+
+    internal void RemoveComponentForDestroy(Component c) => _components.Remove(c);
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,398 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace BrickVolley.Engine;
+
+/// <summary>Everything a world needs from its host.</summary>
+public sealed class WorldOptions
+{
+    public ScreenInfo Screen { get; init; } = new(540, 960);
+    public IKeyValueStore Store { get; init; } = new MemoryKeyValueStore();
+    public ResourceLibrary Resources { get; init; } = new(null);
+    public IAudioBackend Audio { get; init; } = new SilentAudioBackend();
+    public int Seed { get; init; } = Environment.TickCount;
+}
+
+/// <summary>
+/// One running game: the object tree, the scene list, game time, the scheduler, the trigger pass, glides,
+/// animations, input and the host's services. <see cref="Frame"/> runs one frame in a fixed order:
+/// starts, fixed steps with their trigger passes, buttons, per-frame updates, due delayed calls and timed
+/// sequences, glides and animations, then deferred destroys and scene changes. The host draws afterwards.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _fixedUpdaters = new();
+    private readonly List<Component> _all = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<(string Name, Action<World> Build)> _scenes = new();
+    private string? _pendingScene;
+    private Button? _pressedButton;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Screen = options.Screen;
+        Store = options.Store;
+        Resources = options.Resources;
+        Audio = options.Audio;
+        Random = new GameRandom(options.Seed);
+        Scheduler = new Scheduler(Time);
+        Current = this;
+    }
+
+    /// <summary>The world the process is running; the game's process-wide services live in it.</summary>
+    public static World? Current { get; private set; }
+
+    public GameClock Time { get; } = new();
+    public Scheduler Scheduler { get; }
+    public TriggerWorld Physics { get; } = new();
+    public Tweener Tweens { get; } = new();
+    public AnimationSystem Animations { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenInfo Screen { get; }
+    public IKeyValueStore Store { get; }
+    public ResourceLibrary Resources { get; }
+    public IAudioBackend Audio { get; }
+    public GameRandom Random { get; }
+
+    /// <summary>Target frame rate the game asks for; the desktop host follows it.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+    public string? CurrentScene { get; private set; }
+    public int CurrentSceneIndex { get; private set; } = -1;
+    public IReadOnlyList<string> SceneNames => _scenes.Select(s => s.Name).ToList();
+
+    /// <summary>Set when the game asks to quit; the host ends the loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    // ---- objects ----
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var o = new GameObject(this, name);
+        if (parent != null) o.SetParent(parent);
+        else _roots.Add(o);
+        return o;
+    }
+
+    internal void AddRoot(GameObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
+    internal void RemoveRoot(GameObject o) => _roots.Remove(o);
+
+    /// <summary>Builds a copy of a template under <paramref name="parent"/>; its components wake at once.</summary>
+    public GameObject Instantiate(Prefab prefab, GameObject? parent = null)
+    {
+        int before = _pendingStart.Count;
+        var o = prefab(this, parent);
+        if (parent != null && o.Parent != parent) o.SetParent(parent);
+        AwakePending(before);
+        return o;
+    }
+
+    /// <summary>Builds a copy of the named template resource.</summary>
+    public GameObject? Instantiate(string prefabName, GameObject? parent = null)
+    {
+        var p = Resources.GetPrefab(prefabName);
+        if (p == null) { Log.Error($"no template named {prefabName}"); return null; }
+        return Instantiate(p, parent);
+    }
+
+    /// <summary>Marks an object (and its children) for destruction at the end of this frame.</summary>
+    public void Destroy(GameObject? o)
+    {
+        if (o == null || o.IsDestroyed || o.IsDestroyPending) return;
+        MarkPending(o);
+        _destroyQueue.Add(o);
+    }
+
+    private static void MarkPending(GameObject o)
+    {
+        o.IsDestroyPending = true;
+        foreach (var c in o.Children) MarkPending(c);
+    }
+
+    /// <summary>Keeps a top-level object (with its children) when another scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject o)
+    {
+        var root = o;
+        while (root.Parent != null) root = root.Parent;
+        root.SurvivesSceneChange = true;
+    }
+
+    /// <summary>The first live, active object with that name, depth first in tree order.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var hit = FindIn(r, name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static GameObject? FindIn(GameObject o, string name)
+    {
+        if (!o.IsAlive || !o.ActiveSelf) return null;
+        if (o.Name == name) return o;
+        foreach (var c in o.Children)
+        {
+            var hit = FindIn(c, name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of type T, in tree order.</summary>
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _all)
+            if (c is T t && !c.Destroyed && c.GameObject.IsAlive) list.Add(t);
+        return list;
+    }
+
+    // ---- components ----
+
+    private sealed record Overrides(bool Update, bool Fixed, bool Trigger);
+
+    private static readonly Dictionary<Type, Overrides> OverrideCache = new();
+
+    private static Overrides OverridesOf(Type t)
+    {
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue(t, out var o)) return o;
+            bool Has(string name) => t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.DefaultBinder,
+                name == nameof(Component.OnTriggerEnter) ? new[] { typeof(Collider) } : Type.EmptyTypes, null)?.DeclaringType != typeof(Component);
+            o = new Overrides(Has(nameof(Component.Update)), Has(nameof(Component.FixedUpdate)), Has(nameof(Component.OnTriggerEnter)));
+            OverrideCache[t] = o;
+            return o;
+        }
+    }
+
+    internal void Register(Component c)
+    {
+        var o = OverridesOf(c.GetType());
+        c.HasUpdate = o.Update;
+        c.HasFixedUpdate = o.Fixed;
+        c.HasTrigger = o.Trigger;
+        _all.Add(c);
+        if (c is Collider col) Physics.Add(col);
+        _pendingStart.Add(c);
+    }
+
+    private void AwakePending(int from)
+    {
+        for (int i = from; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Awoken || c.Destroyed || !c.GameObject.ActiveInHierarchy) continue;
+            c.Awoken = true;
+            Guard(c, "awake", c.Awake);
+        }
+    }
+
+    /// <summary>Runs the first start phase of a component added at run time right away, as a service created on first use needs.</summary>
+    public void WakeNow(Component c)
+    {
+        if (c.Awoken || c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
+        c.Awoken = true;
+        Guard(c, "awake", c.Awake);
+    }
+
+    /// <summary>Both start phases for every component that is waiting: all awakes first, then all starts.</summary>
+    public void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        AwakePending(0);
+        // starts may create further objects; those wait for the next round
+        var batch = _pendingStart.ToArray();
+        foreach (var c in batch)
+        {
+            if (c.Started || !c.Awoken || c.Destroyed || !c.GameObject.ActiveInHierarchy) continue;
+            c.Started = true;
+            if (c.HasUpdate) _updaters.Add(c);
+            if (c.HasFixedUpdate) _fixedUpdaters.Add(c);
+            Guard(c, "start", c.Start);
+        }
+        _pendingStart.RemoveAll(c => c.Started || c.Destroyed);
+    }
+
+    private static void Guard(Component c, string phase, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name} {phase} on {c.GameObject.Name} failed: {e}"); }
+    }
+
+    // ---- scenes ----
+
+    /// <summary>Appends a scene to the scene list; its builder creates the scene's objects.</summary>
+    public void AddScene(string name, Action<World> build) => _scenes.Add((name, build));
+
+    public bool HasScene(string name) => _scenes.Exists(s => s.Name == name);
+
+    /// <summary>Replaces the current scene at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!HasScene(name)) { Log.Error($"no scene named {name}"); return; }
+        _pendingScene = name;
+    }
+
+    public void LoadScene(int index)
+    {
+        if (index < 0 || index >= _scenes.Count) { Log.Error($"no scene at position {index}"); return; }
+        _pendingScene = _scenes[index].Name;
+    }
+
+    /// <summary>Loads a scene right away (start-up, tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        int index = _scenes.FindIndex(s => s.Name == name);
+        if (index < 0) throw new ArgumentException($"no scene named {name}", nameof(name));
+        _pendingScene = null;
+        foreach (var r in _roots.ToArray())
+            if (!r.SurvivesSceneChange) Destroy(r);
+        ProcessDestroys();
+        CurrentScene = name;
+        CurrentSceneIndex = index;
+        _pressedButton = null;
+        _scenes[index].Build(this);
+        RunPendingStarts();
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(float realDelta)
+    {
+        Current = this;
+        RunPendingStarts();
+        Time.BeginFrame(realDelta);
+
+        int steps = 0;
+        float dt = Time.FixedDeltaTime > 0 ? Time.FixedDeltaTime : 0.008f;
+        while (Time.Accumulator >= dt && steps < Time.MaxStepsPerFrame)
+        {
+            FixedStep();
+            Time.Accumulator -= dt;
+            steps++;
+        }
+        if (steps == Time.MaxStepsPerFrame && Time.Accumulator > dt) Time.Accumulator = 0; // drop what a stall could not catch up
+
+        ProcessButtons();
+        for (int i = 0; i < _updaters.Count; i++)
+        {
+            var c = _updaters[i];
+            if (!c.IsLive) continue;
+            try { c.Update(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} update on {c.GameObject.Name} failed: {e}"); }
+        }
+
+        Scheduler.RunDue();
+        Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Animations.Advance(Time.DeltaTime);
+        Audio.Update(Time.UnscaledDeltaTime);
+
+        ProcessDestroys();
+        if (_pendingScene != null) LoadSceneNow(_pendingScene);
+        Input.ClearFrameEvents();
+    }
+
+    /// <summary>One fixed physics step: every fixed update, then the trigger pass and its reports.</summary>
+    public void FixedStep()
+    {
+        for (int i = 0; i < _fixedUpdaters.Count; i++)
+        {
+            var c = _fixedUpdaters[i];
+            if (!c.IsLive) continue;
+            try { c.FixedUpdate(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} fixed update on {c.GameObject.Name} failed: {e}"); }
+        }
+        Physics.Step();
+        Time.FixedStepCount++;
+    }
+
+    /// <summary>The host tells the game it went to the background (true) or came back (false).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        foreach (var c in _all.ToArray())
+        {
+            if (c.Destroyed || !c.Started) continue;
+            try { c.OnApplicationPause(paused); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name} pause notice failed: {e}"); }
+        }
+    }
+
+    private void ProcessButtons()
+    {
+        var input = Input;
+        if (input.PointerPressed)
+        {
+            _pressedButton?.Release(false);
+            _pressedButton = HitButton(Screen.PixelToWorld(input.PointerPosition));
+            _pressedButton?.Press();
+        }
+        if (input.PointerReleased && _pressedButton != null)
+        {
+            var b = _pressedButton;
+            _pressedButton = null;
+            bool inside = b.IsLive && b.Contains(Screen.PixelToWorld(input.PointerPosition));
+            b.Release(inside);
+        }
+    }
+
+    /// <summary>The topmost live, interactable button under a world point.</summary>
+    public Button? HitButton(Vector2 worldPoint)
+    {
+        Button? hit = null;
+        foreach (var r in _roots) HitIn(r, worldPoint, ref hit);
+        return hit;
+    }
+
+    private static void HitIn(GameObject o, Vector2 p, ref Button? hit)
+    {
+        if (!o.IsAlive || !o.ActiveSelf) return;
+        foreach (var c in o.Components)
+            if (c is Button b && b.Enabled && b.Interactable && b.Contains(p)) hit = b;
+        foreach (var child in o.Children) HitIn(child, p, ref hit);
+    }
+
+    private void ProcessDestroys()
+    {
+        if (_destroyQueue.Count == 0) return;
+        // destroying may queue more (OnDestroy handlers); drain until quiet
+        while (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var o in batch) DestroyNow(o);
+        }
+        _all.RemoveAll(c => c.Destroyed);
+        _updaters.RemoveAll(c => c.Destroyed);
+        _fixedUpdaters.RemoveAll(c => c.Destroyed);
+        _pendingStart.RemoveAll(c => c.Destroyed);
+    }
+
+    private void DestroyNow(GameObject o)
+    {
+        if (o.IsDestroyed) return;
+        foreach (var child in o.Children.ToArray()) DestroyNow(child);
+        foreach (var c in o.Components)
+        {
+            if (c.Destroyed) continue;
+            if (c.Awoken) Guard(c, "destroy", c.OnDestroy);
+            c.Destroyed = true;
+            Scheduler.Forget(c);
+            if (c is Collider col) Physics.Remove(col);
+        }
+        Tweens.Stop(o);
+        if (_pressedButton != null && _pressedButton.GameObject == o) _pressedButton = null;
+        o.DetachForDestroy();
+        o.IsDestroyed = true;
+    }
+}

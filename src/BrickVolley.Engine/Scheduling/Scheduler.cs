@@ -1,0 +1,156 @@
+using System.Collections;
+
+namespace BrickVolley.Engine;
+
+/// <summary>
+/// Delayed calls by method name and timed sequences (iterators), both measured in game time and run on the
+/// main loop after the per-frame updates.
+/// </summary>
+public sealed class Scheduler
+{
+    private sealed class Pending
+    {
+        public required Component Target;
+        public required string Method;
+        public double Due;
+        public long Order;
+        public bool Cancelled;
+    }
+
+    private readonly GameClock _clock;
+    private readonly List<Pending> _invokes = new();
+    private readonly List<Pending> _dueNow = new();
+    private readonly List<Coroutine> _routines = new();
+    private readonly List<Coroutine> _routineSnapshot = new();
+    private long _order;
+
+    public Scheduler(GameClock clock) => _clock = clock;
+
+    public int PendingInvokeCount => _invokes.Count(p => !p.Cancelled);
+
+    public void Invoke(Component target, string method, float delay)
+    {
+        _invokes.Add(new Pending { Target = target, Method = method, Due = _clock.Time + Math.Max(0f, delay), Order = _order++ });
+    }
+
+    public void CancelInvokes(Component target, string? method)
+    {
+        foreach (var p in _invokes)
+            if (p.Target == target && (method == null || p.Method == method)) p.Cancelled = true;
+        foreach (var p in _dueNow)
+            if (p.Target == target && (method == null || p.Method == method)) p.Cancelled = true;
+        _invokes.RemoveAll(p => p.Cancelled);
+    }
+
+    public bool IsInvoking(Component target, string method) =>
+        _invokes.Exists(p => !p.Cancelled && p.Target == target && p.Method == method);
+
+    public Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner);
+        co.Stack.Push(routine);
+        _routines.Add(co);
+        Step(co);
+        return co;
+    }
+
+    public void Stop(Coroutine co)
+    {
+        co.IsRunning = false;
+        co.Stack.Clear();
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var co in _routines)
+            if (co.Owner == owner) Stop(co);
+    }
+
+    /// <summary>Forgets everything owned by a component that is going away.</summary>
+    internal void Forget(Component owner)
+    {
+        CancelInvokes(owner, null);
+        StopAll(owner);
+    }
+
+    /// <summary>Runs the delayed calls and timed sequences that are due now.</summary>
+    internal void RunDue()
+    {
+        double now = _clock.Time;
+        _dueNow.Clear();
+        foreach (var p in _invokes)
+            if (!p.Cancelled && p.Due <= now) _dueNow.Add(p);
+        if (_dueNow.Count > 0)
+        {
+            _invokes.RemoveAll(p => !p.Cancelled && p.Due <= now);
+            _dueNow.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+            foreach (var p in _dueNow)
+            {
+                if (p.Cancelled || p.Target.Destroyed || !p.Target.GameObject.IsAlive) continue;
+                try { MessageDispatcher.Invoke(p.Target, p.Method); }
+                catch (Exception e) { Log.Error($"delayed call {p.Target.GetType().Name}.{p.Method} failed: {e}"); }
+            }
+            _dueNow.Clear();
+        }
+
+        _routineSnapshot.Clear();
+        _routineSnapshot.AddRange(_routines);
+        foreach (var co in _routineSnapshot)
+        {
+            if (!co.IsRunning) continue;
+            if (co.WaitingFor != null)
+            {
+                if (co.WaitingFor.IsRunning) continue;
+                co.WaitingFor = null;
+            }
+            else if ((co.Realtime ? _clock.UnscaledTime : _clock.Time) < co.ResumeAt) continue;
+            Step(co);
+        }
+        _routines.RemoveAll(c => !c.IsRunning);
+    }
+
+    private void Step(Coroutine co)
+    {
+        while (co.IsRunning)
+        {
+            if (co.Owner.Destroyed) { Stop(co); return; }
+            if (co.Stack.Count == 0) { co.IsRunning = false; return; }
+            var top = co.Stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"timed sequence of {co.Owner.GetType().Name} failed: {e}");
+                Stop(co);
+                return;
+            }
+            if (!co.IsRunning) return; // stopped from inside its own step
+            if (!more) { co.Stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null:
+                    co.Realtime = false;
+                    co.ResumeAt = _clock.Time + 1e-9; // next frame
+                    return;
+                case Wait w:
+                    co.Realtime = false;
+                    co.ResumeAt = _clock.Time + w.Seconds;
+                    return;
+                case WaitRealtime r:
+                    co.Realtime = true;
+                    co.ResumeAt = _clock.UnscaledTime + r.Seconds;
+                    return;
+                case IEnumerator nested:
+                    co.Stack.Push(nested);
+                    continue;
+                case Coroutine other:
+                    co.WaitingFor = other;
+                    return;
+                default:
+                    co.Realtime = false;
+                    co.ResumeAt = _clock.Time + 1e-9;
+                    return;
+            }
+        }
+    }
+}

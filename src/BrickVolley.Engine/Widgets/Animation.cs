@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace BrickVolley.Engine;
+
+/// <summary>What one animation track drives. Positions are offsets from where the object stood when the clip began.</summary>
+public enum AnimProperty { Scale, ScaleX, ScaleY, OffsetX, OffsetY, Rotation, Alpha, Active }
+
+/// <summary>One keyframed value of a clip, on the animated object itself ("") or on a named descendant.</summary>
+public sealed class AnimTrack
+{
+    public AnimTrack(string path, AnimProperty property, params (float Time, float Value)[] keys)
+    {
+        Path = path; Property = property; Keys = keys;
+    }
+
+    public string Path { get; }
+    public AnimProperty Property { get; }
+    public (float Time, float Value)[] Keys { get; }
+
+    public float Sample(float t)
+    {
+        var k = Keys;
+        if (k.Length == 0) return 0;
+        if (t <= k[0].Time) return k[0].Value;
+        for (int i = 1; i < k.Length; i++)
+        {
+            if (t <= k[i].Time)
+            {
+                float span = k[i].Time - k[i - 1].Time;
+                float u = span > 0 ? (t - k[i - 1].Time) / span : 1;
+                return k[i - 1].Value + (k[i].Value - k[i - 1].Value) * u;
+            }
+        }
+        return k[^1].Value;
+    }
+}
+
+/// <summary>A named animation: a few keyframe tracks played in game time.</summary>
+public sealed class AnimationClip
+{
+    public AnimationClip(string name, params AnimTrack[] tracks)
+    {
+        Name = name;
+        Tracks = tracks;
+        Duration = tracks.Length == 0 ? 0 : tracks.Max(t => t.Keys.Length == 0 ? 0 : t.Keys[^1].Time);
+    }
+
+    public string Name { get; }
+    public AnimTrack[] Tracks { get; }
+    public float Duration { get; }
+    public bool Loop { get; init; }
+}
+
+/// <summary>Plays named clips on its object. Playing a clip restarts it from its first frame.</summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, AnimationClip> _clips = new();
+    private AnimationClip? _current;
+    private float _time;
+    private GameObject?[] _targets = Array.Empty<GameObject?>();
+    private Vector3[] _basePositions = Array.Empty<Vector3>();
+
+    public string? CurrentClip => _current?.Name;
+    public bool IsPlaying => _current != null;
+
+    public Animator Add(AnimationClip clip) { _clips[clip.Name] = clip; return this; }
+
+    public bool Has(string name) => _clips.ContainsKey(name);
+
+    /// <summary>Starts the clip of that name; an unknown name does nothing.</summary>
+    public void Play(string name)
+    {
+        if (!_clips.TryGetValue(name, out var clip)) return;
+        if (_current != null) RestorePositions();
+        _current = clip;
+        _time = 0;
+        _targets = new GameObject?[clip.Tracks.Length];
+        _basePositions = new Vector3[clip.Tracks.Length];
+        for (int i = 0; i < clip.Tracks.Length; i++)
+        {
+            var t = clip.Tracks[i];
+            var target = t.Path.Length == 0 ? GameObject : GameObject.FindChild(t.Path);
+            _targets[i] = target;
+            if (target != null) _basePositions[i] = target.LocalPosition;
+        }
+        World.Animations.Track(this);
+        Apply(clip, 0);
+    }
+
+    public void Stop()
+    {
+        if (_current == null) return;
+        RestorePositions();
+        _current = null;
+    }
+
+    private void RestorePositions()
+    {
+        if (_current == null) return;
+        for (int i = 0; i < _current.Tracks.Length; i++)
+        {
+            var p = _current.Tracks[i].Property;
+            if ((p == AnimProperty.OffsetX || p == AnimProperty.OffsetY) && _targets[i] is { } o) o.LocalPosition = _basePositions[i];
+        }
+    }
+
+    /// <summary>Advances the clip; returns false once it has ended.</summary>
+    internal bool Advance(float dt)
+    {
+        if (_current == null || Destroyed || !GameObject.IsAlive) return false;
+        _time += dt;
+        var clip = _current;
+        if (clip.Loop && clip.Duration > 0) _time %= clip.Duration;
+        Apply(clip, Math.Min(_time, clip.Duration));
+        if (!clip.Loop && _time >= clip.Duration) { _current = null; return false; }
+        return true;
+    }
+
+    private void Apply(AnimationClip clip, float t)
+    {
+        for (int i = 0; i < clip.Tracks.Length; i++)
+        {
+            var track = clip.Tracks[i];
+            var o = i < _targets.Length ? _targets[i] : null;
+            if (o == null || !o.IsAlive) continue;
+            float v = track.Sample(t);
+            switch (track.Property)
+            {
+                case AnimProperty.Scale: o.LocalScale = new Vector3(v, v, 1); break;
+                case AnimProperty.ScaleX: o.LocalScale = o.LocalScale with { X = v }; break;
+                case AnimProperty.ScaleY: o.LocalScale = o.LocalScale with { Y = v }; break;
+                case AnimProperty.OffsetX: o.LocalPosition = _basePositions[i] with { X = _basePositions[i].X + v }; break;
+                case AnimProperty.OffsetY: o.LocalPosition = _basePositions[i] with { Y = _basePositions[i].Y + v }; break;
+                case AnimProperty.Rotation: o.LocalRotation = v; break;
+                case AnimProperty.Alpha: o.Alpha = v; break;
+                case AnimProperty.Active: o.SetActive(v > 0.5f); break;
+            }
+        }
+    }
+}
+
+/// <summary>The animators that are playing, advanced once per frame in game time.</summary>
+public sealed class AnimationSystem
+{
+    private readonly List<Animator> _playing = new();
+    private readonly List<Animator> _snapshot = new();
+
+    internal void Track(Animator a)
+    {
+        if (!_playing.Contains(a)) _playing.Add(a);
+    }
+
+    internal void Advance(float dt)
+    {
+        if (_playing.Count == 0) return;
+        _snapshot.Clear();
+        _snapshot.AddRange(_playing);
+        foreach (var a in _snapshot)
+            if (!a.Advance(dt)) _playing.Remove(a);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace BrickVolley.Engine;
+
+/// <summary>Anything the host draws; drawn in tree order (parents before children, siblings in order).</summary>
+public abstract class Drawable : Component
+{
+    public Color4 Color { get; set; } = Color4.White;
+
+    /// <summary>Shorthand for the colour's alpha.</summary>
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+}
+
+/// <summary>A sprite from the atlas, centred on its object, <see cref="Size"/> field units large.</summary>
+public sealed class Sprite : Drawable
+{
+    public string SpriteName { get; set; } = "white";
+    public Vector2 Size { get; set; } = new(60, 60);
+
+    /// <summary>Part of the sprite shown, from the left (horizontal fill) or the bottom (vertical fill).</summary>
+    public float FillAmount { get; set; } = 1f;
+
+    public bool FillVertical { get; set; }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text label centred on its object (or anchored by <see cref="Align"/>).</summary>
+public sealed class Label : Drawable
+{
+    public string Text { get; set; } = "";
+
+    /// <summary>Height of a line in field units.</summary>
+    public float FontSize { get; set; } = 32f;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    public Color4 OutlineColor { get; set; } = Color4.Clear;
+
+    /// <summary>Outline thickness in field units; 0 draws none.</summary>
+    public float OutlineWidth { get; set; }
+
+    /// <summary>A soft drop shadow under the text.</summary>
+    public bool Shadow { get; set; }
+}
+
+/// <summary>
+/// A rectangle that reacts to the primary pointer: a press inside it and a release inside it call
+/// <see cref="OnClick"/>. While pressed the object dips slightly, as buttons do on a phone.
+/// </summary>
+public sealed class Button : Component
+{
+    private Vector3 _restScale;
+    private bool _pressed;
+
+    public Action? OnClick { get; set; }
+
+    /// <summary>Touch area in the object's own units, centred on it.</summary>
+    public Vector2 Size { get; set; } = new(100, 100);
+
+    /// <summary>Whether the touch area takes presses.</summary>
+    public bool Interactable { get; set; } = true;
+
+    public bool PressFeedback { get; set; } = true;
+
+    internal bool Contains(Vector2 worldPoint)
+    {
+        var m = GameObject.WorldMatrix;
+        if (!Matrix3x2.Invert(m, out var inv)) return false;
+        var p = Vector2.Transform(worldPoint, inv);
+        return MathF.Abs(p.X) <= Size.X * 0.5f && MathF.Abs(p.Y) <= Size.Y * 0.5f;
+    }
+
+    internal void Press()
+    {
+        if (_pressed) return;
+        _pressed = true;
+        if (PressFeedback)
+        {
+            _restScale = GameObject.LocalScale;
+            GameObject.LocalScale = _restScale * 0.93f;
+        }
+    }
+
+    internal void Release(bool click)
+    {
+        if (!_pressed) return;
+        _pressed = false;
+        if (PressFeedback) GameObject.LocalScale = _restScale;
+        if (click && Interactable) OnClick?.Invoke();
+    }
+}
