@@ -17,7 +17,9 @@ public abstract class Component
 
     internal bool Awoken;
     internal bool Started;
-    internal bool Destroyed;
+
+    /// <summary>True once the component's object has left the world.</summary>
+    public bool Destroyed { get; internal set; }
 
     /// <summary>A disabled component gets no updates and, for drawables and colliders, is not drawn or tested.</summary>
     public bool Enabled

@@ -31,6 +31,12 @@ public sealed class GameObject
 
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
+    /// <summary>
+    /// Marks the object whose space its descendants' trigger shapes live in: only colliders under the same
+    /// space meet. The playfield panel is one; an object under no space uses the top level.
+    /// </summary>
+    public bool IsPhysicsSpace { get; set; }
+
     /// <summary>Opacity multiplied into everything drawn by this object and its children.</summary>
     public float Alpha { get; set; } = 1f;
 

@@ -110,6 +110,28 @@ public sealed class World
         _destroyQueue.Add(o);
     }
 
+    private readonly List<(GameObject Target, double Due)> _timedDestroys = new();
+
+    /// <summary>Destroys an object after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(GameObject? o, float delay)
+    {
+        if (o == null) return;
+        if (delay <= 0) { Destroy(o); return; }
+        _timedDestroys.Add((o, Time.Time + delay));
+    }
+
+    private void RunTimedDestroys()
+    {
+        if (_timedDestroys.Count == 0) return;
+        double now = Time.Time;
+        for (int i = _timedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (o, due) = _timedDestroys[i];
+            if (o.IsDestroyed) { _timedDestroys.RemoveAt(i); continue; }
+            if (due <= now) { Destroy(o); _timedDestroys.RemoveAt(i); }
+        }
+    }
+
     private static void MarkPending(GameObject o)
     {
         o.IsDestroyPending = true;
@@ -298,6 +320,7 @@ public sealed class World
         Animations.Advance(Time.DeltaTime);
         Audio.Update(Time.UnscaledDeltaTime);
 
+        RunTimedDestroys();
         ProcessDestroys();
         if (_pendingScene != null) LoadSceneNow(_pendingScene);
         Input.ClearFrameEvents();

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace BrickVolley.Engine;
 
 /// <summary>
-/// A trigger shape. Shapes live in the space of their object's parent: two colliders meet only when their
-/// objects share a parent (the playfield panel holds the balls, the pieces and the walls). Only the object's
-/// own position and scale shape the collider; its rotation does not.
+/// A trigger shape. Shapes live in the space of the nearest ancestor marked as a physics space (the playfield
+/// panel holds the balls, the pieces and the walls): two colliders meet only when they share that space.
+/// Positions and scales between the space and the collider count; rotations do not.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -27,10 +27,36 @@ public abstract class Collider : Component
         if (!enabled) Toggled = true;
     }
 
+    /// <summary>The space this collider's shape lives in, found at the start of each pass.</summary>
+    internal GameObject? Space;
+    internal Vector2 SpaceOffset;
+    internal Vector2 SpaceScale = Vector2.One;
+
+    /// <summary>Walks up to the physics space, collecting the positions and scales on the way.</summary>
+    internal void ResolveSpace()
+    {
+        var o = GameObject;
+        var offset = Vector2.Zero;
+        var scale = Vector2.One;
+        var p = o.Parent;
+        while (p != null && !p.IsPhysicsSpace)
+        {
+            offset = new Vector2(p.LocalPosition.X + offset.X * p.LocalScale.X, p.LocalPosition.Y + offset.Y * p.LocalScale.Y);
+            scale *= new Vector2(p.LocalScale.X, p.LocalScale.Y);
+            p = p.Parent;
+        }
+        Space = p;
+        SpaceOffset = offset;
+        SpaceScale = scale;
+    }
+
+    internal Vector2 Scale => new(GameObject.LocalScale.X * SpaceScale.X, GameObject.LocalScale.Y * SpaceScale.Y);
+
     internal Vector2 Center()
     {
         var o = GameObject;
-        return new Vector2(o.LocalPosition.X + Offset.X * o.LocalScale.X, o.LocalPosition.Y + Offset.Y * o.LocalScale.Y);
+        var local = new Vector2(o.LocalPosition.X + Offset.X * o.LocalScale.X, o.LocalPosition.Y + Offset.Y * o.LocalScale.Y);
+        return SpaceOffset + local * SpaceScale;
     }
 
     internal abstract void Bounds(out Vector2 min, out Vector2 max);
@@ -41,7 +67,7 @@ public sealed class CircleCollider : Collider
 {
     public float Radius { get; set; } = 10f;
 
-    internal float WorldRadius => Radius * MathF.Max(MathF.Abs(GameObject.LocalScale.X), MathF.Abs(GameObject.LocalScale.Y));
+    internal float WorldRadius => Radius * MathF.Max(MathF.Abs(Scale.X), MathF.Abs(Scale.Y));
 
     internal override void Bounds(out Vector2 min, out Vector2 max)
     {
@@ -57,7 +83,7 @@ public sealed class BoxCollider : Collider
 {
     public Vector2 Size { get; set; } = new(60, 60);
 
-    internal Vector2 HalfExtents => new(MathF.Abs(Size.X * GameObject.LocalScale.X) * 0.5f, MathF.Abs(Size.Y * GameObject.LocalScale.Y) * 0.5f);
+    internal Vector2 HalfExtents => new(MathF.Abs(Size.X * Scale.X) * 0.5f, MathF.Abs(Size.Y * Scale.Y) * 0.5f);
 
     internal override void Bounds(out Vector2 min, out Vector2 max)
     {
@@ -81,7 +107,7 @@ public sealed class TriangleCollider : Collider
     internal Vector2 Point(int i)
     {
         var c = Center();
-        var s = GameObject.LocalScale;
+        var s = Scale;
         return new Vector2(c.X + _points[i].X * s.X, c.Y + _points[i].Y * s.Y);
     }
 

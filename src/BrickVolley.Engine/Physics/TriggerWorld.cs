@@ -81,6 +81,7 @@ public sealed class TriggerWorld
                 Array.Resize(ref _max, _live.Length);
             }
             c.PassIndex = _liveCount;
+            c.ResolveSpace();
             _live[_liveCount] = c;
             c.Bounds(out _min[_liveCount], out _max[_liveCount]);
             _liveCount++;
@@ -138,7 +139,7 @@ public sealed class TriggerWorld
                 {
                     int j = _cellItems[q];
                     var b = _live[j];
-                    if (a.GameObject.Parent != b.GameObject.Parent) continue;
+                    if (a.Space != b.Space) continue;
                     if ((a.Mask & (1u << b.Layer)) == 0 || (b.Mask & (1u << a.Layer)) == 0) continue;
                     if (a.GameObject == b.GameObject) continue;
                     // the pair's boxes must overlap, and the pair is handled only in the cell holding the

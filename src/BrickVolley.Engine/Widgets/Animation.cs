@@ -60,6 +60,14 @@ public sealed class Animator : Component
     private GameObject?[] _targets = Array.Empty<GameObject?>();
     private Vector3[] _basePositions = Array.Empty<Vector3>();
 
+    /// <summary>A clip to play as soon as the object starts (effects that animate once and go).</summary>
+    public string? AutoPlay { get; set; }
+
+    protected internal override void Start()
+    {
+        if (AutoPlay != null) Play(AutoPlay);
+    }
+
     public string? CurrentClip => _current?.Name;
     public bool IsPlaying => _current != null;
 

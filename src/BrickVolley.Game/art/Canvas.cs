@@ -1,11 +1,20 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace BrickVolley.Game.Art;
+
+internal static class Jit
+{
+    /// <summary>
+    /// For the per-pixel code: the whole atlas is drawn once at start-up, long before tiered
+    /// compilation would get round to optimising these, so they are compiled fully up front.
+    /// </summary>
+    public const MethodImplOptions Eager = MethodImplOptions.AggressiveOptimization;
+}
 
 /// <summary>A straight (non-premultiplied) colour with channels in 0..1.</summary>
 public readonly record struct Rgba(float R, float G, float B, float A = 1f)
 {
-    public static readonly Rgba Transparent = new(0f, 0f, 0f, 0f);
     public static readonly Rgba White = new(1f, 1f, 1f);
     public static readonly Rgba Black = new(0f, 0f, 0f);
 
@@ -25,7 +34,6 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
 public readonly record struct Box(float X0, float Y0, float X1, float Y1)
 {
     public static readonly Box Empty = new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-    public static readonly Box Everything = new(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 4, float.MaxValue / 4);
 
     public Box Inflate(float by) => new(X0 - by, Y0 - by, X1 + by, Y1 + by);
     public Box Union(Box o) => new(MathF.Min(X0, o.X0), MathF.Min(Y0, o.Y0), MathF.Max(X1, o.X1), MathF.Max(Y1, o.Y1));
@@ -41,7 +49,8 @@ public readonly record struct Box(float X0, float Y0, float X1, float Y1)
 
 /// <summary>
 /// A shape given by its signed distance in pixels (negative inside) plus conservative bounds,
-/// so a fill only visits the pixels it can touch.
+/// so a fill only visits the pixels it can touch. A distance may understate but must never
+/// overstate how far the outline is: fills skip ahead along a row by it.
 /// </summary>
 public sealed class Shape
 {
@@ -58,14 +67,14 @@ public sealed class Shape
     public float Distance(float x, float y) => _distance(x, y);
 
     public static Shape Circle(float cx, float cy, float radius) =>
-        new((x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - radius,
+        new([MethodImpl(Jit.Eager)] (x, y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - radius,
             new Box(cx - radius, cy - radius, cx + radius, cy + radius));
 
     /// <summary>Ellipse; the distance is approximate but smooth, which is all anti-aliasing needs.</summary>
     public static Shape Ellipse(float cx, float cy, float rx, float ry)
     {
         float k = MathF.Min(rx, ry);
-        return new((x, y) =>
+        return new([MethodImpl(Jit.Eager)] (x, y) =>
         {
             float u = (x - cx) / rx, v = (y - cy) / ry;
             return (MathF.Sqrt(u * u + v * v) - 1f) * k;
@@ -76,7 +85,7 @@ public sealed class Shape
     {
         float hx = width / 2, hy = height / 2, cx = x + hx, cy = y + hy;
         radius = MathF.Min(radius, MathF.Min(hx, hy));
-        return new((px, py) =>
+        return new([MethodImpl(Jit.Eager)] (px, py) =>
         {
             float qx = MathF.Abs(px - cx) - hx + radius, qy = MathF.Abs(py - cy) - hy + radius;
             float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f);
@@ -88,7 +97,7 @@ public sealed class Shape
     public static Shape Capsule(float ax, float ay, float bx, float by, float radius)
     {
         float ex = bx - ax, ey = by - ay, len2 = MathF.Max(ex * ex + ey * ey, 1e-6f);
-        return new((x, y) =>
+        return new([MethodImpl(Jit.Eager)] (x, y) =>
         {
             float wx = x - ax, wy = y - ay;
             float t = Math.Clamp((wx * ex + wy * ey) / len2, 0f, 1f);
@@ -116,7 +125,7 @@ public sealed class Shape
         float half = thickness / 2;
         float ax = cx + MathF.Cos(start) * radius, ay = cy + MathF.Sin(start) * radius;
         float bx = cx + MathF.Cos(start + sweep) * radius, by = cy + MathF.Sin(start + sweep) * radius;
-        return new((x, y) =>
+        return new([MethodImpl(Jit.Eager)] (x, y) =>
         {
             float dx = x - cx, dy = y - cy;
             float a = MathF.Atan2(dy, dx) - start;
@@ -137,17 +146,18 @@ public sealed class Shape
         var bounds = Box.Around(points);
         var v = rounding > 0 ? Inset(points, rounding) : (Vector2[])points.Clone();
         int n = v.Length;
-        return new((x, y) =>
+        float[] vx = v.Select(p => p.X).ToArray(), vy = v.Select(p => p.Y).ToArray();
+        return new([MethodImpl(Jit.Eager)] (x, y) =>
         {
-            var p = new Vector2(x, y);
-            float best = Vector2.DistanceSquared(p, v[0]);
+            float best = float.MaxValue;
             bool inside = false;
             for (int i = 0, j = n - 1; i < n; j = i++)
             {
-                Vector2 e = v[j] - v[i], w = p - v[i];
-                float t = Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
-                best = MathF.Min(best, (w - e * t).LengthSquared());
-                bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
+                float ex = vx[j] - vx[i], ey = vy[j] - vy[i], wx = x - vx[i], wy = y - vy[i];
+                float t = Math.Clamp((wx * ex + wy * ey) / (ex * ex + ey * ey), 0f, 1f);
+                float bx = wx - ex * t, by = wy - ey * t;
+                best = MathF.Min(best, bx * bx + by * by);
+                bool c1 = y >= vy[i], c2 = y < vy[j], c3 = ex * wy > ey * wx;
                 if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) inside = !inside;
             }
             return (inside ? -1f : 1f) * MathF.Sqrt(best) - rounding;
@@ -189,23 +199,23 @@ public sealed class Shape
     }
 
     public Shape Union(Shape other) =>
-        new((x, y) => MathF.Min(Distance(x, y), other.Distance(x, y)), Bounds.Union(other.Bounds));
+        new([MethodImpl(Jit.Eager)] (x, y) => MathF.Min(Distance(x, y), other.Distance(x, y)), Bounds.Union(other.Bounds));
 
     public Shape Intersect(Shape other) =>
-        new((x, y) => MathF.Max(Distance(x, y), other.Distance(x, y)), Bounds.Intersect(other.Bounds));
+        new([MethodImpl(Jit.Eager)] (x, y) => MathF.Max(Distance(x, y), other.Distance(x, y)), Bounds.Intersect(other.Bounds));
 
     public Shape Subtract(Shape other) =>
-        new((x, y) => MathF.Max(Distance(x, y), -other.Distance(x, y)), Bounds);
+        new([MethodImpl(Jit.Eager)] (x, y) => MathF.Max(Distance(x, y), -other.Distance(x, y)), Bounds);
 
     /// <summary>Grows the shape outward (negative shrinks it), rounding its corners on the way out.</summary>
-    public Shape Grow(float by) => new((x, y) => Distance(x, y) - by, Bounds.Inflate(MathF.Max(by, 0f)));
+    public Shape Grow(float by) => new([MethodImpl(Jit.Eager)] (x, y) => Distance(x, y) - by, Bounds.Inflate(MathF.Max(by, 0f)));
 
     /// <summary>A band of the given width centred on the outline.</summary>
     public Shape Outline(float width) =>
-        new((x, y) => MathF.Abs(Distance(x, y)) - width / 2, Bounds.Inflate(width / 2));
+        new([MethodImpl(Jit.Eager)] (x, y) => MathF.Abs(Distance(x, y)) - width / 2, Bounds.Inflate(width / 2));
 
     public Shape Offset(float dx, float dy) =>
-        new((x, y) => Distance(x - dx, y - dy), new Box(Bounds.X0 + dx, Bounds.Y0 + dy, Bounds.X1 + dx, Bounds.Y1 + dy));
+        new([MethodImpl(Jit.Eager)] (x, y) => Distance(x - dx, y - dy), new Box(Bounds.X0 + dx, Bounds.Y0 + dy, Bounds.X1 + dx, Bounds.Y1 + dy));
 
     /// <summary>Turns the shape clockwise on screen by <paramref name="angle"/> radians around (cx, cy).</summary>
     public Shape Rotate(float angle, float cx, float cy)
@@ -220,7 +230,7 @@ public sealed class Shape
             float dx = corners[i].X - cx, dy = corners[i].Y - cy;
             corners[i] = new Vector2(cx + dx * cos - dy * sin, cy + dx * sin + dy * cos);
         }
-        return new((x, y) =>
+        return new([MethodImpl(Jit.Eager)] (x, y) =>
         {
             float dx = x - cx, dy = y - cy;
             return Distance(cx + dx * cos + dy * sin, cy - dx * sin + dy * cos);
@@ -272,11 +282,11 @@ public readonly struct Paint
 
     /// <summary>Top colour at <paramref name="y0"/>, bottom colour at <paramref name="y1"/>, clamped outside.</summary>
     public static Paint Vertical(Rgba top, Rgba bottom, float y0, float y1) =>
-        new(default, (_, y) => Rgba.Lerp(top, bottom, Math.Clamp((y - y0) / (y1 - y0), 0f, 1f)));
+        new(default, [MethodImpl(Jit.Eager)] (_, y) => Rgba.Lerp(top, bottom, Math.Clamp((y - y0) / (y1 - y0), 0f, 1f)));
 
     /// <summary>Inner colour at the centre, outer colour at <paramref name="radius"/> and beyond.</summary>
     public static Paint Radial(Rgba inner, Rgba outer, float cx, float cy, float radius) =>
-        new(default, (x, y) =>
+        new(default, [MethodImpl(Jit.Eager)] (x, y) =>
         {
             float dx = x - cx, dy = y - cy;
             return Rgba.Lerp(inner, outer, Math.Clamp(MathF.Sqrt(dx * dx + dy * dy) / radius, 0f, 1f));
@@ -306,37 +316,16 @@ public sealed class Canvas
     /// Fills the shape. Coverage is clamp(0.5 - d / softness): a one-pixel ramp at softness 1,
     /// wider ramps for deliberately soft edges.
     /// </summary>
-    public void Fill(Shape shape, Paint paint, float softness = 1f)
-    {
-        float inv = 1f / softness;
-        Rasterize(shape.Bounds.Inflate(softness), shape, paint, d => Math.Clamp(0.5f - d * inv, 0f, 1f));
-    }
+    public void Fill(Shape shape, Paint paint, float softness = 1f) =>
+        Rasterize(shape, paint, Mode.Fill, softness, 0f);
 
     /// <summary>Full colour inside the shape, fading out to nothing <paramref name="radius"/> pixels outside it.</summary>
-    public void Glow(Shape shape, float radius, Paint paint, float falloffPower = 2f)
-    {
-        Rasterize(shape.Bounds.Inflate(radius), shape, paint, d =>
-        {
-            if (d <= 0f) return 1f;
-            float f = 1f - d / radius;
-            return f <= 0f ? 0f : MathF.Pow(f, falloffPower);
-        });
-    }
+    public void Glow(Shape shape, float radius, Paint paint, float falloffPower = 2f) =>
+        Rasterize(shape, paint, Mode.Glow, radius, falloffPower);
 
     /// <summary>Removes coverage (destination-out), for cut-outs through what is already drawn.</summary>
-    public void Erase(Shape shape, float softness = 1f)
-    {
-        float inv = 1f / softness;
-        var box = Clip(shape.Bounds.Inflate(softness));
-        for (int y = box.y0; y < box.y1; y++)
-            for (int x = box.x0; x < box.x1; x++)
-            {
-                float cov = Math.Clamp(0.5f - shape.Distance(x + 0.5f, y + 0.5f) * inv, 0f, 1f);
-                if (cov <= 0f) continue;
-                int i = (y * Width + x) * 4 + 3;
-                Pixels[i] = ToByte(Pixels[i] / 255f * (1f - cov));
-            }
-    }
+    public void Erase(Shape shape, float softness = 1f) =>
+        Rasterize(shape, default, Mode.Erase, softness, 0f);
 
     /// <summary>Draws another canvas on top of this one at an integer offset ("over").</summary>
     public void Composite(Canvas source, int dx, int dy, float opacity = 1f)
@@ -358,6 +347,7 @@ public sealed class Canvas
     }
 
     /// <summary>Puts <paramref name="color"/> over the pixel with the given coverage, in straight alpha.</summary>
+    [MethodImpl(Jit.Eager)]
     public void Blend(int x, int y, Rgba color, float coverage)
     {
         float sa = color.A * coverage;
@@ -400,6 +390,7 @@ public sealed class Canvas
     /// Gives fully transparent pixels next to visible ones the colour of those neighbours (alpha stays 0),
     /// so bilinear filtering of the straight-alpha texture does not pull dark fringes in from the outside.
     /// </summary>
+    [MethodImpl(Jit.Eager)]
     public void BleedEdges(int passes)
     {
         var next = (byte[])Pixels.Clone();
@@ -440,18 +431,40 @@ public sealed class Canvas
         Buffer.BlockCopy(next, 0, Pixels, 0, Pixels.Length);
     }
 
-    private void Rasterize(Box bounds, Shape shape, Paint paint, Func<float, float> coverage)
+    private enum Mode { Fill, Glow, Erase }
+
+    /// <param name="reach">Softness for fills and erasing, the falloff radius for glows.</param>
+    [MethodImpl(Jit.Eager)]
+    private void Rasterize(Shape shape, Paint paint, Mode mode, float reach, float power)
     {
-        var box = Clip(bounds);
+        var box = Clip(shape.Bounds.Inflate(reach));
+        float inv = 1f / reach;
+        // Beyond this distance nothing is drawn.
+        float none = mode == Mode.Glow ? reach : 0.5f * reach;
         for (int y = box.y0; y < box.y1; y++)
         {
             float py = y + 0.5f;
             for (int x = box.x0; x < box.x1; x++)
             {
                 float px = x + 0.5f;
-                float cov = coverage(shape.Distance(px, py));
-                if (cov <= 0f) continue;
-                Blend(x, y, paint.At(px, py), cov);
+                float d = shape.Distance(px, py);
+                if (d >= none)
+                {
+                    // The outline is at least d away, so the next pixels up to that far are empty too.
+                    x += (int)(d - none);
+                    continue;
+                }
+                float cov = mode switch
+                {
+                    Mode.Glow => d <= 0f ? 1f : MathF.Pow(1f - d * inv, power),
+                    _ => Math.Clamp(0.5f - d * inv, 0f, 1f),
+                };
+                if (mode == Mode.Erase)
+                {
+                    int i = (y * Width + x) * 4 + 3;
+                    Pixels[i] = ToByte(Pixels[i] / 255f * (1f - cov));
+                }
+                else Blend(x, y, paint.At(px, py), cov);
             }
         }
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace BrickVolley.Game.Sound;
 
 /// <summary>
@@ -10,6 +12,7 @@ public static class ClipSynth
 {
     public const int SampleRate = 44100;
 
+    /// <summary>Every clip the game asks for.</summary>
     public static IReadOnlyList<string> Names { get; } =
     [
         "snd_bgm", "snd_btn", "snd_gameSet", "snd_shotSet", "snd_shopResult", "snd_bounce",
@@ -42,7 +45,7 @@ public static class ClipSynth
 
     // ---- clips ----------------------------------------------------------------------------------
 
-    // UI pop: a sine dropping an octave in a few milliseconds, with a breath of noise on the front for definition.
+    // UI pop: a sine dropping an octave in 25 ms, with a breath of noise on the front for definition.
     private static float[] Button()
     {
         var clip = Clip(0.075);
@@ -66,7 +69,7 @@ public static class ClipSynth
     {
         var clip = Clip(0.12);
         Tone(clip, 0, 0.12, 1320, toFreq: 1980, glide: 0.03, wave: Wave.Triangle, attack: 0.003, decay: 0.04, release: 0.05);
-        Tone(clip, 0, 0.12, 3960, amp: 0.12, attack: 0.003, decay: 0.02, release: 0.05);
+        Tone(clip, 0, 0.12, 2640, toFreq: 3960, glide: 0.03, amp: 0.15, attack: 0.003, decay: 0.02, release: 0.05);
         return Finish(clip);
     }
 
@@ -98,7 +101,7 @@ public static class ClipSynth
         var clip = Clip(length);
         Tone(clip, 0, length, 2400, toFreq: 170, wave: Wave.Square, amp: 0.6, attack: 0.002, decay: 0.12, release: 0.08, lowPass: 5000);
         Tone(clip, 0, length, 2430, toFreq: 175, amp: 0.4, attack: 0.002, decay: 0.12, release: 0.08);
-        Noise(clip, 0, 0.16, amp: 1.6, cutoff: 7000, toCutoff: 1500, attack: 0.001, decay: 0.05, release: 0.05);
+        Noise(clip, 0, 0.16, amp: 1.6, cutoff: 4500, toCutoff: 1200, attack: 0.001, decay: 0.05, release: 0.05);
         return Finish(clip);
     }
 
@@ -152,10 +155,10 @@ public static class ClipSynth
         for (int i = 0; i < notes.Length; i++)
         {
             bool last = i == notes.Length - 1;
-            double at = i * step, note = last ? length - at : step * 1.1, f = Midi(notes[i]);
-            Tone(clip, at, note, f, wave: Wave.Triangle, attack: 0.004, decay: last ? 0.3 : 0.15,
+            double at = i * step, hold = last ? length - at : step * 1.1, f = Midi(notes[i]);
+            Tone(clip, at, hold, f, wave: Wave.Triangle, attack: 0.004, decay: last ? 0.3 : 0.15,
                 release: last ? 0.15 : 0.04, vibrato: last ? 0.3 : 0);
-            Tone(clip, at, note, f * 2, amp: 0.2, attack: 0.004, decay: 0.06, release: 0.04);
+            Tone(clip, at, hold, f * 2, amp: 0.2, attack: 0.004, decay: 0.06, release: 0.04);
         }
         return Finish(clip);
     }
@@ -193,18 +196,13 @@ public static class ClipSynth
         for (int b = 0; b < 4; b++)
         {
             double at = b * bar;
-            for (int v = 0; v < 3; v++)
-            {
-                // Two voices a few cents apart per note give the pad a slow shimmer.
-                double f = Midi(pad[3 * b + v]);
-                Tone(clip, at, bar, f * 0.998, wave: Wave.Triangle, amp: 0.12, attack: 0.8, release: 1.2);
-                Tone(clip, at, bar, f * 1.002, wave: Wave.Triangle, amp: 0.12, attack: 0.8, release: 1.2);
-            }
+            for (int v = 0; v < 3; v++)   // the chorus spread gives the pad its slow shimmer
+                Tone(clip, at, bar, Midi(pad[3 * b + v]), wave: Wave.Triangle, amp: 0.18, attack: 0.8, release: 1.2, spread: 3.5);
             for (int half = 0; half < 2; half++)
                 Tone(clip, at + half * bar / 2, bar / 2, Midi(bass[b]), wave: Wave.Triangle, amp: 0.4, attack: 0.02,
                     decay: 0.6, release: 0.3);
             for (int s = 0; s < pattern.Length; s++)
-                Chime(clip, at + s * eighth, eighth, Midi(arpeggio[4 * b + pattern[s]]), amp: 0.22, decay: 0.15);
+                Chime(clip, at + s * eighth, eighth, Midi(arpeggio[4 * b + pattern[s]]), amp: 0.3, decay: 0.15);
         }
         return Finish(clip);
     }
@@ -218,6 +216,7 @@ public static class ClipSynth
     // Struck-bar bell: the fundamental plus second and third harmonics that die away faster.
     private static void Chime(float[] clip, double at, double length, double freq, double amp = 1, double decay = 0.2)
     {
+        length = Math.Min(length, 7 * decay);   // by then it has faded by 60 dB
         double release = Math.Min(0.06, length / 2);
         Tone(clip, at, length, freq, amp: amp, attack: 0.002, decay: decay, release: release);
         Tone(clip, at, length, freq * 2, amp: amp * 0.3, attack: 0.002, decay: decay * 0.5, release: release);
@@ -228,57 +227,76 @@ public static class ClipSynth
     /// Adds one note: an oscillator gliding exponentially from <paramref name="freq"/> to
     /// <paramref name="toFreq"/> over <paramref name="glide"/> seconds (the whole note when 0), shaped by a
     /// smooth attack, an exponential decay with time constant <paramref name="decay"/> (none when 0) and a
-    /// smooth release, with optional delayed vibrato (depth in semitones) and a one-pole low-pass.
+    /// smooth release, with optional delayed vibrato (depth in semitones) and a one-pole low-pass. A
+    /// <paramref name="spread"/> (in cents) splits the oscillator into two, that far above and below the pitch,
+    /// for a slowly beating chorused tone.
     /// </summary>
     /// <remarks>
     /// The oscillator is a unit phasor turned by a small rotation each sample, which costs a few multiplies
-    /// where a sine call would cost far more (the music bed runs millions of these). Pitch, glide and vibrato
-    /// update the rotation every <see cref="ControlBlock"/> samples, steps far too small to hear.
+    /// where a sine call would cost far more (the music bed runs millions of these); over a clip's length its
+    /// magnitude drifts by far less than one part in a million. Pitch, glide and vibrato update the rotation
+    /// every <see cref="ControlBlock"/> samples, steps far too small to hear.
     /// </remarks>
     private static void Tone(float[] clip, double at, double length, double freq, double toFreq = 0, double glide = 0,
         Wave wave = Wave.Sine, double amp = 1, double attack = 0.003, double decay = 0, double release = 0.02,
-        double vibrato = 0, double lowPass = 0)
+        double vibrato = 0, double lowPass = 0, double spread = 0)
     {
         int start = (int)Math.Round(at * SampleRate);
         int n = Math.Min((int)Math.Round(length * SampleRate), clip.Length - start);
         if (n <= 0) return;
-        int attackN = (int)(attack * SampleRate), releaseN = (int)(release * SampleRate);
+        var gate = new Gate(n, attack, release);
         double glideN = Math.Max(1, (glide > 0 ? glide : length) * SampleRate);
         double ratio = toFreq > 0 ? toFreq / freq : 1;
         double fall = decay > 0 ? Math.Exp(-1.0 / (decay * SampleRate)) : 1;
         double smoothing = lowPass > 0 ? OnePole(lowPass) : 1;
         double vibratoDepth = vibrato * Math.Log(2) / 12;   // semitones to a relative frequency swing
         double vibratoDelay = 0.4 * n;                       // vibrato creeps in, so the note starts straight
+        bool chorus = spread > 0;
+        double apart = Math.Pow(2, spread / 1200);
 
         bool bends = ratio != 1 || vibrato > 0;
         double re = 1, im = 0, turnRe = 1, turnIm = 0, level = amp, filtered = 0;
-        for (int i = 0; i < n; i++)
+        double re2 = 1, im2 = 0, turnRe2 = 1, turnIm2 = 0;
+        var output = clip.AsSpan(start, n);
+        for (int block = 0; block < output.Length; block += ControlBlock)
         {
-            if (i == 0 || bends && i % ControlBlock == 0)
+            if (block == 0 || bends)
             {
-                double hz = freq * Math.Pow(ratio, Math.Min(1, i / glideN));
+                double hz = freq * Math.Pow(ratio, Math.Min(1, block / glideN));
                 if (vibrato > 0)
-                    hz *= 1 + vibratoDepth * Math.Min(1, i / vibratoDelay) * Math.Sin(2 * Math.PI * VibratoRate * i / SampleRate);
+                    hz *= 1 + vibratoDepth * Math.Min(1, block / vibratoDelay) * Math.Sin(2 * Math.PI * VibratoRate * block / SampleRate);
                 double turn = 2 * Math.PI * hz / SampleRate;
+                if (chorus)
+                {
+                    (turnRe2, turnIm2) = (Math.Cos(turn * apart), Math.Sin(turn * apart));
+                    turn /= apart;
+                }
                 (turnRe, turnIm) = (Math.Cos(turn), Math.Sin(turn));
-                double drift = 1 / Math.Sqrt(re * re + im * im);   // keep the phasor on the unit circle
-                re *= drift;
-                im *= drift;
             }
 
-            double x = Shape(wave, im) * level * Gate(i, n, attackN, releaseN);
-            if (lowPass > 0) x = filtered += smoothing * (x - filtered);
-            clip[start + i] += (float)x;
-
-            level *= fall;
-            (re, im) = (re * turnRe - im * turnIm, re * turnIm + im * turnRe);
+            int end = Math.Min(output.Length, block + ControlBlock);
+            for (int i = block; i < end; i++)
+            {
+                double x = Shape(wave, im);
+                if (chorus)
+                {
+                    x = 0.5 * (x + Shape(wave, im2));
+                    (re2, im2) = (re2 * turnRe2 - im2 * turnIm2, re2 * turnIm2 + im2 * turnRe2);
+                }
+                x *= level * gate.At(i);
+                if (lowPass > 0) x = filtered += smoothing * (x - filtered);
+                output[i] += (float)x;
+                level *= fall;
+                (re, im) = (re * turnRe - im * turnIm, re * turnIm + im * turnRe);
+            }
         }
     }
 
     /// <summary>
-    /// Adds a burst of band-limited noise: white noise from a fixed-seed xorshift, kept to roughly two octaves
-    /// below <paramref name="cutoff"/> by the difference of two one-pole low-passes, with the band gliding to
-    /// <paramref name="toCutoff"/> over the burst. Envelope as for <see cref="Tone"/>.
+    /// Adds a burst of band-limited noise: white noise from a fixed-seed xorshift, with the rumble two octaves
+    /// below <paramref name="cutoff"/> taken out by a one-pole high-pass and the hiss above it by two one-pole
+    /// low-passes. The band glides to <paramref name="toCutoff"/> over the burst. Envelope as for
+    /// <see cref="Tone"/>.
     /// </summary>
     private static void Noise(float[] clip, double at, double length, double amp, double cutoff, double toCutoff = 0,
         double attack = 0.002, double decay = 0, double release = 0.02)
@@ -286,21 +304,23 @@ public static class ClipSynth
         int start = (int)Math.Round(at * SampleRate);
         int n = Math.Min((int)Math.Round(length * SampleRate), clip.Length - start);
         if (n <= 0) return;
-        int attackN = (int)(attack * SampleRate), releaseN = (int)(release * SampleRate);
+        var gate = new Gate(n, attack, release);
         double sweep = toCutoff > 0 ? Math.Pow(toCutoff / cutoff, 1.0 / n) : 1;
         double fall = decay > 0 ? Math.Exp(-1.0 / (decay * SampleRate)) : 1;
 
         uint state = 0x2545F491;
-        double c = cutoff, level = amp, low = 0, lower = 0;
+        double c = cutoff, level = amp, rumble = 0, low1 = 0, low2 = 0;
         for (int i = 0; i < n; i++)
         {
             state ^= state << 13;
             state ^= state >> 17;
             state ^= state << 5;
             double white = state * (2.0 / uint.MaxValue) - 1;
-            low += OnePole(c) * (white - low);
-            lower += OnePole(c / 4) * (white - lower);
-            clip[start + i] += (float)((low - lower) * level * Gate(i, n, attackN, releaseN));
+            rumble += OnePole(c / 4) * (white - rumble);
+            double k = OnePole(c);
+            low1 += k * (white - rumble - low1);
+            low2 += k * (low1 - low2);
+            clip[start + i] += (float)(low2 * level * gate.At(i));
             level *= fall;
             c *= sweep;
         }
@@ -311,23 +331,43 @@ public static class ClipSynth
     // Turns a sine value s = sin x into the chosen wave. Square and triangle keep only their first three odd
     // harmonics, which softens their edges and keeps them free of aliasing; sin 3x and sin 5x come from s
     // by the multiple-angle formulas, so no more sine calls are needed.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Shape(Wave wave, double s)
     {
         if (wave == Wave.Sine) return s;
         double s3 = s * (3 - 4 * s * s), s5 = s * (5 - 20 * s * s + 16 * s * s * s * s);
         return wave == Wave.Square
-            ? SquareNorm * (s + s3 / 3 + s5 / 5)
-            : TriangleNorm * (s - s3 / 9 + s5 / 25);
+            ? SquareNorm * (s + s3 * (1 / 3.0) + s5 * (1 / 5.0))
+            : TriangleNorm * (s - s3 * (1 / 9.0) + s5 * (1 / 25.0));
     }
 
-    // 0 -> 1 over the attack, 1 -> 0 over the release, 1 in between; smoothstep edges so nothing clicks.
-    private static double Gate(int i, int n, int attack, int release)
+    /// <summary>
+    /// Note gate over <c>n</c> samples: rises 0 -> 1 over the attack, falls 1 -> 0 over the release, 1 in
+    /// between, with smoothstep edges so nothing clicks. Both ends are exactly 0.
+    /// </summary>
+    private readonly struct Gate
     {
-        double g = 1;
-        if (i < attack) g = Smooth((double)i / attack);
-        int left = n - 1 - i;
-        if (left < release) g *= Smooth((double)left / release);
-        return g;
+        private readonly int n, attack, release;
+        private readonly double perAttack, perRelease;
+
+        public Gate(int n, double attackSeconds, double releaseSeconds)
+        {
+            this.n = n;
+            attack = Math.Min(n / 2, (int)(attackSeconds * SampleRate));
+            release = Math.Min(n / 2, (int)(releaseSeconds * SampleRate));
+            perAttack = 1.0 / Math.Max(1, attack);
+            perRelease = 1.0 / Math.Max(1, release);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public double At(int i)
+        {
+            double g = 1;
+            if (i < attack) g = Smooth(i * perAttack);
+            int left = n - 1 - i;
+            if (left < release) g *= Smooth(left * perRelease);
+            return g;
+        }
     }
 
     private static double Smooth(double x) => x * x * (3 - 2 * x);
@@ -335,15 +375,19 @@ public static class ClipSynth
     // Coefficient of a one-pole low-pass with the given cutoff.
     private static double OnePole(double cutoff) => 1 - Math.Exp(-2 * Math.PI * cutoff / SampleRate);
 
-    // Scales the mix to the common peak and fades the very ends, so every clip starts and stops on silence.
+    // Fades the very ends, so every clip starts and stops on silence, then scales the mix to the common peak.
     private static float[] Finish(float[] clip)
     {
+        var edges = new Gate(clip.Length, EdgeFade, EdgeFade);
         float max = 0;
-        foreach (float s in clip) max = Math.Max(max, Math.Abs(s));
-        double scale = max > 0 ? Peak / max : 0;
-        int edge = Math.Min((int)(EdgeFade * SampleRate), clip.Length / 2);
         for (int i = 0; i < clip.Length; i++)
-            clip[i] = (float)(clip[i] * scale * Gate(i, clip.Length, edge, edge));
+        {
+            clip[i] = (float)(clip[i] * edges.At(i));
+            max = Math.Max(max, Math.Abs(clip[i]));
+        }
+        float scale = max > 0 ? Peak / max : 0;
+        for (int i = 0; i < clip.Length; i++)
+            clip[i] *= scale;
         return clip;
     }
 }

@@ -1,0 +1,32 @@
+using BrickVolley.Engine;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Scenes;
+using BrickVolley.Game.State;
+
+namespace BrickVolley.Game;
+
+/// <summary>Puts the game into a world: its templates and its scene list.</summary>
+public static class GameApp
+{
+    /// <summary>The scene a plain start opens.</summary>
+    public const string FirstScene = GameScene.Name;
+
+    /// <summary>A fresh world holding the whole game, with the process-wide state back at its start values.</summary>
+    public static World CreateWorld(WorldOptions options)
+    {
+        ResetProcessState();
+        var world = new World(options);
+        Templates.Register(world.Resources);
+        world.AddScene(GameScene.Name, GameScene.Build);
+        return world;
+    }
+
+    /// <summary>Every process-wide record back to what a new process starts with.</summary>
+    public static void ResetProcessState()
+    {
+        Vars.Reset();
+        TRIGGER_VARS.Reset();
+        ColorManager.Reset();
+        UNDO_DATA.Reset();
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Game.State;
+
+namespace BrickVolley.Game.Modes;
+
+/// <summary>
+/// A built-in player: whenever the running controller lets it aim, it drags to a seeded pseudo-random
+/// angle inside the aiming band and releases. It writes the world's input like a finger would, so the
+/// game sees nothing different from a person playing.
+/// </summary>
+public sealed class AutoPlayer
+{
+    private readonly Random _random;
+    private int _phase; // 0 idle, 1 pressed, 2 dragging
+    private Vector2 _target;
+    private int _wait;
+
+    public AutoPlayer(int seed) => _random = new Random(seed);
+
+    /// <summary>Angles it fires at, oldest first.</summary>
+    public List<float> Shots { get; } = new();
+
+    /// <summary>Call before each frame: writes this frame's pointer into <paramref name="world"/>'s input.</summary>
+    public void Drive(World world)
+    {
+        var input = world.Input;
+        var c = Vars.RunningController();
+        switch (_phase)
+        {
+            case 0:
+                if (c == null || !c.CanAim) { _wait = 0; return; }
+                if (++_wait < 20) return; // a short look at the board, as a player would
+                _wait = 0;
+                float angle = 10 + (float)_random.NextDouble() * 160;
+                _target = FieldToPixel(world, c.LauncherX + 300 * MathF.Cos(angle * MathF.PI / 180), BallScriptFloor + 300 * MathF.Sin(angle * MathF.PI / 180));
+                Shots.Add(angle);
+                input.PointerPosition = _target;
+                input.PointerPressed = true;
+                input.PointerHeld = true;
+                _phase = 1;
+                break;
+            case 1:
+                input.PointerPosition = _target;
+                input.PointerHeld = true;
+                _phase = 2;
+                break;
+            default:
+                input.PointerPosition = _target;
+                input.PointerHeld = false;
+                input.PointerReleased = true;
+                _phase = 0;
+                break;
+        }
+    }
+
+    private const float BallScriptFloor = -496f;
+
+    /// <summary>The pixel (origin bottom-left) that the stage controller maps back to this field point.</summary>
+    public static Vector2 FieldToPixel(World world, float x, float y)
+    {
+        int W = world.Screen.Width, H = world.Screen.Height;
+        float a = Vars.screenWid > 1 ? 720f : Vars.screenWid * 720f;
+        if (a <= 0) a = 720f * (16f / 9f) * W / H;
+        return new Vector2(x / (a / W) + W / 2, y / (1280f / H) + H / 2);
+    }
+}

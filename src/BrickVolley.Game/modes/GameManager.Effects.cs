@@ -1,0 +1,188 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.Sound;
+using BrickVolley.Game.State;
+
+namespace BrickVolley.Game.Modes;
+
+public sealed partial class GameManager
+{
+    public const int BoosterPrice = 100;
+    public const int UndoPrice = 50;
+
+    // ---- A. button labels ----
+
+    /// <summary>Each booster button and the undo button show the stock, or the price with a coin mark.</summary>
+    public void setItem()
+    {
+        SetButtonLabel(item_hpDown, Vars.hpDown, BoosterPrice);
+        SetButtonLabel(item_addBall, Vars.addBall, BoosterPrice);
+        SetButtonLabel(item_powerUp, Vars.powerUp, BoosterPrice);
+        SetButtonLabel(undoBtn, Vars.undo, UndoPrice);
+    }
+
+    private static void SetButtonLabel(GameObject? btn, int n, int price)
+    {
+        if (btn == null) return;
+        var coin = btn.FindChild("coinImg");
+        var labelObj = btn.FindChild("itemCountTxt");
+        var label = labelObj?.GetComponent<Label>();
+        if (n <= 0)
+        {
+            coin?.SetActive(true);
+            if (label != null) label.Text = price.ToString();
+            if (labelObj != null) labelObj.LocalPosition = new Vector3(15, -29, 0);
+        }
+        else
+        {
+            coin?.SetActive(false);
+            if (label != null) label.Text = "x" + n;
+            if (labelObj != null) labelObj.LocalPosition = new Vector3(0, -29, 0);
+        }
+    }
+
+    // ---- C. paying for a booster: owned stock first, then coins, else the shop ----
+
+    private enum Paid { FromStock, WithCoins, No }
+
+    private Paid Pay(ref int stock, string key, int price)
+    {
+        if (stock > 0)
+        {
+            stock -= 1;
+            World.Store.SetInt(key, stock);
+            setItem();
+            return Paid.FromStock;
+        }
+        if (Vars.coin >= price)
+        {
+            Vars.coin -= price;
+            World.Store.SetInt(SavedKeys.coin, Vars.coin);
+            LoadVars.Instance?.useCoin();
+            return Paid.WithCoins;
+        }
+        shopInit();
+        return Paid.No;
+    }
+
+    // ---- D. power-up ----
+
+    public void powerUp(GameObject obj)
+    {
+        if (isShot) return;
+        Sfx.Play("snd_btn", 1);
+        if (isPowerUp) return;
+        if (Pay(ref Vars.powerUp, SavedKeys.powerUp, BoosterPrice) == Paid.No) return;
+        isPowerUp = true;
+        Vars.power = 2;
+        if (SpriteOf(obj) is { } s) s.Color = Color4.Grey;
+        if (SpriteOf(ballPos) is { } launcher) launcher.Color = Color4.Red;
+        FlashItemEffect(Color4.Red);
+    }
+
+    // ---- E. thirty extra balls for one turn ----
+
+    public void add30(GameObject obj)
+    {
+        if (isShot) return;
+        Sfx.Play("snd_btn", 1);
+        if (isAdd30) return;
+        if (Pay(ref Vars.addBall, SavedKeys.addBall, BoosterPrice) == Paid.No) return;
+        isAdd30 = true;
+        curBallCount += 30;
+        ballCountTxt.Text = "x   " + curBallCount;
+        if (SpriteOf(obj) is { } s) s.Color = Color4.Grey;
+        FlashItemEffect(Color4.White);
+    }
+
+    private void FlashItemEffect(Color4 colour)
+    {
+        if (itemEffect == null) return;
+        itemEffect.Color = colour;
+        itemEffect.GameObject.GetComponent<Animator>()?.Play("addBall");
+    }
+
+    // ---- F. hit points down ----
+
+    public void hpDown()
+    {
+        if (isShot) return;
+        Sfx.Play("snd_btn", 1);
+        if (Pay(ref Vars.hpDown, SavedKeys.hpDown, BoosterPrice) == Paid.No) return;
+        if (hpDownEffect != null) World.Instantiate(hpDownEffect, framePanel);
+        var noted = new List<GameObject>();
+        int n = brickArr.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = brickArr[i].GetComponent<BRICK>()!;
+            b.hp = b.hp <= 8 ? b.hp - 3 : b.hp / 3;
+            b.hpTxt.Text = b.hp.ToString();
+            b.setColor();
+            if (b.hp < 1) noted.Add(brickArr[i]);
+        }
+        foreach (var o in noted) removeBrick(o);
+        if (brickArr.Count == 0 && startLine == 0)
+        {
+            isClear = true;
+            stageClear();
+        }
+        gamePanel.GetComponent<Animator>()?.Play("hpDown");
+    }
+
+    // ---- G. extra-ball pick-ups ----
+
+    public override void addBall(GameObject obj)
+    {
+        if (addBallPrefab == null) return;
+        var pickup = World.Instantiate(addBallPrefab, gamePanel);
+        pickup.LocalPosition = obj.LocalPosition;
+        addBallList.Add(pickup);
+        adballNum += 1;
+    }
+
+    public override void ballAdd()
+    {
+        curBallCount += 1;
+        ballCountTxt.Text = "x   " + curBallCount;
+    }
+
+    // ---- H. beams ----
+
+    public override void Lazer_V(int y)
+    {
+        var grid = Vars.bricksArr;
+        if (y < 0 || y >= grid.GetLength(1)) return;
+        for (int x = 0; x < grid.GetLength(0) && x < gridX; x++) grid[x, y]?.remove(1);
+    }
+
+    public override void Lazer_H(int x)
+    {
+        var grid = Vars.bricksArr;
+        if (x < 0 || x >= grid.GetLength(0)) return;
+        for (int y = 0; y < grid.GetLength(1) && y < gridY; y++) grid[x, y]?.remove(1);
+    }
+
+    // ---- I. bomb ----
+
+    public override void bomb(int x, int y)
+    {
+        var grid = Vars.bricksArr;
+        var hits = new List<BRICK>(9);
+        for (int dx = -1; dx <= 1; dx++)
+        {
+            for (int dy = -1; dy <= 1; dy++)
+            {
+                int cx = x + dx, cy = y + dy;
+                if (cx < 0 || cx > 10 || cy < 0 || cx >= grid.GetLength(0) || cy >= grid.GetLength(1)) continue;
+                if (dx == 0 && dy == 0 && (x == 0 || x == 10)) continue;
+                if (grid[cx, cy] is { } b) hits.Add(b);
+            }
+        }
+        foreach (var b in hits) b.remove(1);
+    }
+
+    // ---- J. used pieces leave ----
+
+    public void removeItem(GameObject obj) => World.Destroy(obj);
+}

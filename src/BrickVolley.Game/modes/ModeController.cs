@@ -1,0 +1,37 @@
+using BrickVolley.Engine;
+
+namespace BrickVolley.Game.Modes;
+
+/// <summary>
+/// What balls, pieces and pick-ups call on the running mode controller: landings, holes, destroyed pieces
+/// and the board effects of item pieces. Every play mode's controller answers all of them.
+/// </summary>
+public abstract class ModeController : Component
+{
+    /// <summary>The playfield panel: parent of every piece, pick-up, effect and ball in play.</summary>
+    public GameObject gamePanel = null!;
+
+    /// <summary>Objects tagged so belong to the field itself (the walls) and stay when the board is cleared.</summary>
+    public const string FieldTag = "Field";
+
+    /// <summary>Destroys every piece, pick-up, effect and ball on the playfield panel.</summary>
+    protected void ClearBoardObjects()
+    {
+        foreach (var child in gamePanel.Children.ToArray())
+            if (child.Tag != FieldTag) World.Destroy(child);
+    }
+
+    public abstract void removeBall(GameObject ballObj);
+    public abstract void inHole(GameObject ballObj);
+    public abstract void removeBrick(GameObject obj);
+    public abstract void addBall(GameObject obj);
+    public abstract void ballAdd();
+    public abstract void Lazer_V(int y);
+    public abstract void Lazer_H(int x);
+    public abstract void bomb(int x, int y);
+
+    /// <summary>The controller's view of the turn, for the built-in player and the run report.</summary>
+    public abstract bool CanAim { get; }
+    public abstract float LauncherX { get; }
+    public virtual int Score => 0;
+}

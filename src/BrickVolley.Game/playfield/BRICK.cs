@@ -1,0 +1,355 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Game.Sound;
+using BrickVolley.Game.State;
+
+namespace BrickVolley.Game.Playfield;
+
+/// <summary>
+/// One piece of the board: a numbered square or triangular brick, an item piece or a board object
+/// (opening brick, fixed brick, lock). It classifies where a ball touched it and sends the ball a bounce
+/// code, takes damage, reports its destruction, opens and closes, and slides one row down.
+/// </summary>
+public sealed class BRICK : Component
+{
+    public const float Pitch = 65f;
+
+    public Sprite img = null!;
+    public Sprite lockImg = null!;
+    public Sprite lazer = null!;
+    public Sprite bomb = null!;
+    public Sprite holl = null!;
+    public Sprite hit = null!;
+    public Label hpTxt = null!;
+    public int hp;
+    public int type;
+    public int x, y;
+    public Animator? anim;
+    public Animator brickAnim = null!;
+    public Color4 hitColor = Color4.Black;
+    public int maxcolor;
+    public bool isUsed;
+    public bool isOpen = true;
+    public int animNum = 1;
+    public bool isBoom;
+    public int triggerType;
+    public int bounceNum;
+    public float edgeAngle = 1.5f;
+
+    /// <summary>Item pieces (11 to 19) never take damage.</summary>
+    public static bool IsItem(int t) => t >= 11 && t <= 19;
+
+    // ---- set-up ----
+
+    public void setHp(int _hp)
+    {
+        hp = _hp;
+        hpTxt.Text = hp.ToString();
+        hit.GameObject.SetActive(false);
+    }
+
+    public void setItem(int _type)
+    {
+        type = _type;
+        switch (_type)
+        {
+            case 11:
+                img.SpriteName = "brick_item_add";
+                img.Color = Color4.White;
+                HideHp();
+                break;
+            case 12:
+                anim = lazer.GameObject.GetComponent<Animator>();
+                img.SpriteName = "brick_item_h";
+                img.Color = Color4.Grey;
+                HideHp();
+                // the row beam runs along the whole row: centred on the field's middle line
+                lazer.GameObject.LocalPosition = new Vector3(-GameObject.LocalPosition.X, 0, 0);
+                lazer.GameObject.LocalScale = new Vector3(1, 0, 1);
+                break;
+            case 13:
+                anim = lazer.GameObject.GetComponent<Animator>();
+                img.SpriteName = "brick_item_v";
+                img.Color = Color4.Grey;
+                HideHp();
+                lazer.Size = lazer.Size with { X = 930 };
+                lazer.GameObject.LocalRotation = -90;
+                lazer.GameObject.LocalPosition = new Vector3(0, -45 - GameObject.LocalPosition.Y, 0);
+                lazer.GameObject.LocalScale = new Vector3(1, 0, 1);
+                break;
+            case 14:
+                img.SpriteName = "brick_item_up";
+                img.Color = Color4.Grey;
+                HideHp();
+                triggerType = -14;
+                break;
+            case 15:
+                anim = bomb.GameObject.GetComponent<Animator>();
+                img.SpriteName = "brick_bomb";
+                img.Color = Color4.Grey;
+                lazer.GameObject.LocalScale = new Vector3(0, 0, 1);
+                HideHp();
+                break;
+            case 16:
+                anim = holl.GameObject.GetComponent<Animator>();
+                img.Enabled = false;
+                holl.GameObject.SetActive(true);
+                holl.Color = Color4.Grey;
+                holl.GameObject.LocalScale = Vector3.One;
+                HideHp();
+                triggerType = -16;
+                break;
+            case 17 or 18 or 19:
+                HideHp();
+                break;
+            case 22:
+                ShowOverlay("brick_close");
+                isOpen = false;
+                HideHp();
+                break;
+            case 23:
+                ShowOverlay("brick_open");
+                type = 22;
+                break;
+            case 24:
+                ShowOverlay("brick_block");
+                break;
+            case 25:
+                ShowOverlay("brick_lock");
+                HideHp();
+                break;
+            case 26:
+                ShowOverlay("brick_block_close");
+                isOpen = false;
+                HideHp();
+                break;
+            case 27:
+                ShowOverlay("brick_block_open");
+                type = 26;
+                break;
+        }
+    }
+
+    private void HideHp() => hpTxt.GameObject.SetActive(false);
+
+    private void ShowOverlay(string sprite)
+    {
+        lockImg.SpriteName = sprite;
+        lockImg.GameObject.SetActive(true);
+    }
+
+    public void setColor()
+    {
+        if (IsItem(type)) return;
+        img.Color = ColorManager.BrickColor(hp);
+    }
+
+    // ---- contact ----
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var ball = other.GameObject;
+        if (ball.Tag != "BALL") return;
+        TRIGGER_VARS.ballx = ball.LocalPosition.X;
+        TRIGGER_VARS.bally = ball.LocalPosition.Y;
+        TRIGGER_VARS.brickx = GameObject.LocalPosition.X;
+        TRIGGER_VARS.bricky = GameObject.LocalPosition.Y;
+        switch (triggerType)
+        {
+            case -1 or -20:
+                ball.SendMessage("bounce", getBounce());
+                remove(Vars.power);
+                break;
+            case -2 or -3 or -4 or -5:
+                ball.SendMessage("bounce", getBounceTriangle(-triggerType - 1));
+                remove(Vars.power);
+                break;
+            case -10:
+                useItem();
+                break;
+            case -14:
+                ball.SendMessage("bounceUP");
+                useBounceUp();
+                break;
+            case -16:
+                ball.SendMessage("inHole");
+                useInhole();
+                break;
+        }
+    }
+
+    /// <summary>The square rule: which face or corner of the 60 x 60 square the ball touched.</summary>
+    public int getBounce()
+    {
+        float bx = TRIGGER_VARS.ballx, by = TRIGGER_VARS.bally, cx = TRIGGER_VARS.brickx, cy = TRIGGER_VARS.bricky;
+        float g = TRIGGER_VARS.gap;
+        bounceNum = 0;
+        if (cx - g < bx && bx < cx + g) bounceNum = by > cy ? 1 : 3;
+        else if (cy - g < by && by < cy + g) bounceNum = bx > cx ? 2 : 4;
+        else if (bx < -350 || bx > 350) bounceNum = BesideWall(bx, by, cx, cy, g);
+        else bounceNum = CornerCode(bx, by, cx, cy);
+        return bounceNum;
+    }
+
+    /// <summary>The triangle rule for triangle kinds 1 to 4 (right angle at upper right, lower right, lower left, upper left).</summary>
+    public int getBounceTriangle(int kind)
+    {
+        float bx = TRIGGER_VARS.ballx, by = TRIGGER_VARS.bally, cx = TRIGGER_VARS.brickx, cy = TRIGGER_VARS.bricky;
+        float t = TRIGGER_VARS.gap_tri;
+        bounceNum = 0;
+        if (cx - t < bx && bx < cx + t)
+        {
+            bounceNum = kind switch
+            {
+                1 => by > cy + t ? 1 : 21,
+                2 => by < cy - t ? 3 : 22,
+                3 => by < cy - t ? 3 : 23,
+                4 => by > cy + t ? 1 : 24,
+                _ => 0,
+            };
+        }
+        else if (cy - t < by && by < cy + t)
+        {
+            bounceNum = kind switch
+            {
+                1 => bx > cx + t ? 2 : 21,
+                2 => bx > cx + t ? 2 : 22,
+                3 => bx < cx - t ? 4 : 23,
+                4 => bx < cx - t ? 4 : 24,
+                _ => 0,
+            };
+        }
+        else if (bx < -350 || bx > 350) bounceNum = BesideWall(bx, by, cx, cy, TRIGGER_VARS.gap);
+        else bounceNum = CornerCode(bx, by, cx, cy);
+        return bounceNum;
+    }
+
+    /// <summary>Beside a side wall the face bands widen by 5, so a ball squeezed at the wall bounces off a face.</summary>
+    private static int BesideWall(float bx, float by, float cx, float cy, float g)
+    {
+        if (cx - g - 5 < bx && bx < cx + g + 5) return by > cy ? 1 : 3;
+        if (cy - g - 5 < by && by < cy + g + 5) return bx > cx ? 2 : 4;
+        return 0;
+    }
+
+    private static int CornerCode(float bx, float by, float cx, float cy)
+    {
+        if (bx < cx) return by < cy ? 11 : 12;
+        return by < cy ? 14 : 13;
+    }
+
+    // ---- damage ----
+
+    public void remove(int p)
+    {
+        if (type == 25 || !isOpen || IsItem(type)) return;
+        if (hp == 0) return;
+        hp = Math.Max(hp - p, 0);
+        hpTxt.Text = hp.ToString();
+        setColor();
+        brickAnim.Play("HIT");
+        if (hp == 0) Vars.RunningController()?.removeBrick(GameObject);
+    }
+
+    // ---- items ----
+
+    public void useItem()
+    {
+        switch (type)
+        {
+            case 11:
+                isUsed = true;
+                GameObject.SetActive(false);
+                Vars.RunningController()?.addBall(GameObject);
+                break;
+            case 12:
+                FireBeam();
+                Vars.RunningController()?.Lazer_V(y);
+                break;
+            case 13:
+                FireBeam();
+                Vars.RunningController()?.Lazer_H(x);
+                break;
+            case 15:
+                Sfx.PlayLazer("snd_lazer", 0.05f);
+                isUsed = true;
+                img.Color = Color4.White;
+                anim?.Play("BOMB");
+                Vars.RunningController()?.bomb(x, y);
+                break;
+        }
+    }
+
+    private void FireBeam()
+    {
+        Sfx.PlayLazer("snd_lazer", 0.05f);
+        isUsed = true;
+        img.Color = Color4.White;
+        anim?.Play("RAZER");
+    }
+
+    public void useBounceUp()
+    {
+        isUsed = true;
+        img.Color = Color4.White;
+    }
+
+    public void useInhole()
+    {
+        Sfx.Play("snd_hole", 0.01f);
+        isUsed = true;
+        holl.Color = Color4.White;
+        anim?.Play("HOLL");
+    }
+
+    // ---- opening bricks ----
+
+    public void setOpen()
+    {
+        animNum = 1;
+        if (isOpen)
+        {
+            isOpen = false;
+            hpTxt.GameObject.SetActive(false);
+            if (type == 22) Invoke(nameof(CloseAnim), 0.2f);
+            else if (type == 26) Invoke(nameof(lockCloseAnim), 0.2f);
+        }
+        else
+        {
+            isOpen = true;
+            hpTxt.GameObject.SetActive(true);
+            if (type == 22) Invoke(nameof(OpenAnim), 0.2f);
+            else if (type == 26) Invoke(nameof(lockOpenAnim), 0.2f);
+        }
+    }
+
+    public void OpenAnim() => AnimStep("brick_close", up: true, last: "brick_open", nameof(OpenAnim));
+    public void CloseAnim() => AnimStep("brick_close", up: false, last: "brick_close", nameof(CloseAnim));
+    public void lockOpenAnim() => AnimStep("brick_block_close", up: true, last: "brick_block_open", nameof(lockOpenAnim));
+    public void lockCloseAnim() => AnimStep("brick_block_close", up: false, last: "brick_block_close", nameof(lockCloseAnim));
+
+    /// <summary>One picture of the door sequence; the four pictures come 0.3 s apart.</summary>
+    private void AnimStep(string prefix, bool up, string last, string self)
+    {
+        int n = animNum;
+        animNum++;
+        if (n >= 4)
+        {
+            lockImg.SpriteName = last;
+            return;
+        }
+        lockImg.SpriteName = prefix + (up ? n + 1 : 5 - n);
+        Invoke(self, 0.3f);
+    }
+
+    // ---- advance ----
+
+    public void move()
+    {
+        World.Tweens.Stop(GameObject, TweenKind.Position);
+        var to = GameObject.LocalPosition - new Vector3(0, Pitch, 0);
+        World.Tweens.MoveTo(GameObject, to, 0.5f, ease: Ease.OutQuad);
+        // the column beam stays where it is on the field while its piece glides down under it
+        if (type == 13) lazer.GameObject.LocalPosition += new Vector3(0, Pitch, 0);
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Game.Frontend;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
+
+namespace BrickVolley.Game.Scenes;
+
+/// <summary>The stage-mode scene "GAME": the field, the launcher, the HUD, the buttons and the panels.</summary>
+public static class GameScene
+{
+    public const string Name = "GAME";
+    public const float FieldTop = 375f;
+    public const float FieldBottom = -506f;
+
+    public static void Build(World w)
+    {
+        var managerObj = w.CreateObject("GameManager");
+        var gm = managerObj.AddComponent<GameManager>();
+
+        // background
+        var bg = Ui.Node(w, "Background", null);
+        Ui.Sprite(bg, "white", 720, 1280, Ui.Backdrop);
+        Ui.SpriteNode(w, "glow", bg, "vignette", 0, 0, 720, 1280, new Color4(1, 1, 1, 0.9f));
+        gm.bg = bg;
+
+        // the frame around the field: the HUD band on top and the tray at the bottom
+        var frame = Ui.Node(w, "FramePanel", null);
+        Ui.SpriteNode(w, "topBand", frame, "white", 0, 528, 900, 224, new Color4(0.09f, 0.11f, 0.19f, 1f));
+        Ui.SpriteNode(w, "topEdge", frame, "white", 0, FieldTop + 41, 900, 3, new Color4(1, 1, 1, 0.10f));
+        Ui.SpriteNode(w, "bottomBand", frame, "white", 0, -580, 900, 148, new Color4(0.09f, 0.11f, 0.19f, 1f));
+        gm.framePanel = frame;
+
+        var panel = BuildField(w, gm);
+        gm.gamePanel = panel;
+        gm.uipanel = BuildHud(w, gm);
+
+        gm.brick_rect = Templates.Square;
+        gm.brick_tri_1 = Templates.Tri1;
+        gm.brick_tri_2 = Templates.Tri2;
+        gm.brick_tri_3 = Templates.Tri3;
+        gm.brick_tri_4 = Templates.Tri4;
+        gm.brick_item = Templates.Item;
+        gm.brick_obj = Templates.Object;
+        gm.scoreEff = Templates.ScoreEffect;
+        gm.addBallPrefab = Templates.Pickup;
+        gm.hpDownEffect = Templates.HpDownFlash;
+        gm.popEffect = Enumerable.Range(0, ColorManager.ThemeCount).Select(Templates.Pop).ToArray();
+    }
+
+    private static GameObject Field(World w, string name, GameObject parent, float x = 0, float y = 0)
+    {
+        var o = Ui.Node(w, name, parent, x, y);
+        o.Tag = ModeController.FieldTag;
+        return o;
+    }
+
+    private static GameObject BuildField(World w, GameManager gm)
+    {
+        var panel = Ui.Node(w, "GamePanel", null);
+        panel.IsPhysicsSpace = true;
+        panel.AddComponent<Animator>().Add(Clips.HpDown());
+
+        float fieldH = FieldTop - FieldBottom;
+        var field = Field(w, "Field", panel, 0, (FieldTop + FieldBottom) / 2);
+        Ui.Sprite(field, "panel", 728, fieldH + 8, Ui.Field);
+        // faint column guides make the grid readable without competing with the bricks
+        for (int i = 0; i <= 11; i++)
+            Ui.SpriteNode(w, "col", field, "white", -357.5f + 65 * i, 0, 1, fieldH - 10, new Color4(1, 1, 1, 0.025f));
+        Ui.SpriteNode(w, "floor", field, "white", 0, FieldBottom - (FieldTop + FieldBottom) / 2 + 2, 720, 3, new Color4(1, 1, 1, 0.22f));
+        Ui.SpriteNode(w, "lose", field, "white", 0, -437.5f - (FieldTop + FieldBottom) / 2, 720, 2, new Color4(1f, 0.4f, 0.35f, 0.18f));
+
+        var walls = Field(w, "Walls", panel);
+        Wall(w, walls, "LeftWall", -380, -65, new Vector2(40, 1500), 2);
+        Wall(w, walls, "RightWall", 380, -65, new Vector2(40, 1500), 2);
+        Wall(w, walls, "TopWall", 0, FieldTop + 20, new Vector2(800, 40), 1);
+
+        var danger = Field(w, "Danger", panel, 0, -437.5f);
+        Ui.Sprite(danger, "danger", 720, 70, new Color4(1f, 0.25f, 0.2f, 0.55f));
+        Ui.SpriteNode(w, "icon", danger, "icon_warning", 0, 0, 44, 44);
+        danger.AddComponent<Animator>().Add(Clips.DangerPulse()).AutoPlay = "Pulse";
+        danger.SetActive(false);
+        gm.danger = danger;
+
+        var counter = Field(w, "ResetBallCount", panel, 0, FieldBottom - 24);
+        gm.resetBallCount = Ui.Label(counter, "x   0", 22, Ui.Paper);
+        counter.SetActive(false);
+
+        var launcher = Field(w, "BallPos", panel, 0, GameManager.FloorY);
+        Ui.Sprite(launcher, "launcher", 38, 38, ColorManager.BallColor);
+        gm.ballCountTxt = Ui.LabelNode(w, "BallCountTxt", launcher, "x   50", 0, -36, 22, Ui.Paper);
+        var flash = Ui.SpriteNode(w, "ItemEffect", launcher, "pop", 0, 0, 90, 90);
+        flash.GameObject.AddComponent<Animator>().Add(Clips.AddBallFlash());
+        flash.GameObject.SetActive(false);
+        gm.itemEffect = flash;
+        gm.ballPos = launcher;
+
+        var guideObj = Ui.Node(w, "Guide", launcher);
+        var guide = guideObj.AddComponent<GuideLine>();
+        var dots = new GameObject[20];
+        for (int i = 0; i < dots.Length; i++)
+        {
+            var dot = Ui.SpriteNode(w, "dot" + i, guideObj, "guide_dot", 0, 0, 13 - i * 0.3f, 13 - i * 0.3f, new Color4(1, 1, 1, 0.9f - i * 0.03f));
+            dot.GameObject.SetActive(false);
+            dots[i] = dot.GameObject;
+        }
+        guide.points = dots;
+        gm.guide = guide;
+
+        var point = Field(w, "Point", panel, 0, -2000);
+        Ui.Sprite(point, "point", 64, 64, new Color4(1, 1, 1, 0.35f));
+        gm.point = point;
+        return panel;
+    }
+
+    private static void Wall(World w, GameObject parent, string name, float x, float y, Vector2 size, int triggerType)
+    {
+        var o = Ui.Node(w, name, parent, x, y);
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Layer = Templates.StaticLayer;
+        box.Mask = 1u << Templates.BallLayer;
+        o.AddComponent<TriggerEnter>().triggerType = triggerType;
+    }
+
+    private static GameObject BuildHud(World w, GameManager gm)
+    {
+        var ui = Ui.Node(w, "UiPanel", null);
+
+        gm.stageTxt = Ui.LabelNode(w, "StageTxt", ui, "L   E   V   E   L   1", 0, 612, 24, new Color4(1, 1, 1, 0.7f));
+        gm.scoreTxt = Ui.LabelNode(w, "ScoreTxt", ui, "0", 0, 556, 60, Ui.Paper);
+        gm.starObj = StarBar(w, ui, 0, 462);
+
+        var lines = Ui.Node(w, "RemailLine", ui, 250, 400);
+        Ui.Label(lines, "L i n e    :  0", 20, new Color4(1, 1, 1, 0.65f));
+        lines.SetActive(false);
+        gm.remailLine = lines;
+
+        Ui.IconButton(w, "PauseBtn", ui, "icon_pause", -300, 592, 70, Ui.Paper, gm.pauseGame);
+
+        gm.item_hpDown = Booster(w, ui, "Item_hpDown", "icon_hpdown", -200, Ui.Coral, o => gm.hpDown());
+        gm.item_addBall = Booster(w, ui, "Item_addBall", "icon_add30", 0, Ui.Teal, o => gm.add30(o));
+        gm.item_powerUp = Booster(w, ui, "Item_powerUp", "icon_powerup", 200, Ui.Accent, o => gm.powerUp(o));
+        gm.callBallBtn = Ui.IconButton(w, "CallBallBtn", ui, "icon_recall", 0, GameManager.HiddenButtonY, 96, Ui.Paper, gm.callBall);
+        gm.undoBtn = Booster(w, ui, "UndoBtn", "icon_undo", 284, Ui.Paper, o => gm.undo());
+        gm.undoBtn.LocalPosition = new Vector3(284, GameManager.HiddenButtonY, 0);
+
+        var banner = Ui.Node(w, "SpeedUp", ui, 0, 40);
+        var ribbon = Ui.Sprite(banner, "speedup", 470, 112, Ui.Accent);
+        ribbon.Enabled = false;
+        banner.Alpha = 0;
+        Ui.SpriteNode(w, "icon", banner, "icon_speed", -150, 0, 64, 64, Ui.Ink);
+        Ui.LabelNode(w, "caption", banner, "SPEED UP", 36, 2, 46, Ui.Ink);
+        banner.AddComponent<Animator>().Add(Clips.SpeedUp());
+        gm.speedUp = banner;
+
+        gm.pausePanel = PausePanel(w, ui, gm);
+        BuildResultPanel(w, ui, gm);
+        BuildLevelMessage(w, ui, gm);
+        return ui;
+    }
+
+    private static StarObj StarBar(World w, GameObject parent, float x, float y)
+    {
+        var o = Ui.Node(w, "StarObj", parent, x, y);
+        var bar = o.AddComponent<StarObj>();
+        Ui.SpriteNode(w, "track", o, "bar_bg", 0, 0, 246, 20, new Color4(1, 1, 1, 0.18f));
+        var fill = Ui.SpriteNode(w, "fill", o, "bar_fill", 0, 0, 240, 14, Ui.Accent);
+        fill.FillAmount = 0;
+        bar.fillGuage = fill;
+        bar.starImg_1 = Ui.SpriteNode(w, "star1", o, "star", 0, 32, 36, 36);
+        bar.starImg_2 = Ui.SpriteNode(w, "star2", o, "star", 0, 32, 36, 36);
+        bar.starImg_3 = Ui.SpriteNode(w, "star3", o, "star", 117, 32, 36, 36);
+        return bar;
+    }
+
+    /// <summary>A booster button: an icon, a count ("x3") or a price with a coin mark.</summary>
+    private static GameObject Booster(World w, GameObject parent, string name, string icon, float x, Color4 color, Action<GameObject> onClick)
+    {
+        var o = Ui.Node(w, name, parent, x, GameManager.BoosterY);
+        Ui.Sprite(o, "button_round", 96, 96, color);
+        Ui.SpriteNode(w, "icon", o, icon, 0, 10, 50, 50, Ui.Ink);
+        var coin = Ui.SpriteNode(w, "coinImg", o, "coin", -24, -29, 24, 24);
+        coin.GameObject.SetActive(false);
+        Ui.LabelNode(w, "itemCountTxt", o, "x0", 0, -29, 22, Ui.Ink);
+        Ui.Button(o, 96, 96, () => onClick(o));
+        return o;
+    }
+
+    private static GameObject PausePanel(World w, GameObject parent, GameManager gm)
+    {
+        var panel = Ui.Panel(w, "PausePanel", parent, 520, 420, out _, "PAUSED");
+        var card = panel.FindChild("card")!;
+        Ui.TextButton(w, "ResumeBtn", card, "RESUME", 0, 20, 320, 96, Ui.Teal, gm.resumeGame);
+        Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -110, 320, 96, Ui.Paper with { R = 0.85f, G = 0.87f, B = 0.92f }, gm.goHome);
+        return panel;
+    }
+
+    private static void BuildResultPanel(World w, GameObject parent, GameManager gm)
+    {
+        var panel = Ui.Panel(w, "ResultPanel", parent, 560, 560, out var title, "RESULT");
+        var card = panel.FindChild("card")!;
+        gm.gameResultTxt = title;
+        gm.result_star = Ui.Node(w, "result_star", card, 0, 80);
+        gm.result_continue = Ui.Node(w, "result_continue", card, 0, 80);
+        gm.result_fail = Ui.Node(w, "result_fail", card, 0, 80);
+        Ui.TextButton(w, "ReplayBtn", card, "REPLAY", 0, -80, 340, 96, Ui.Accent, gm.replay);
+        Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -200, 340, 96, Ui.Paper with { R = 0.85f, G = 0.87f, B = 0.92f }, gm.goHome);
+        gm.resultPanel = panel;
+    }
+
+    private static void BuildLevelMessage(World w, GameObject parent, GameManager gm)
+    {
+        var panel = Ui.Panel(w, "LevelMessage", parent, 600, 480, out _, "OOPS");
+        var card = panel.FindChild("card")!;
+        gm.levelMessageTxt = Ui.LabelNode(w, "message", card, "", 0, 40, 24, Ui.Ink);
+        Ui.TextButton(w, "BackBtn", card, "BACK", 0, -160, 300, 96, Ui.Accent, gm.goHome);
+        gm.levelMessage = panel;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
+
+namespace BrickVolley.Game.Scenes;
+
+/// <summary>The templates of the playfield: the ball and its pool, the pieces, pick-ups and effects.</summary>
+public static class Templates
+{
+    public const int BallLayer = 1;
+    public const int StaticLayer = 2;
+    public const float BallRadius = 12f;
+    public const float BrickSide = 60f;
+
+    // ---- the ball and the pool ----
+
+    public static GameObject Ball(World w, GameObject? parent)
+    {
+        var o = w.CreateObject("BALL", parent);
+        o.Tag = "BALL";
+        var sprite = Ui.Sprite(o, "ball", BallRadius * 2, BallRadius * 2, ColorManager.BallColor);
+        var col = o.AddComponent<CircleCollider>();
+        col.Radius = BallRadius;
+        col.Layer = BallLayer;
+        col.Mask = 1u << StaticLayer;
+        col.Enabled = false; // off until the ball flies
+        var ball = o.AddComponent<BallScript>();
+        ball.coll = col;
+        ball.sprite = sprite;
+        return o;
+    }
+
+    public static GameObject Pool(World w, GameObject? parent)
+    {
+        var o = w.CreateObject("ObjectPool", parent);
+        var pool = o.AddComponent<ObjectPool>();
+        pool.ball = Ball;
+        return o;
+    }
+
+    // ---- pieces ----
+
+    public enum Shape { Square, Tri1, Tri2, Tri3, Tri4, Item }
+
+    public static GameObject Square(World w, GameObject? parent) => Piece(w, parent, Shape.Square, -1);
+    public static GameObject Tri1(World w, GameObject? parent) => Piece(w, parent, Shape.Tri1, -2);
+    public static GameObject Tri2(World w, GameObject? parent) => Piece(w, parent, Shape.Tri2, -3);
+    public static GameObject Tri3(World w, GameObject? parent) => Piece(w, parent, Shape.Tri3, -4);
+    public static GameObject Tri4(World w, GameObject? parent) => Piece(w, parent, Shape.Tri4, -5);
+    public static GameObject Item(World w, GameObject? parent) => Piece(w, parent, Shape.Item, -10);
+    public static GameObject Object(World w, GameObject? parent) => Piece(w, parent, Shape.Square, -20);
+
+    private static GameObject Piece(World w, GameObject? parent, Shape shape, int triggerType)
+    {
+        var o = w.CreateObject("BRICK", parent);
+        var brick = o.AddComponent<BRICK>();
+        brick.triggerType = triggerType;
+
+        string body = shape switch
+        {
+            Shape.Tri1 => "brick_tri_1", Shape.Tri2 => "brick_tri_2", Shape.Tri3 => "brick_tri_3", Shape.Tri4 => "brick_tri_4",
+            _ => "brick",
+        };
+        brick.img = Ui.Sprite(o, body, BrickSide, BrickSide, ColorManager.minColor[0]);
+
+        var overlay = Ui.SpriteNode(w, "lockImg", o, "brick_close", 0, 0, BrickSide, BrickSide);
+        overlay.GameObject.SetActive(false);
+        brick.lockImg = overlay;
+
+        var hit = Ui.SpriteNode(w, "hit", o, "hit", 0, 0, BrickSide + 6, BrickSide + 6, new Color4(1, 1, 1, 0.85f));
+        hit.GameObject.SetActive(false);
+        brick.hit = hit;
+
+        // the number sits in the solid half of a triangle
+        Vector2 numberAt = shape switch
+        {
+            Shape.Tri1 => new(10, 10), Shape.Tri2 => new(10, -10), Shape.Tri3 => new(-10, -10), Shape.Tri4 => new(-10, 10),
+            _ => Vector2.Zero,
+        };
+        float numberSize = shape is Shape.Square or Shape.Item ? 27 : 22;
+        brick.hpTxt = Ui.LabelNode(w, "hpTxt", o, "0", numberAt.X, numberAt.Y, numberSize, Color4.White, outline: true);
+
+        var beam = Ui.SpriteNode(w, "lazer", o, "beam", 0, 0, 740, 44, new Color4(1f, 0.95f, 0.7f, 1f));
+        beam.GameObject.LocalScale = new Vector3(0, 0, 1);
+        beam.GameObject.AddComponent<Animator>().Add(Clips.Razer());
+        brick.lazer = beam;
+
+        var blast = Ui.SpriteNode(w, "bomb", o, "blast", 0, 0, 200, 200, new Color4(1f, 0.8f, 0.45f, 1f));
+        blast.GameObject.Alpha = 0;
+        blast.GameObject.AddComponent<Animator>().Add(Clips.Bomb());
+        brick.bomb = blast;
+
+        var hole = Ui.SpriteNode(w, "holl", o, "hole", 0, 0, 58, 58);
+        hole.GameObject.AddComponent<Animator>().Add(Clips.Holl());
+        hole.GameObject.SetActive(false);
+        brick.holl = hole;
+
+        brick.brickAnim = o.AddComponent<Animator>().Add(Clips.Hit()).Add(Clips.BrickIn());
+
+        Collider col;
+        switch (shape)
+        {
+            case Shape.Item:
+                col = o.AddComponent<CircleCollider>();
+                ((CircleCollider)col).Radius = 24;
+                break;
+            case Shape.Square:
+                col = o.AddComponent<BoxCollider>();
+                ((BoxCollider)col).Size = new Vector2(BrickSide, BrickSide);
+                break;
+            default:
+                var tri = o.AddComponent<TriangleCollider>();
+                const float h = BrickSide / 2;
+                switch (shape)
+                {
+                    case Shape.Tri1: tri.SetPoints(new(h, h), new(h, -h), new(-h, h)); break;
+                    case Shape.Tri2: tri.SetPoints(new(h, -h), new(-h, -h), new(h, h)); break;
+                    case Shape.Tri3: tri.SetPoints(new(-h, -h), new(h, -h), new(-h, h)); break;
+                    default: tri.SetPoints(new(-h, h), new(-h, -h), new(h, h)); break;
+                }
+                col = tri;
+                break;
+        }
+        col.Layer = StaticLayer;
+        col.Mask = 1u << BallLayer;
+        return o;
+    }
+
+    // ---- pick-ups and effects ----
+
+    public static GameObject Pickup(World w, GameObject? parent)
+    {
+        var o = w.CreateObject("AddBall", parent);
+        Ui.Sprite(o, "pickup", 30, 30, ColorManager.BallColor);
+        o.AddComponent<AddBall>();
+        return o;
+    }
+
+    /// <summary>The burst where a brick was destroyed, in the colours of theme <paramref name="theme"/>.</summary>
+    public static Prefab Pop(int theme) => (w, parent) =>
+    {
+        var o = w.CreateObject("PopEffect", parent);
+        var c = Color4.Lerp(ColorManager.minColor[theme], Color4.White, 0.35f);
+        Ui.Sprite(o, "pop", 110, 110, c);
+        o.AddComponent<Animator>().Add(Clips.Pop()).AutoPlay = "POP";
+        o.AddComponent<ClearEffect>();
+        return o;
+    };
+
+    public static GameObject ScoreEffect(World w, GameObject? parent)
+    {
+        var o = w.CreateObject("ScoreEffect", parent);
+        var fx = o.AddComponent<scoreEffect>();
+        fx.txt = Ui.Label(o, "", 28, Color4.White, outline: true);
+        o.AddComponent<Animator>().Add(Clips.FloatUp()).AutoPlay = "FLOAT";
+        o.AddComponent<ClearEffect>();
+        return o;
+    }
+
+    public static GameObject HpDownFlash(World w, GameObject? parent)
+    {
+        var o = w.CreateObject("HpDownEffect", parent);
+        Ui.Sprite(o, "white", 2000, 3000, new Color4(1f, 0.35f, 0.3f, 0.45f));
+        o.AddComponent<Animator>().Add(new AnimationClip("FLASH",
+            new AnimTrack("", AnimProperty.Alpha, (0, 1f), (0.5f, 0f)))).AutoPlay = "FLASH";
+        o.AddComponent<ItemEffect>();
+        return o;
+    }
+
+    /// <summary>Registers the templates the game looks up by name.</summary>
+    public static void Register(ResourceLibrary resources)
+    {
+        resources.RegisterPrefab("ObjectPool", Pool);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Game.State;
+
+namespace BrickVolley.Game.Sound;
+
+/// <summary>A playback started by the sound player, until it is found ended.</summary>
+public sealed class ClipInfo
+{
+    public AudioSource source = null!;
+    public float defaultVolume;
+    public bool loop;
+}
+
+/// <summary>
+/// The sound player: one short-lived playback object per sound, at most three ball bounces and two beams at
+/// a time, and the sound and music settings (muted when 1).
+/// </summary>
+public sealed class AudioManager : Singleton<AudioManager>
+{
+    public List<ClipInfo> _activeAudio = new();
+    public AudioSource? _activeMusic;
+    public AudioSource? bounce1, bounce2, bounce3;
+    public AudioSource? Lazer1, Lazer2;
+    public GameObject emitter = null!;
+    public GameObject? soundObj;
+    public float bgmVolume;
+    public string bgmName = "";
+
+    protected override void Awake()
+    {
+        _activeAudio = new List<ClipInfo>();
+        GameObject.LocalPosition = Vector3.Zero;
+        var table = World.Instantiate(SoundSource.Build);
+        table.Name = "soundSource";
+        emitter = GameObject;
+    }
+
+    private static bool Free(AudioSource? slot) => slot == null || slot.Destroyed;
+
+    private AudioSource NewPlayback(AudioClip clip, float volume)
+    {
+        var o = World.CreateObject("Audio: " + clip.Name, emitter);
+        o.LocalPosition = Vector3.Zero;
+        var src = o.AddComponent<AudioSource>();
+        SetSource(src, clip, volume, loop: false);
+        src.Play();
+        World.Destroy(o, clip.Length);
+        _activeAudio.Add(new ClipInfo { source = src, defaultVolume = volume });
+        return src;
+    }
+
+    private static void SetSource(AudioSource src, AudioClip clip, float volume, bool loop)
+    {
+        src.LogarithmicRolloff = true;
+        src.DopplerLevel = 0.2f;
+        src.MinDistance = 150;
+        src.MaxDistance = 1500;
+        src.Clip = clip;
+        src.Loop = loop;
+        src.Volume = volume;
+    }
+
+    /// <summary>A one-shot sound; a muted one still plays, silently.</summary>
+    public AudioSource Play(AudioClip clip, float volume)
+    {
+        if (Vars.snd == 1) volume = 0;
+        return NewPlayback(clip, volume);
+    }
+
+    /// <summary>A ball bounce: the first free of three slots, loudest first; nothing when all are busy or muted.</summary>
+    public AudioSource? PlayBounce(AudioClip clip, float volume)
+    {
+        if (Vars.snd == 1) return null;
+        if (Free(bounce1)) return bounce1 = NewPlayback(clip, 0.5f);
+        if (Free(bounce2)) return bounce2 = NewPlayback(clip, 0.2f);
+        if (Free(bounce3)) return bounce3 = NewPlayback(clip, 0.1f);
+        return null;
+    }
+
+    /// <summary>A beam or bomb: the first free of two slots; a muted beam still takes its slot.</summary>
+    public AudioSource? PlayLazer(AudioClip clip, float volume)
+    {
+        bool first = Free(Lazer1);
+        if (!first && !Free(Lazer2)) return null;
+        if (Vars.snd == 1) volume = 0;
+        var src = NewPlayback(clip, volume);
+        if (first) Lazer1 = src; else Lazer2 = src;
+        return src;
+    }
+
+    public AudioSource PlayMusic(AudioClip music, float volume)
+    {
+        bgmVolume = volume;
+        if (_activeMusic == null || _activeMusic.Destroyed)
+        {
+            bgmName = music.Name;
+            soundObj = World.CreateObject("Audio: " + music.Name, GameObject);
+            _activeMusic = soundObj.AddComponent<AudioSource>();
+            SetSource(_activeMusic, music, volume, loop: true);
+        }
+        else
+        {
+            if (bgmName == music.Name) return _activeMusic;
+            bgmName = music.Name;
+            _activeMusic.Stop();
+            if (soundObj != null) soundObj.Name = "Audio: " + music.Name;
+            SetSource(_activeMusic, music, volume, loop: true);
+        }
+        _activeMusic.Volume = Vars.bgm == 1 ? 0 : bgmVolume;
+        _activeMusic.Play();
+        return _activeMusic;
+    }
+
+    public void StopMusic()
+    {
+        if (_activeMusic == null) return;
+        bgmName = "";
+        _activeMusic.Stop();
+    }
+
+    public void PauseMusic() => _activeMusic?.Pause();
+
+    public void UnpauseMusic()
+    {
+        if (_activeMusic != null && !_activeMusic.IsPlaying) _activeMusic.UnPause();
+    }
+
+    public void Stop(AudioSource toStop)
+    {
+        var info = _activeAudio.Find(i => i.source == toStop);
+        if (info != null) World.Destroy(info.source.GameObject);
+    }
+
+    public void PauseFX()
+    {
+        foreach (var i in _activeAudio)
+        {
+            try { if (i.source != _activeMusic) i.source.Pause(); } catch (Exception e) { Log.Warn("pausing a sound failed: " + e.Message); }
+        }
+    }
+
+    public void UnpauseFX()
+    {
+        foreach (var i in _activeAudio)
+        {
+            try { if (i.source != _activeMusic && !i.source.IsPlaying) i.source.UnPause(); } catch (Exception e) { Log.Warn("resuming a sound failed: " + e.Message); }
+        }
+    }
+
+    protected override void Update()
+    {
+        _activeAudio.RemoveAll(i => i.source.Destroyed);
+        if (_activeMusic != null && !_activeMusic.Destroyed) _activeMusic.Volume = Vars.bgm == 1 ? 0 : bgmVolume;
+    }
+}

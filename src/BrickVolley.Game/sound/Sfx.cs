@@ -1,0 +1,31 @@
+using BrickVolley.Game.State;
+
+namespace BrickVolley.Game.Sound;
+
+/// <summary>
+/// One-line sound requests by name. The player is looked up first, so the first request of the run creates
+/// it (and with it the clip table) before the clip is looked up.
+/// </summary>
+public static class Sfx
+{
+    public static void Play(string name, float volume)
+    {
+        var player = AudioManager.Instance;
+        var clip = Vars.soundSource?.getSnd(name);
+        if (player != null && clip != null) player.Play(clip, volume);
+    }
+
+    public static void PlayBounce(string name, float volume = 1f)
+    {
+        var player = AudioManager.Instance;
+        var clip = Vars.soundSource?.getSnd(name);
+        if (player != null && clip != null) player.PlayBounce(clip, volume);
+    }
+
+    public static void PlayLazer(string name, float volume)
+    {
+        var player = AudioManager.Instance;
+        var clip = Vars.soundSource?.getSnd(name);
+        if (player != null && clip != null) player.PlayLazer(clip, volume);
+    }
+}
