@@ -11,6 +11,9 @@ public static class GameApp
     /// <summary>The scene a plain start opens.</summary>
     public const string FirstScene = GameScene.Name;
 
+    /// <summary>The scene list, in order.</summary>
+    public static readonly string[] Scenes = { GameScene.Name };
+
     /// <summary>A fresh world holding the whole game, with the process-wide state back at its start values.</summary>
     public static World CreateWorld(WorldOptions options)
     {

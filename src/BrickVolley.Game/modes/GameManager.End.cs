@@ -35,6 +35,7 @@ public sealed partial class GameManager
     /// <summary>The stage is cleared: the stars it earned are kept.</summary>
     public void stageClear()
     {
+        Clears++;
         Sfx.Play("snd_win", 1);
         World.Time.TimeScale = Vars.startTimeScale;
         gameEnd = true;

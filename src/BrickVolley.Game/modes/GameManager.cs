@@ -104,15 +104,6 @@ public sealed partial class GameManager : ModeController
     public GameObject? doubleChanceObj;
     public Label? doubleChanceCostTxt;
 
-    /// <summary>Ends of turn completed in this scene (the run report counts them).</summary>
-    public int TurnsCompleted { get; private set; }
-
-    /// <summary>Balls fired in this scene.</summary>
-    public int BallsFired { get; private set; }
-
-    /// <summary>Balls counted back in this scene.</summary>
-    public int BallsLanded { get; private set; }
-
     public override bool CanAim => !isShot && !gameEnd && !isShop && !isPuchase && !isPause && !isReview && curBallCount > 0 && BoardReady;
     public override float LauncherX => ballPos.LocalPosition.X;
     public override int Score => score;

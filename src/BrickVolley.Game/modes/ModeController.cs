@@ -34,4 +34,16 @@ public abstract class ModeController : Component
     public abstract bool CanAim { get; }
     public abstract float LauncherX { get; }
     public virtual int Score => 0;
+
+    /// <summary>Ends of turn completed under this controller.</summary>
+    public int TurnsCompleted { get; protected set; }
+
+    /// <summary>Balls fired under this controller.</summary>
+    public int BallsFired { get; protected set; }
+
+    /// <summary>Balls counted back under this controller.</summary>
+    public int BallsLanded { get; protected set; }
+
+    /// <summary>Stages cleared under this controller.</summary>
+    public int Clears { get; protected set; }
 }

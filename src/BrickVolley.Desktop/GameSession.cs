@@ -1,0 +1,133 @@
+using BrickVolley.Engine;
+using BrickVolley.Game;
+using BrickVolley.Game.Art;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.State;
+
+namespace BrickVolley.Desktop;
+
+/// <summary>
+/// One run of the game as the hosts see it: the world with its saved progress, the built-in player, and
+/// the counters of the run report. The window host and the headless host drive it the same way:
+/// <see cref="BeforeFrame"/>, the world's frame, <see cref="AfterFrame"/>.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly SqliteKeyValueStore _store;
+    private readonly long _allocatedAtStart;
+    private readonly List<double> _frameMs = new();
+    private ModeController? _controller;
+    private int _turns, _fired, _landed, _clears;
+    private SpriteAtlas? _atlas;
+
+    private GameSession(HostOptions options, World world, SqliteKeyValueStore store)
+    {
+        Options = options;
+        World = world;
+        _store = store;
+        Auto = options.Autoplay ? new AutoPlayer(options.Seed) : null;
+        _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
+    }
+
+    public HostOptions Options { get; }
+    public World World { get; }
+    public AutoPlayer? Auto { get; }
+    public long FramesRun { get; private set; }
+
+    /// <summary>The sprite atlas, drawn on first use (only a window needs it).</summary>
+    public SpriteAtlas Atlas => _atlas ??= SpriteArt.Build();
+
+    /// <summary>The frame limit was reached or the game asked to quit.</summary>
+    public bool Done => World.QuitRequested || (Options.Frames is int n && FramesRun >= n);
+
+    public static GameSession Create(HostOptions options, IAudioBackend audio, ScreenInfo screen)
+    {
+        var dataDir = Paths.DataDir(options.DataDir);
+        var store = new SqliteKeyValueStore(Paths.StoreFile(dataDir));
+        var world = GameApp.CreateWorld(new WorldOptions
+        {
+            Screen = screen,
+            Store = store,
+            Resources = new ResourceLibrary(Paths.AssetDir),
+            Audio = audio,
+            Seed = options.Seed,
+        });
+        HostSettings.DevKeys = options.Dev;
+        if (options.Stage is int stage) Vars.selectStage = stage;
+        Log.Info($"BrickVolley {Cli.Version} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
+        world.LoadSceneNow(options.Scene);
+        return new GameSession(options, world, store);
+    }
+
+    public void BeforeFrame()
+    {
+        Auto?.Drive(World);
+    }
+
+    /// <summary>After each frame; <paramref name="frameMs"/> is the frame's real duration in a window, null headless.</summary>
+    public void AfterFrame(double? frameMs)
+    {
+        FramesRun++;
+        if (frameMs is double ms) _frameMs.Add(ms);
+        TrackController();
+    }
+
+    /// <summary>Adds up the counters of every controller the run went through (a scene change makes a new one).</summary>
+    private void TrackController()
+    {
+        var current = Vars.RunningController();
+        if (current == _controller) return;
+        if (_controller != null)
+        {
+            _turns += _controller.TurnsCompleted;
+            _fired += _controller.BallsFired;
+            _landed += _controller.BallsLanded;
+            _clears += _controller.Clears;
+        }
+        _controller = current;
+    }
+
+    public RunReport BuildReport()
+    {
+        var c = _controller;
+        var sorted = _frameMs.OrderBy(x => x).ToArray();
+        return new RunReport
+        {
+            Scene = World.CurrentScene ?? "",
+            Frames = FramesRun,
+            FixedSteps = World.Time.FixedStepCount,
+            Turns = _turns + (c?.TurnsCompleted ?? 0),
+            BallsFired = _fired + (c?.BallsFired ?? 0),
+            BallsLanded = _landed + (c?.BallsLanded ?? 0),
+            Clears = _clears + (c?.Clears ?? 0),
+            Score = c?.Score ?? 0,
+            FrameMs = new FramePercentiles(Percentile(sorted, 0.50), Percentile(sorted, 0.95), Percentile(sorted, 0.99), sorted.Length > 0 ? sorted[^1] : 0),
+            AllocatedBytes = GC.GetTotalAllocatedBytes(precise: false) - _allocatedAtStart,
+            Seed = Options.Seed,
+            Saved = new SortedDictionary<string, object>(World.Store.Snapshot().ToDictionary(k => k.Key, k => k.Value), StringComparer.Ordinal),
+        };
+    }
+
+    private static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        int i = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return Math.Round(sorted[Math.Clamp(i, 0, sorted.Length - 1)], 3);
+    }
+
+    /// <summary>Writes the report if one was asked for.</summary>
+    public void Finish()
+    {
+        if (Options.ReportPath == null) return;
+        try
+        {
+            BuildReport().WriteTo(Options.ReportPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"brickvolley: the report could not be written to {Options.ReportPath}: {e.Message}");
+        }
+    }
+
+    public void Dispose() => _store.Dispose();
+}

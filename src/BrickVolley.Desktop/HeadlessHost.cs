@@ -1,0 +1,33 @@
+using BrickVolley.Engine;
+
+namespace BrickVolley.Desktop;
+
+/// <summary>
+/// Runs the game's loop with a fixed frame delta of 1/60 s and no window, audio or Raylib at all, as fast
+/// as the machine allows; a seeded run gives the same result every time.
+/// </summary>
+public static class HeadlessHost
+{
+    public const float FrameDelta = 1f / 60f;
+
+    public static int Run(HostOptions options)
+    {
+        var screen = new ScreenInfo(options.WindowWidth, options.WindowHeight);
+        var frames = options.Frames ?? HostOptions.DefaultHeadlessFrames;
+        var effective = new HostOptions
+        {
+            DataDir = options.DataDir, Scene = options.Scene, Frames = frames, Headless = true,
+            WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight, Seed = options.Seed,
+            Autoplay = options.Autoplay, ReportPath = options.ReportPath, Dev = options.Dev, Stage = options.Stage,
+        };
+        using var session = GameSession.Create(effective, new SilentAudioBackend(), screen);
+        while (!session.Done)
+        {
+            session.BeforeFrame();
+            session.World.Frame(FrameDelta);
+            session.AfterFrame(null);
+        }
+        session.Finish();
+        return 0;
+    }
+}

@@ -1,0 +1,22 @@
+namespace BrickVolley.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class HostOptions
+{
+    public string? DataDir { get; init; }
+    public string Scene { get; init; } = BrickVolley.Game.GameApp.FirstScene;
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Headless { get; init; }
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public bool WindowGiven { get; init; }
+    public int Seed { get; init; } = Environment.TickCount & 0x7fffffff;
+    public bool Autoplay { get; init; }
+    public string? ReportPath { get; init; }
+    public bool Dev { get; init; }
+    public int? Stage { get; init; }
+
+    /// <summary>Frames a headless run plays when no count is given: one minute of game time.</summary>
+    public const int DefaultHeadlessFrames = 3600;
+}

@@ -1,0 +1,39 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace BrickVolley.Desktop;
+
+public sealed record FramePercentiles(
+    [property: JsonPropertyName("p50")] double P50,
+    [property: JsonPropertyName("p95")] double P95,
+    [property: JsonPropertyName("p99")] double P99,
+    [property: JsonPropertyName("max")] double Max);
+
+/// <summary>What a run did, written as one JSON object by --report.</summary>
+public sealed class RunReport
+{
+    [JsonPropertyName("scene")] public string Scene { get; init; } = "";
+    [JsonPropertyName("frames")] public long Frames { get; init; }
+    [JsonPropertyName("fixedSteps")] public long FixedSteps { get; init; }
+    [JsonPropertyName("turns")] public int Turns { get; init; }
+    [JsonPropertyName("ballsFired")] public int BallsFired { get; init; }
+    [JsonPropertyName("ballsLanded")] public int BallsLanded { get; init; }
+    [JsonPropertyName("clears")] public int Clears { get; init; }
+    [JsonPropertyName("score")] public int Score { get; init; }
+    [JsonPropertyName("frameMs")] public FramePercentiles FrameMs { get; init; } = new(0, 0, 0, 0);
+    [JsonPropertyName("allocatedBytes")] public long AllocatedBytes { get; init; }
+    [JsonPropertyName("seed")] public int Seed { get; init; }
+    [JsonPropertyName("saved")] public SortedDictionary<string, object> Saved { get; init; } = new();
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    public void WriteTo(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(full, ToJson());
+    }
+}

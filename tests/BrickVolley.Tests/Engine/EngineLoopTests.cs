@@ -1,0 +1,127 @@
+using System.Collections;
+using System.Numerics;
+using BrickVolley.Engine;
+using Xunit;
+
+namespace BrickVolley.Tests.Engine;
+
+public sealed class EngineLoopTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Events = new();
+        public int Hits;
+        public double? RanAt;
+        protected internal override void OnTriggerEnter(Collider other) => Hits++;
+        public void Ping() => RanAt = World.Time.Time;
+        public void Note(string s) => Events.Add(s);
+        public IEnumerator Sequence()
+        {
+            Events.Add("start@" + World.Time.Time.ToString("0.00"));
+            yield return new Wait(0.5f);
+            Events.Add("after@" + World.Time.Time.ToString("0.00"));
+        }
+    }
+
+    private static (World world, GameObject space) NewWorld()
+    {
+        var world = new World(new WorldOptions { Screen = new ScreenInfo(540, 960), Seed = 1 });
+        var space = world.CreateObject("space");
+        space.IsPhysicsSpace = true;
+        return (world, space);
+    }
+
+    [Fact]
+    public void A_collider_switched_off_and_on_reports_a_still_overlapping_partner_again()
+    {
+        var (world, space) = NewWorld();
+        var brick = world.CreateObject("brick", space);
+        brick.AddComponent<BoxCollider>().Size = new Vector2(60, 60);
+        var rec = brick.AddComponent<Recorder>();
+        var ball = world.CreateObject("ball", space);
+        var circle = ball.AddComponent<CircleCollider>();
+        circle.Radius = 10;
+        ball.LocalPosition = new Vector3(0, 35, 0);
+        world.RunPendingStarts();
+
+        world.FixedStep();
+        Assert.Equal(1, rec.Hits);
+        world.FixedStep(); // still overlapping: no new report
+        Assert.Equal(1, rec.Hits);
+        circle.Enabled = false;
+        circle.Enabled = true; // off and on between two passes
+        world.FixedStep();
+        Assert.Equal(2, rec.Hits);
+
+        ball.LocalPosition = new Vector3(0, 100, 0);
+        world.FixedStep();
+        ball.LocalPosition = new Vector3(0, 35, 0);
+        world.FixedStep(); // left and came back
+        Assert.Equal(3, rec.Hits);
+    }
+
+    [Fact]
+    public void Colliders_meet_only_within_the_same_space_and_layers()
+    {
+        var (world, space) = NewWorld();
+        var other = world.CreateObject("other space");
+        other.IsPhysicsSpace = true;
+        var brick = world.CreateObject("brick", space);
+        brick.AddComponent<BoxCollider>();
+        var rec = brick.AddComponent<Recorder>();
+        var stranger = world.CreateObject("stranger", other);
+        stranger.AddComponent<CircleCollider>();
+        var masked = world.CreateObject("masked", space);
+        masked.AddComponent<CircleCollider>().Mask = 0;
+        world.RunPendingStarts();
+        world.FixedStep();
+        Assert.Equal(0, rec.Hits);
+    }
+
+    [Fact]
+    public void Delayed_calls_and_timed_sequences_run_in_game_time()
+    {
+        var (world, space) = NewWorld();
+        var o = world.CreateObject("o", space);
+        var rec = o.AddComponent<Recorder>();
+        world.RunPendingStarts();
+        world.Time.TimeScale = 2f;
+        rec.Invoke("Ping", 1f); // one game second is half a real second at double speed
+        rec.StartCoroutine(rec.Sequence());
+        for (int i = 0; i < 25; i++) world.Frame(1 / 60f);
+        Assert.Null(rec.RanAt);
+        for (int i = 0; i < 10; i++) world.Frame(1 / 60f);
+        Assert.NotNull(rec.RanAt);
+        Assert.InRange(rec.RanAt!.Value, 1.0, 1.05);
+        Assert.Equal(2, rec.Events.Count);
+
+        rec.Invoke("Ping", 0.2f);
+        rec.CancelInvoke();
+        rec.RanAt = null;
+        for (int i = 0; i < 30; i++) world.Frame(1 / 60f);
+        Assert.Null(rec.RanAt);
+    }
+
+    [Fact]
+    public void Named_messages_reach_methods_by_name_and_ignore_the_rest()
+    {
+        var (world, space) = NewWorld();
+        var o = world.CreateObject("o", space);
+        var rec = o.AddComponent<Recorder>();
+        o.SendMessage("Note", "hello");
+        o.SendMessage("NoSuchMethod", 3);
+        o.SendMessage("Ping");
+        Assert.Equal(new[] { "hello" }, rec.Events);
+        Assert.NotNull(rec.RanAt);
+    }
+
+    [Fact]
+    public void A_stalled_frame_runs_a_bounded_number_of_fixed_steps()
+    {
+        var (world, _) = NewWorld();
+        world.Time.FixedDeltaTime = 0.008f;
+        world.Time.TimeScale = 2.2f;
+        world.Frame(5f); // a five-second stall counts as 0.1 s
+        Assert.InRange(world.Time.FixedStepCount, 27, 28);
+    }
+}

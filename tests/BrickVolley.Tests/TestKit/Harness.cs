@@ -1,0 +1,102 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Game;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.State;
+
+namespace BrickVolley.Tests.TestKit;
+
+/// <summary>The real game in a headless world, driven frame by frame with scripted input.</summary>
+public sealed class Harness
+{
+    public const float Frame = 1f / 60f;
+
+    /// <summary>A level with no rows: an empty board and the usual 50 balls.</summary>
+    public const string EmptyLevel = "{\"w\":11,\"h\":0,\"show\":0}\n{\"star_1\":10,\"star_2\":20,\"star_3\":30}\n";
+
+    public World World { get; }
+    public IKeyValueStore Store { get; }
+
+    private Harness(World world, IKeyValueStore store)
+    {
+        World = world;
+        Store = store;
+    }
+
+    /// <summary>A world holding the game, not yet in any scene.</summary>
+    public static Harness Bare(int width = 1080, int height = 1920, IKeyValueStore? store = null, int seed = 1)
+    {
+        store ??= new MemoryKeyValueStore();
+        HostSettings.Reset();
+        var world = GameApp.CreateWorld(new WorldOptions
+        {
+            Screen = new ScreenInfo(width, height),
+            Store = store,
+            Resources = new ResourceLibrary(null),
+            Seed = seed,
+        });
+        return new Harness(world, store);
+    }
+
+    /// <summary>The stage scene on stage 1 with the given level text.</summary>
+    public static Harness Stage(string level = EmptyLevel, int width = 1080, int height = 1920, IKeyValueStore? store = null)
+    {
+        var h = Bare(width, height, store);
+        h.World.Resources.SetText("map/1", level);
+        h.World.LoadSceneNow("GAME");
+        return h;
+    }
+
+    public GameManager Gm => Vars.gameManager!;
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) World.Frame(Frame);
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="max"/> frames.</summary>
+    public int RunUntil(Func<bool> condition, int max = 20000)
+    {
+        for (int i = 0; i < max; i++)
+        {
+            if (condition()) return i;
+            World.Frame(Frame);
+        }
+        throw new Xunit.Sdk.XunitException($"condition not reached within {max} frames");
+    }
+
+    /// <summary>The pixel (origin bottom-left) that maps to a field point.</summary>
+    public Vector2 Pixel(float x, float y) => AutoPlayer.FieldToPixel(World, x, y);
+
+    /// <summary>One frame with the pointer held at a field point.</summary>
+    public void Hold(float x, float y)
+    {
+        World.Input.PointerPosition = Pixel(x, y);
+        World.Input.PointerHeld = true;
+        World.Frame(Frame);
+    }
+
+    /// <summary>One frame in which the pointer is released at a field point.</summary>
+    public void Release(float x, float y)
+    {
+        World.Input.PointerPosition = Pixel(x, y);
+        World.Input.PointerHeld = false;
+        World.Input.PointerReleased = true;
+        World.Frame(Frame);
+    }
+
+    /// <summary>Drags toward a direction from the launcher and lets go.</summary>
+    public void Fire(float angleDegrees, float distance = 300)
+    {
+        var l = Gm.ballPos.LocalPosition;
+        float x = l.X + distance * MathF.Cos(angleDegrees * MathF.PI / 180), y = l.Y + distance * MathF.Sin(angleDegrees * MathF.PI / 180);
+        Hold(x, y);
+        Release(x, y);
+    }
+
+    public void PressKey(Key key)
+    {
+        World.Input.PressKey(key);
+        World.Frame(Frame);
+    }
+}
