@@ -1,0 +1,137 @@
+using System.Numerics;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.Scenes;
+using BrickVolley.Game.State;
+using BrickVolley.Tests.TestKit;
+using Xunit;
+
+namespace BrickVolley.Tests.Playfield;
+
+public sealed class BrickRulesTests
+{
+    private static BRICK Piece(Harness h, int code, int column = 5, int row = 5)
+    {
+        Vars.bricksArr = new BRICK?[11, 14];
+        var b = h.Gm.MakePiece(code, column, row)!;
+        h.World.RunPendingStarts();
+        return b;
+    }
+
+    private static void Contact(float bx, float by, float cx, float cy)
+    {
+        TRIGGER_VARS.ballx = bx; TRIGGER_VARS.bally = by; TRIGGER_VARS.brickx = cx; TRIGGER_VARS.bricky = cy;
+    }
+
+    [Theory]
+    [InlineData(10, 40, 1)]
+    [InlineData(10, -40, 3)]
+    [InlineData(40, 10, 2)]
+    [InlineData(-40, 0, 4)]
+    [InlineData(30, 30, 13)]   // exactly on the band's edge is outside it: a corner
+    [InlineData(-31, -31, 11)]
+    [InlineData(31, -31, 14)]
+    [InlineData(-31, 31, 12)]
+    public void Square_rule_names_the_face_or_corner(float dx, float dy, int code)
+    {
+        Contact(dx, 100 + dy, 0, 100);
+        Assert.Equal(code, new BRICK().getBounce());
+    }
+
+    [Theory]
+    [InlineData(-357, -33, 3)]  // beside the left wall the bands widen: a face, not the corner 11
+    [InlineData(-362, 40, 0)]   // past the wall line and outside both widened bands: nothing
+    [InlineData(-357, 33, 1)]
+    public void Beside_a_side_wall_the_face_bands_widen(float bx, float dy, int code)
+    {
+        Contact(bx, 100 + dy, -325, 100);
+        Assert.Equal(code, new BRICK().getBounce());
+    }
+
+    [Theory]
+    [InlineData(1, 0, -40, 21)]   // from below inside the x band: the slope, never the bottom face
+    [InlineData(1, 0, 40, 1)]     // above the top edge: the flat top
+    [InlineData(1, 40, 0, 2)]
+    [InlineData(1, -40, 0, 21)]
+    [InlineData(2, 0, -40, 3)]
+    [InlineData(2, 0, 40, 22)]
+    [InlineData(3, -40, 0, 4)]
+    [InlineData(3, 40, 0, 23)]
+    [InlineData(4, 0, 40, 1)]
+    [InlineData(4, 40, 0, 24)]
+    [InlineData(4, 35, 35, 13)]   // outside both bands: the corner codes of a square
+    public void Triangle_rule_names_flat_faces_and_slopes(int kind, float dx, float dy, int code)
+    {
+        Contact(dx, 50 + dy, 0, 50);
+        Assert.Equal(code, new BRICK().getBounceTriangle(kind));
+    }
+
+    [Theory]
+    // cell code, power, hits, hit points left, reported destroyed
+    [InlineData(1005, 1, 2, 3, false)]
+    [InlineData(1001, 2, 1, 0, true)]    // power 2 at 1 hit point: 0, not -1
+    [InlineData(25000, 1, 3, 0, false)]  // a lock never loses hit points
+    [InlineData(22004, 1, 2, 4, false)]  // a closed opening brick bounces balls but takes no damage
+    [InlineData(23004, 1, 2, 2, false)]  // one that starts open does
+    [InlineData(17003, 1, 2, 3, false)]  // inert items keep their hit points
+    public void Damage_follows_the_kind_of_piece(int code, int power, int hits, int hpLeft, bool destroyed)
+    {
+        var h = Harness.Stage();
+        var b = Piece(h, code);
+        h.Gm.brickArr.Add(b.GameObject);
+        int scoreBefore = h.Gm.score;
+        for (int i = 0; i < hits; i++) b.remove(power);
+        if (destroyed) b.remove(power); // a piece at 0 is never reported twice
+        Assert.Equal(hpLeft, b.hp);
+        Assert.Equal(destroyed, h.Gm.score > scoreBefore);
+        if (destroyed) Assert.Equal(10, h.Gm.score);
+    }
+
+    [Fact]
+    public void Opening_bricks_toggle_at_once_and_change_pictures_over_a_second()
+    {
+        var h = Harness.Stage();
+        var b = Piece(h, 22007);
+        Assert.False(b.isOpen);
+        Assert.Equal(22, b.type);
+        b.setOpen();
+        Assert.True(b.isOpen); // damage follows the flag at once
+        b.remove(1);
+        Assert.Equal(6, b.hp);
+        var pictures = new List<string>();
+        for (int i = 0; i < 90; i++)
+        {
+            h.Frames(1);
+            if (pictures.Count == 0 || pictures[^1] != b.lockImg.SpriteName) pictures.Add(b.lockImg.SpriteName);
+        }
+        Assert.Equal(new[] { "brick_close", "brick_close2", "brick_close3", "brick_close4", "brick_open" }, pictures);
+
+        b.setOpen();
+        pictures.Clear();
+        for (int i = 0; i < 90; i++)
+        {
+            h.Frames(1);
+            if (pictures.Count == 0 || pictures[^1] != b.lockImg.SpriteName) pictures.Add(b.lockImg.SpriteName);
+        }
+        Assert.Equal(new[] { "brick_open", "brick_close4", "brick_close3", "brick_close2", "brick_close" }, pictures);
+
+        var fixedOne = Piece(h, 27003, 2, 2);
+        Assert.Equal(26, fixedOne.type);
+        Assert.Equal("brick_block_open", fixedOne.lockImg.SpriteName);
+    }
+
+    [Fact]
+    public void A_ball_flying_into_a_brick_bounces_and_damages_it_once_per_contact()
+    {
+        var h = Harness.Stage();
+        var b = Piece(h, 1010, 5, 5); // at (0, -15)
+        h.Gm.brickArr.Add(b.GameObject);
+        var ballObj = ObjectPool.Instance!.popBall();
+        ballObj.LocalPosition = new Vector3(0, -200, 0);
+        var ball = ballObj.GetComponent<BallScript>()!;
+        ball.setVelocity(90);
+        h.World.RunPendingStarts();
+        for (int i = 0; i < 30 && ball.velocity.Y > 0; i++) h.World.FixedStep();
+        Assert.True(ball.velocity.Y < 0);
+        Assert.Equal(9, b.hp);
+    }
+}

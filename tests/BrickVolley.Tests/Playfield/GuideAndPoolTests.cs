@@ -1,0 +1,70 @@
+using BrickVolley.Game.Playfield;
+using BrickVolley.Tests.TestKit;
+using Xunit;
+
+namespace BrickVolley.Tests.Playfield;
+
+public sealed class GuideAndPoolTests
+{
+    [Fact]
+    public void Straight_up_the_dots_stand_forty_apart()
+    {
+        var h = Harness.Stage();
+        var guide = h.Gm.guide;
+        guide.checkShow();
+        guide.setAngle(90, 0);
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.Equal(0f, guide.points[i].LocalPosition.X, 1);
+            Assert.Equal(40f * (i + 1), guide.points[i].LocalPosition.Y, 1);
+            Assert.True(guide.points[i].ActiveSelf);
+        }
+        guide.checkHide();
+        Assert.All(guide.points, p => Assert.False(p.ActiveSelf));
+    }
+
+    [Fact]
+    public void Dots_past_the_fold_line_come_back_once_and_turn()
+    {
+        var h = Harness.Stage();
+        var guide = h.Gm.guide;
+        guide.checkShow();
+        guide.setAngle(10, 300); // the fold line is 50 units to the right of the launcher
+        Assert.Equal(39.39f, guide.points[0].LocalPosition.X, 1);
+        Assert.Equal(21.2f, guide.points[1].LocalPosition.X, 1);
+        Assert.Equal(-10f, guide.points[1].LocalRotation);
+        Assert.True(guide.points[19].LocalPosition.X < guide.points[10].LocalPosition.X);
+    }
+
+    [Fact]
+    public void An_empty_guide_draws_nothing()
+    {
+        var h = Harness.Stage();
+        var guide = h.Gm.guide;
+        guide.points = System.Array.Empty<BrickVolley.Engine.GameObject>();
+        guide.firstShowNum = 0;
+        guide.setAngle(45, 0); // nothing to lay out, nothing fails
+        Assert.Equal(0f, guide.posX);
+    }
+
+    [Fact]
+    public void The_pool_reuses_a_volleys_balls_and_never_hands_out_a_previous_scenes_ball()
+    {
+        var h = Harness.Stage();
+        var pool = ObjectPool.Instance!;
+        var first = Enumerable.Range(0, 5).Select(_ => pool.popBall()).ToList();
+        Assert.Equal(5, pool.CreatedCount);
+        foreach (var b in first) b.GetComponent<BallScript>()!.remove();
+        var second = Enumerable.Range(0, 5).Select(_ => pool.popBall()).ToList();
+        Assert.Equal(5, pool.CreatedCount); // the second volley of the same size creates none
+        Assert.Equal(first, second);        // first in, first out
+        foreach (var b in second) b.GetComponent<BallScript>()!.remove();
+
+        h.World.LoadSceneNow("GAME");
+        Assert.Same(pool, ObjectPool.Instance);
+        var fresh = pool.popBall();
+        Assert.DoesNotContain(fresh, first);
+        Assert.True(fresh.IsAlive);
+        Assert.Same(BrickVolley.Game.State.Vars.gameManager!.gamePanel, fresh.Parent);
+    }
+}

@@ -1,0 +1,69 @@
+using BrickVolley.Engine;
+using BrickVolley.Game.Sound;
+using BrickVolley.Game.State;
+using BrickVolley.Tests.TestKit;
+using Xunit;
+
+namespace BrickVolley.Tests.Sound;
+
+public sealed class AudioManagerTests
+{
+    private static (Harness h, AudioManager player, SilentAudioBackend device) Player()
+    {
+        var h = Harness.Bare();
+        var player = AudioManager.Instance!;
+        return (h, player, (SilentAudioBackend)h.World.Audio);
+    }
+
+    [Fact]
+    public void Four_bounces_at_once_take_three_slots_loudest_first_then_one_frees()
+    {
+        var (h, player, device) = Player();
+        var clip = Vars.soundSource!.getSnd("snd_bounce");
+        var started = Enumerable.Range(0, 4).Select(_ => player.PlayBounce(clip, 1f)).ToArray();
+        Assert.Null(started[3]);
+        Assert.Equal(new[] { 0.5f, 0.2f, 0.1f }, device.Started.Select(v => v.Volume));
+        h.Frames((int)(clip.Length * 60) + 3); // the playbacks end and their objects go
+        Assert.NotNull(player.PlayBounce(clip, 1f));
+        Assert.Equal(0.5f, device.Started[^1].Volume);
+    }
+
+    [Fact]
+    public void Muting_silences_but_tracks_plain_sounds_and_skips_bounces()
+    {
+        var (h, player, device) = Player();
+        Vars.snd = 1;
+        var src = player.Play(Vars.soundSource!.getSnd("snd_btn"), 1f);
+        Assert.NotNull(src);
+        Assert.Equal(0f, device.Started[^1].Volume);
+        Assert.Null(player.PlayBounce(Vars.soundSource.getSnd("snd_bounce"), 1f));
+        // a muted beam still takes its slot
+        Assert.NotNull(player.PlayLazer(Vars.soundSource.getSnd("snd_lazer"), 0.05f));
+        Assert.NotNull(player.PlayLazer(Vars.soundSource.getSnd("snd_lazer"), 0.05f));
+        Assert.Null(player.PlayLazer(Vars.soundSource.getSnd("snd_lazer"), 0.05f));
+    }
+
+    [Theory]
+    [InlineData("snd_gameOver", "snd_gameOver")]
+    [InlineData("snd_gameover", "snd_btn")] // names compare exactly
+    [InlineData("nothing", "snd_btn")]
+    public void Clips_are_found_by_their_exact_name(string asked, string got)
+    {
+        Player();
+        Assert.Equal(got, Vars.soundSource!.getSnd(asked).Name);
+    }
+
+    [Fact]
+    public void Music_follows_its_setting_from_the_next_frame()
+    {
+        var (h, player, _) = Player();
+        var music = player.PlayMusic(Vars.soundSource!.getSnd("snd_bgm"), 0.6f);
+        Assert.Same(music, player.PlayMusic(Vars.soundSource.getSnd("snd_bgm"), 0.6f)); // no restart
+        Vars.bgm = 1;
+        h.Frames(1);
+        Assert.Equal(0f, music.Volume);
+        Vars.bgm = 0;
+        h.Frames(1);
+        Assert.Equal(0.6f, music.Volume);
+    }
+}
