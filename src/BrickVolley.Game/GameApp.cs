@@ -21,6 +21,8 @@ public static class GameApp
         var world = new World(options);
         Templates.Register(world.Resources);
         world.AddScene(GameScene.Name, GameScene.Build);
+        // the advertising service starts with the application; its first video is ready at once
+        BrickVolley.Game.Platform.Services.Ads.Initialize();
         return world;
     }
 
@@ -31,5 +33,6 @@ public static class GameApp
         TRIGGER_VARS.Reset();
         ColorManager.Reset();
         UNDO_DATA.Reset();
+        BrickVolley.Game.Platform.Services.Reset();
     }
 }

@@ -41,6 +41,27 @@ public sealed class AdMobManager : Singleton<AdMobManager>
 
     public bool isRewardAdsReady() => isRewardLoaded;
 
+    /// <summary>The reward of the video being watched was paid out (a reward is paid once per video).</summary>
+    private bool _rewardClaimed = true;
+
+    /// <summary>A rewarded video starts: its reward may be paid once.</summary>
+    public void BeginRewardedVideo()
+    {
+        _rewardClaimed = false;
+        completedAd = false;
+    }
+
+    /// <summary>True the first time the reward of the current video is asked for, false ever after.</summary>
+    public bool TryClaimReward()
+    {
+        if (_rewardClaimed) return false;
+        _rewardClaimed = true;
+        return true;
+    }
+
+    /// <summary>The ad service has the next video ready.</summary>
+    public void VideoReloaded() => HandleRewardBasedVideoLoaded(null, EventArgs.Empty);
+
     public void HandleRewardBasedVideoLoaded(object? sender, EventArgs? args)
     {
         isRewardLoaded = true;

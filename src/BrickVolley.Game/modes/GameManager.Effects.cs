@@ -116,7 +116,7 @@ public sealed partial class GameManager
         for (int i = 0; i < n; i++)
         {
             var b = brickArr[i].GetComponent<BRICK>()!;
-            b.hp = b.hp <= 8 ? b.hp - 3 : b.hp / 3;
+            b.hp -= b.hp <= 8 ? 3 : b.hp / 3; // a third off big bricks, three off small ones
             b.hpTxt.Text = b.hp.ToString();
             b.setColor();
             if (b.hp < 1) noted.Add(brickArr[i]);

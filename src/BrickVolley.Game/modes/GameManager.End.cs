@@ -106,21 +106,4 @@ public sealed partial class GameManager
         Sfx.Play("snd_btn", 1);
         Invoke(nameof(gameInit), 0.5f);
     }
-
-    // ---- the shop ----
-
-    public void shopInit()
-    {
-        if (shopPanel == null) return;
-        isShop = true;
-        shopPanel.SetActive(true);
-    }
-
-    public void closeShop()
-    {
-        Sfx.Play("snd_btn", 1);
-        isShop = false;
-        shopPanel?.SetActive(false);
-        if (Vars.pause) pauseGame();
-    }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Game.Frontend;
+using BrickVolley.Game.Platform;
 using BrickVolley.Game.Playfield;
 using BrickVolley.Game.Sound;
 using BrickVolley.Game.State;
@@ -205,6 +206,7 @@ public sealed partial class GameManager : ModeController
     protected override void Update()
     {
         var input = World.Input;
+        if (Services.OverlayOpen && !isPuchase) return; // the host's card takes the back key and the pointer
         if (continueTimer > 0 && !isShop)
         {
             continueTimer -= Time.DeltaTime;
@@ -230,6 +232,7 @@ public sealed partial class GameManager : ModeController
         }
 
         if (gameEnd || isShop || isPuchase || isPause || isReview) return;
+        if (Services.OverlayOpen) return; // a store dialog or an advertisement is up
 
         if (input.PointerReleased)
         {

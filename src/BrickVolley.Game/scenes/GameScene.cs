@@ -138,6 +138,14 @@ public static class GameScene
         gm.remailLine = lines;
 
         Ui.IconButton(w, "PauseBtn", ui, "icon_pause", -300, 592, 70, Ui.Paper, gm.pauseGame);
+        var wallet = Ui.Node(w, "Wallet", ui, 222, 592);
+        Ui.Sprite(wallet, "button", 170, 62, new Color4(1, 1, 1, 0.12f));
+        Ui.SpriteNode(w, "coin", wallet, "coin", -58, 0, 40, 40);
+        var coins = wallet.AddComponent<CoinCounter>();
+        coins.label = Ui.LabelNode(w, "coins", wallet, "0", 8, 1, 28, Ui.Paper);
+        var plus = Ui.SpriteNode(w, "plus", wallet, "button_round", 64, 0, 40, 40, Ui.Accent);
+        Ui.LabelNode(w, "p", plus.GameObject, "+", 0, 2, 30, Ui.Ink);
+        Ui.Button(wallet, 170, 62, gm.shopOpen);
 
         gm.item_hpDown = Booster(w, ui, "Item_hpDown", "icon_hpdown", -200, Ui.Coral, o => gm.hpDown());
         gm.item_addBall = Booster(w, ui, "Item_addBall", "icon_add30", 0, Ui.Teal, o => gm.add30(o));
@@ -156,6 +164,7 @@ public static class GameScene
         gm.speedUp = banner;
 
         gm.pausePanel = PausePanel(w, ui, gm);
+        ShopPanel.Build(w, ui, gm);
         BuildResultPanel(w, ui, gm);
         BuildLevelMessage(w, ui, gm);
         return ui;

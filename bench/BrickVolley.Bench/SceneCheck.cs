@@ -1,0 +1,48 @@
+namespace BrickVolley.Bench;
+
+/// <summary>
+/// Runs both boards with the same balls and prints what they reported and what a step allocates, so the
+/// timings compare two backends doing the same work. Fails when the contact counts drift apart or when
+/// the engine's step allocates.
+/// </summary>
+internal static class SceneCheck
+{
+    private const int Steps = 200;
+    private const int AllocationSteps = 2000;
+    private const double Tolerance = 0.05; // Aether's fixture skins and float paths differ a little
+
+    public static int Run()
+    {
+        bool ok = true;
+        Console.WriteLine($"{"balls",6} {"engine contacts",16} {"Aether contacts",16} {"diff",7}   {"engine B/step",13} {"Aether B/step",13}");
+        foreach (int balls in new[] { 100, 500, 2000 })
+        {
+            var engine = new EngineBoard(balls);
+            var aether = new AetherBoard(balls);
+            for (int i = 0; i < Steps; i++)
+            {
+                engine.Step();
+                aether.Step();
+            }
+            double diff = (aether.Contacts - engine.Reports) / (double)Math.Max(1, engine.Reports);
+
+            double engineBytes = BytesPerStep(engine.Step);
+            double aetherBytes = BytesPerStep(aether.Step);
+            Console.WriteLine($"{balls,6} {engine.Reports,16} {aether.Contacts,16} {diff,7:P1}   {engineBytes,13:F1} {aetherBytes,13:F1}");
+
+            if (engine.Reports == 0 || Math.Abs(diff) > Tolerance) { Console.WriteLine($"  contact counts differ by more than {Tolerance:P0}"); ok = false; }
+            if (engineBytes > 0) { Console.WriteLine("  the engine's step allocates"); ok = false; }
+        }
+        Console.WriteLine(ok ? "check passed" : "check FAILED");
+        return ok ? 0 : 1;
+    }
+
+    private static double BytesPerStep(Action step)
+    {
+        // settle first: buffers grow to their working size in the early steps
+        for (int i = 0; i < 500; i++) step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < AllocationSteps; i++) step();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)AllocationSteps;
+    }
+}

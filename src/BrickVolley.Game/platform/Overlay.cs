@@ -1,0 +1,45 @@
+using BrickVolley.Engine;
+using BrickVolley.Game.Scenes;
+
+namespace BrickVolley.Game.Platform;
+
+/// <summary>
+/// A full-screen card the host lays over the game (a store dialog, a house advertisement). While it is
+/// open the game takes no input; it answers once, and always: closing it by any way counts as an answer.
+/// </summary>
+internal sealed class OverlayCard : Component
+{
+    private bool _answered;
+    private Action? _onAbandon;
+
+    public static OverlayCard Open(World world, string name, float width, float height, out GameObject card, Action? onAbandon)
+    {
+        var root = world.CreateObject(name);
+        Ui.Sprite(root, "white", 2000, 3000, new Color4(0.01f, 0.02f, 0.05f, 0.78f));
+        Ui.Button(root, 2000, 3000, () => { }).PressFeedback = false; // swallows touches outside the card
+        card = Ui.Node(world, "card", root);
+        Ui.Sprite(card, "panel", width, height, Ui.Paper);
+        var overlay = root.AddComponent<OverlayCard>();
+        overlay._onAbandon = onAbandon;
+        Services.OpenOverlays++;
+        return overlay;
+    }
+
+    /// <summary>Closes the card, having answered.</summary>
+    public void Close()
+    {
+        if (_answered) return;
+        _answered = true;
+        Services.OpenOverlays = Math.Max(0, Services.OpenOverlays - 1);
+        World.Destroy(GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_answered) return;
+        // the scene went away under the card: it still answers
+        _answered = true;
+        Services.OpenOverlays = Math.Max(0, Services.OpenOverlays - 1);
+        _onAbandon?.Invoke();
+    }
+}
