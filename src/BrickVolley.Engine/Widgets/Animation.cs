@@ -82,8 +82,12 @@ public sealed class Animator : Component
         if (_current != null) RestorePositions();
         _current = clip;
         _time = 0;
-        _targets = new GameObject?[clip.Tracks.Length];
-        _basePositions = new Vector3[clip.Tracks.Length];
+        // replaying a clip (a brick hit again and again) reuses the arrays
+        if (_targets.Length != clip.Tracks.Length)
+        {
+            _targets = new GameObject?[clip.Tracks.Length];
+            _basePositions = new Vector3[clip.Tracks.Length];
+        }
         for (int i = 0; i < clip.Tracks.Length; i++)
         {
             var t = clip.Tracks[i];

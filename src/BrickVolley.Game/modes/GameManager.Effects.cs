@@ -117,7 +117,7 @@ public sealed partial class GameManager
         {
             var b = brickArr[i].GetComponent<BRICK>()!;
             b.hp -= b.hp <= 8 ? 3 : b.hp / 3; // a third off big bricks, three off small ones
-            b.hpTxt.Text = b.hp.ToString();
+            b.hpTxt.Text = NumberText.Of(b.hp);
             b.setColor();
             if (b.hp < 1) noted.Add(brickArr[i]);
         }

@@ -44,7 +44,7 @@ public sealed class BRICK : Component
     public void setHp(int _hp)
     {
         hp = _hp;
-        hpTxt.Text = hp.ToString();
+        hpTxt.Text = NumberText.Of(hp);
         hit.GameObject.SetActive(false);
     }
 
@@ -245,7 +245,7 @@ public sealed class BRICK : Component
         if (type == 25 || !isOpen || IsItem(type)) return;
         if (hp == 0) return;
         hp = Math.Max(hp - p, 0);
-        hpTxt.Text = hp.ToString();
+        hpTxt.Text = NumberText.Of(hp);
         setColor();
         brickAnim.Play("HIT");
         if (hp == 0) Vars.RunningController()?.removeBrick(GameObject);
