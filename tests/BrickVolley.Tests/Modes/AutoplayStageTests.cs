@@ -1,0 +1,37 @@
+using BrickVolley.Engine;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.State;
+using BrickVolley.Tests.TestKit;
+using Xunit;
+
+namespace BrickVolley.Tests.Modes;
+
+public sealed class AutoplayStageTests
+{
+    private static string Asset(string path) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", path));
+
+    [Fact]
+    public void The_built_in_player_clears_the_item_stage_and_every_item_acts()
+    {
+        var h = Harness.Stage(Asset("map/31.txt"));
+        var audio = (SilentAudioBackend)h.World.Audio;
+        var auto = new AutoPlayer(5);
+        int maxBalls = 0;
+        for (int frame = 0; frame < 40000 && !h.Gm.gameEnd; frame++)
+        {
+            auto.Drive(h.World);
+            h.World.Frame(Harness.Frame);
+            maxBalls = Math.Max(maxBalls, h.Gm.curBallCount);
+        }
+        Assert.True(h.Gm.isClear);
+        Assert.True(maxBalls > 30); // extra balls were picked up
+        var sounds = audio.Started.Select(v => v.Clip.Name).ToHashSet();
+        Assert.Contains("snd_lazer", sounds);  // beams and bombs fired
+        Assert.Contains("snd_hole", sounds);   // the hole swallowed a ball
+        Assert.Contains("snd_shotSet", sounds); // pick-ups flew home
+        Assert.Contains("snd_win", sounds);
+        // the harness plays the level as stage 1: its stars are kept
+        Assert.True(Vars.starArr[0] > 0);
+        Assert.Equal(Vars.starArr[0].ToString(), h.Store.GetString("star").Split(',')[0]);
+    }
+}
