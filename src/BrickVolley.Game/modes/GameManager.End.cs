@@ -49,9 +49,9 @@ public sealed partial class GameManager
 
     public void showReview()
     {
+        if (reviewPanel == null) return; // no prompt to show: it is not marked as offered either
         if (World.Store.GetInt(SavedKeys.review) > 0) return;
         World.Store.SetInt(SavedKeys.review, 1);
-        if (reviewPanel == null) return;
         isReview = true;
         reviewPanel.SetActive(true);
     }

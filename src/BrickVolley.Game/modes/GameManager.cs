@@ -213,6 +213,13 @@ public sealed partial class GameManager : ModeController
             checkContinueGuage();
         }
 
+        if (!BoardReady)
+        {
+            // no level on the field (it could not be read): the back key leaves, nothing else acts
+            if (input.KeyPressed(Key.Back)) home();
+            return;
+        }
+
         if (input.KeyPressed(Key.Back))
         {
             if (isPuchase) return;
