@@ -27,7 +27,12 @@ public sealed class TriggerWorld
 
     private HashSet<long> _prev = new(), _curr = new();
     private (Collider A, Collider B)[] _reports = new (Collider, Collider)[256];
+    private long[] _reportKeys = new long[256];
     private int _reportCount;
+
+    // per live collider, what the pair test reads most: kept side by side so the inner loop stays in cache
+    private uint[] _layerBit = new uint[256], _mask = new uint[256];
+    private GameObject?[] _space = new GameObject?[256];
 
     /// <summary>Narrow-phase tests made in the last pass (for benchmarks and diagnostics).</summary>
     public int LastPairsTested { get; private set; }
@@ -79,10 +84,16 @@ public sealed class TriggerWorld
                 Array.Resize(ref _live, _live.Length * 2);
                 Array.Resize(ref _min, _live.Length);
                 Array.Resize(ref _max, _live.Length);
+                Array.Resize(ref _layerBit, _live.Length);
+                Array.Resize(ref _mask, _live.Length);
+                Array.Resize(ref _space, _live.Length);
             }
             c.PassIndex = _liveCount;
             c.ResolveSpace();
             _live[_liveCount] = c;
+            _layerBit[_liveCount] = 1u << c.Layer;
+            _mask[_liveCount] = c.Mask;
+            _space[_liveCount] = c.Space;
             c.Bounds(out _min[_liveCount], out _max[_liveCount]);
             _liveCount++;
         }
@@ -134,13 +145,14 @@ public sealed class TriggerWorld
             for (int p = start; p < end; p++)
             {
                 int i = _cellItems[p];
-                var a = _live[i];
+                uint maskI = _mask[i], bitI = _layerBit[i];
+                var spaceI = _space[i];
                 for (int q = p + 1; q < end; q++)
                 {
                     int j = _cellItems[q];
+                    if ((maskI & _layerBit[j]) == 0 || (_mask[j] & bitI) == 0 || _space[j] != spaceI) continue;
+                    var a = _live[i];
                     var b = _live[j];
-                    if (a.Space != b.Space) continue;
-                    if ((a.Mask & (1u << b.Layer)) == 0 || (b.Mask & (1u << a.Layer)) == 0) continue;
                     if (a.GameObject == b.GameObject) continue;
                     // the pair's boxes must overlap, and the pair is handled only in the cell holding the
                     // corner where the two boxes start to overlap, so a pair sharing several cells counts once
@@ -152,32 +164,24 @@ public sealed class TriggerWorld
                     long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
                     _curr.Add(key);
                     if (_prev.Contains(key) && !a.Toggled && !b.Toggled) continue;
-                    if (_reportCount == _reports.Length) Array.Resize(ref _reports, _reports.Length * 2);
-                    // keep a stable order: the earlier-registered collider first
-                    _reports[_reportCount++] = a.Id < b.Id ? (a, b) : (b, a);
+                    if (_reportCount == _reports.Length)
+                    {
+                        Array.Resize(ref _reports, _reports.Length * 2);
+                        Array.Resize(ref _reportKeys, _reports.Length);
+                    }
+                    // the earlier-registered collider first; the key orders reports the same way
+                    _reports[_reportCount] = a.Id < b.Id ? (a, b) : (b, a);
+                    _reportKeys[_reportCount] = key;
+                    _reportCount++;
                 }
             }
         }
         (_prev, _curr) = (_curr, _prev);
         LastPairsTested = tested;
         LastReports = _reportCount;
-        if (_reportCount > 1) SortReports();
+        // deliver in the order the colliders were made, whatever cells the contacts were found in
+        if (_reportCount > 1) Array.Sort(_reportKeys, _reports, 0, _reportCount);
     }
-
-    private void SortReports()
-    {
-        // insertion sort by (A.Id, B.Id): reports per pass are few and already nearly ordered
-        for (int i = 1; i < _reportCount; i++)
-        {
-            var item = _reports[i];
-            int j = i - 1;
-            while (j >= 0 && Compare(_reports[j], item) > 0) { _reports[j + 1] = _reports[j]; j--; }
-            _reports[j + 1] = item;
-        }
-    }
-
-    private static int Compare((Collider A, Collider B) x, (Collider A, Collider B) y) =>
-        x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id);
 
     private void Deliver()
     {
