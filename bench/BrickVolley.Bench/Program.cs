@@ -9,6 +9,8 @@ public static class Program
         // `--check` runs both boards side by side and compares their contact counts and allocations
         // before anyone trusts the timings
         if (args.Length > 0 && args[0] == "--check") return SceneCheck.Run();
+        // `--volley` plays real stage volleys and prints game seconds per wall second and fixed-step allocations
+        if (args.Length > 0 && args[0] == "--volley") { StageVolley.Report(); return 0; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

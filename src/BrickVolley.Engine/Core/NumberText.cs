@@ -9,4 +9,14 @@ public static class NumberText
     private static readonly string[] Texts = Enumerable.Range(0, Cached).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     public static string Of(int n) => n >= 0 && n < Cached ? Texts[n] : n.ToString(CultureInfo.InvariantCulture);
+
+    private static readonly Dictionary<string, string[]> Prefixed = new();
+
+    /// <summary>A prefix followed by a small number ("x   " + 49), made once per number.</summary>
+    public static string Of(string prefix, int n)
+    {
+        if (n < 0 || n >= Cached) return prefix + n.ToString(CultureInfo.InvariantCulture);
+        if (!Prefixed.TryGetValue(prefix, out var table)) Prefixed[prefix] = table = new string[Cached];
+        return table[n] ??= prefix + Texts[n];
+    }
 }

@@ -326,9 +326,13 @@ public sealed class World
         Input.ClearFrameEvents();
     }
 
+    /// <summary>Managed bytes allocated inside fixed steps since the world began (a steady volley allocates none).</summary>
+    public long FixedStepAllocatedBytes { get; private set; }
+
     /// <summary>One fixed physics step: every fixed update, then the trigger pass and its reports.</summary>
     public void FixedStep()
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < _fixedUpdaters.Count; i++)
         {
             var c = _fixedUpdaters[i];
@@ -338,6 +342,7 @@ public sealed class World
         }
         Physics.Step();
         Time.FixedStepCount++;
+        FixedStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>The host tells the game it went to the background (true) or came back (false).</summary>

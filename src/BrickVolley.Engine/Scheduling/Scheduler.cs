@@ -10,8 +10,8 @@ public sealed class Scheduler
 {
     private sealed class Pending
     {
-        public required Component Target;
-        public required string Method;
+        public Component Target = null!;
+        public string Method = "";
         public double Due;
         public long Order;
         public bool Cancelled;
@@ -22,28 +22,54 @@ public sealed class Scheduler
     private readonly List<Pending> _dueNow = new();
     private readonly List<Coroutine> _routines = new();
     private readonly List<Coroutine> _routineSnapshot = new();
+    private readonly Stack<Pending> _free = new();
     private long _order;
 
     public Scheduler(GameClock clock) => _clock = clock;
 
-    public int PendingInvokeCount => _invokes.Count(p => !p.Cancelled);
+    public int PendingInvokeCount => _invokes.Count;
+
+    private static readonly Comparison<Pending> DueOrder = (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
 
     public void Invoke(Component target, string method, float delay)
     {
-        _invokes.Add(new Pending { Target = target, Method = method, Due = _clock.Time + Math.Max(0f, delay), Order = _order++ });
+        // entries are reused: every landing ball schedules its return, and a volley makes none new
+        var p = _free.Count > 0 ? _free.Pop() : new Pending();
+        p.Target = target;
+        p.Method = method;
+        p.Due = _clock.Time + Math.Max(0f, delay);
+        p.Order = _order++;
+        p.Cancelled = false;
+        _invokes.Add(p);
     }
 
     public void CancelInvokes(Component target, string? method)
     {
-        foreach (var p in _invokes)
-            if (p.Target == target && (method == null || p.Method == method)) p.Cancelled = true;
         foreach (var p in _dueNow)
             if (p.Target == target && (method == null || p.Method == method)) p.Cancelled = true;
-        _invokes.RemoveAll(p => p.Cancelled);
+        int keep = 0;
+        for (int i = 0; i < _invokes.Count; i++)
+        {
+            var p = _invokes[i];
+            if (p.Target == target && (method == null || p.Method == method)) Recycle(p);
+            else _invokes[keep++] = p;
+        }
+        _invokes.RemoveRange(keep, _invokes.Count - keep);
     }
 
-    public bool IsInvoking(Component target, string method) =>
-        _invokes.Exists(p => !p.Cancelled && p.Target == target && p.Method == method);
+    private void Recycle(Pending p)
+    {
+        p.Cancelled = true;
+        p.Target = null!;
+        _free.Push(p);
+    }
+
+    public bool IsInvoking(Component target, string method)
+    {
+        foreach (var p in _invokes)
+            if (p.Target == target && p.Method == method) return true;
+        return false;
+    }
 
     public Coroutine Start(Component owner, IEnumerator routine)
     {
@@ -78,18 +104,24 @@ public sealed class Scheduler
     {
         double now = _clock.Time;
         _dueNow.Clear();
-        foreach (var p in _invokes)
-            if (!p.Cancelled && p.Due <= now) _dueNow.Add(p);
+        int keep = 0;
+        for (int i = 0; i < _invokes.Count; i++)
+        {
+            var p = _invokes[i];
+            if (p.Due <= now) _dueNow.Add(p);
+            else _invokes[keep++] = p;
+        }
+        _invokes.RemoveRange(keep, _invokes.Count - keep);
         if (_dueNow.Count > 0)
         {
-            _invokes.RemoveAll(p => !p.Cancelled && p.Due <= now);
-            _dueNow.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+            if (_dueNow.Count > 1) _dueNow.Sort(DueOrder);
             foreach (var p in _dueNow)
             {
                 if (p.Cancelled || p.Target.Destroyed || !p.Target.GameObject.IsAlive) continue;
                 try { MessageDispatcher.Invoke(p.Target, p.Method); }
                 catch (Exception e) { Log.Error($"delayed call {p.Target.GetType().Name}.{p.Method} failed: {e}"); }
             }
+            foreach (var p in _dueNow) Recycle(p);
             _dueNow.Clear();
         }
 

@@ -7,23 +7,17 @@ public enum TweenKind { Position, Scale }
 public enum Ease { Linear, OutQuad, InOutQuad, OutBack }
 
 /// <summary>A position or scale glide of one object, with an optional call when it ends.</summary>
-public sealed class Tween
+internal sealed class Tween
 {
-    internal Tween(GameObject target, TweenKind kind, Vector3 from, Vector3 to, float duration, Ease ease, bool realtime, Action? onComplete)
-    {
-        Target = target; Kind = kind; From = from; To = to; Duration = duration; Ease = ease; Realtime = realtime; OnComplete = onComplete;
-    }
-
-    public GameObject Target { get; }
-    public TweenKind Kind { get; }
-    public Vector3 From { get; }
-    public Vector3 To { get; }
-    public float Duration { get; }
-    public Ease Ease { get; }
-    public bool Realtime { get; }
-    public Action? OnComplete { get; }
-    public float Elapsed { get; internal set; }
-    public bool Done { get; internal set; }
+    public GameObject Target = null!;
+    public TweenKind Kind;
+    public Vector3 From, To;
+    public float Duration;
+    public Ease Ease;
+    public bool Realtime;
+    public Action? OnComplete;
+    public float Elapsed;
+    public bool Done;
 
     internal static float Apply(Ease e, float t) => e switch
     {
@@ -37,45 +31,57 @@ public sealed class Tween
 /// <summary>
 /// Runs glides. By default a glide runs on real time, so its length on screen does not change with the
 /// game's speed-ups; the delays that wait for a glide are scheduled in game time scaled to match.
+/// Finished glides are kept for reuse: every landing ball starts one, and a volley makes none new.
 /// </summary>
 public sealed class Tweener
 {
     private readonly List<Tween> _tweens = new();
     private readonly List<Tween> _snapshot = new();
+    private readonly Stack<Tween> _free = new();
+    private bool _advancing;
 
     public int Count => _tweens.Count;
 
-    public Tween MoveTo(GameObject target, Vector3 to, float duration, Action? onComplete = null, Ease ease = Ease.Linear, bool realtime = true)
-    {
-        Stop(target, TweenKind.Position);
-        var t = new Tween(target, TweenKind.Position, target.LocalPosition, to, duration, ease, realtime, onComplete);
-        _tweens.Add(t);
-        if (duration <= 0) Finish(t);
-        return t;
-    }
+    public void MoveTo(GameObject target, Vector3 to, float duration, Action? onComplete = null, Ease ease = Ease.Linear, bool realtime = true) =>
+        Begin(target, TweenKind.Position, target.LocalPosition, to, duration, ease, realtime, onComplete);
 
-    public Tween ScaleTo(GameObject target, Vector3 to, float duration, Action? onComplete = null, Ease ease = Ease.Linear, bool realtime = true)
+    public void ScaleTo(GameObject target, Vector3 to, float duration, Action? onComplete = null, Ease ease = Ease.Linear, bool realtime = true) =>
+        Begin(target, TweenKind.Scale, target.LocalScale, to, duration, ease, realtime, onComplete);
+
+    private void Begin(GameObject target, TweenKind kind, Vector3 from, Vector3 to, float duration, Ease ease, bool realtime, Action? onComplete)
     {
-        Stop(target, TweenKind.Scale);
-        var t = new Tween(target, TweenKind.Scale, target.LocalScale, to, duration, ease, realtime, onComplete);
+        Stop(target, kind);
+        var t = _free.Count > 0 ? _free.Pop() : new Tween();
+        t.Target = target; t.Kind = kind; t.From = from; t.To = to; t.Duration = duration; t.Ease = ease;
+        t.Realtime = realtime; t.OnComplete = onComplete; t.Elapsed = 0; t.Done = false;
         _tweens.Add(t);
         if (duration <= 0) Finish(t);
-        return t;
     }
 
     /// <summary>Removes the running glides of an object (of one kind, or all) without calling their end.</summary>
     public void Stop(GameObject target, TweenKind? kind = null)
     {
+        bool any = false;
         foreach (var t in _tweens)
-            if (t.Target == target && (kind == null || t.Kind == kind)) t.Done = true;
-        _tweens.RemoveAll(t => t.Done);
+        {
+            if (t.Done || t.Target != target || (kind != null && t.Kind != kind)) continue;
+            t.Done = true;
+            any = true;
+        }
+        if (any && !_advancing) Sweep();
     }
 
-    public bool IsRunning(GameObject target, TweenKind kind) => _tweens.Exists(t => !t.Done && t.Target == target && t.Kind == kind);
+    public bool IsRunning(GameObject target, TweenKind kind)
+    {
+        foreach (var t in _tweens)
+            if (!t.Done && t.Target == target && t.Kind == kind) return true;
+        return false;
+    }
 
     internal void Advance(float scaledDelta, float realDelta)
     {
         if (_tweens.Count == 0) return;
+        _advancing = true;
         _snapshot.Clear();
         _snapshot.AddRange(_tweens);
         foreach (var t in _snapshot)
@@ -87,7 +93,27 @@ public sealed class Tweener
             float k = Tween.Apply(t.Ease, t.Elapsed / t.Duration);
             Set(t, Vector3.Lerp(t.From, t.To, k));
         }
-        _tweens.RemoveAll(t => t.Done);
+        _snapshot.Clear();
+        _advancing = false;
+        Sweep();
+    }
+
+    /// <summary>Takes finished glides out of the running list and keeps them for reuse.</summary>
+    private void Sweep()
+    {
+        int keep = 0;
+        for (int i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.Done)
+            {
+                t.Target = null!;
+                t.OnComplete = null;
+                _free.Push(t);
+            }
+            else _tweens[keep++] = t;
+        }
+        _tweens.RemoveRange(keep, _tweens.Count - keep);
     }
 
     private static void Set(Tween t, Vector3 v)
@@ -96,11 +122,13 @@ public sealed class Tweener
         else t.Target.LocalScale = v;
     }
 
-    private static void Finish(Tween t)
+    private void Finish(Tween t)
     {
         Set(t, t.To);
         t.Done = true;
-        try { t.OnComplete?.Invoke(); }
-        catch (Exception e) { Log.Error($"glide end of {t.Target.Name} failed: {e}"); }
+        var end = t.OnComplete;
+        try { end?.Invoke(); }
+        catch (Exception e) { Log.Error($"glide end of {t.Target?.Name} failed: {e}"); }
+        if (!_advancing) Sweep();
     }
 }

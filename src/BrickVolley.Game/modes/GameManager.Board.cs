@@ -33,7 +33,7 @@ public sealed partial class GameManager
         stageTxt.Text = "L   E   V   E   L   " + Vars.selectStage;
         brickArr = new List<GameObject>();
         Vars.bricksArr = new BRICK?[gridX, gridY];
-        ballCountTxt.Text = "x   " + curBallCount;
+        ballCountTxt.Text = NumberText.Of("x   ", curBallCount);
         startLine = levels.startLine;
         var cubes = levels.cubes;
         for (int i = 0; i < gridX; i++)

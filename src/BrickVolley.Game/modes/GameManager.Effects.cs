@@ -91,7 +91,7 @@ public sealed partial class GameManager
         if (Pay(ref Vars.addBall, SavedKeys.addBall, BoosterPrice) == Paid.No) return;
         isAdd30 = true;
         curBallCount += 30;
-        ballCountTxt.Text = "x   " + curBallCount;
+        ballCountTxt.Text = NumberText.Of("x   ", curBallCount);
         if (SpriteOf(obj) is { } s) s.Color = Color4.Grey;
         FlashItemEffect(Color4.White);
     }
@@ -144,7 +144,7 @@ public sealed partial class GameManager
     public override void ballAdd()
     {
         curBallCount += 1;
-        ballCountTxt.Text = "x   " + curBallCount;
+        ballCountTxt.Text = NumberText.Of("x   ", curBallCount);
     }
 
     // ---- H. beams ----

@@ -65,7 +65,7 @@ public sealed partial class GameManager
         CancelInvoke();
         resetBallCount.GameObject.SetActive(false);
         ballPos.LocalPosition = makeBallPos;
-        ballCountTxt.Text = "x   " + curBallCount;
+        ballCountTxt.Text = NumberText.Of("x   ", curBallCount);
         danger.SetActive(false);
         foreach (var p in addBallList) World.Destroy(p);
         ClearBoardObjects();

@@ -332,7 +332,7 @@ public sealed partial class GameManager : ModeController
             var ball = makeBall.GetComponent<BallScript>()!;
             ball.setVelocity(shotAngle);
             ballList.Add(ball);
-            ballCountTxt.Text = "x   " + (curBallCount - i - 1);
+            ballCountTxt.Text = NumberText.Of("x   ", curBallCount - i - 1);
             if (ball.sprite != null) ball.sprite.Color = Vars.power == 2 ? Color4.Red : ColorManager.BallColor;
             isShotCount++;
             BallsFired++;
@@ -385,7 +385,7 @@ public sealed partial class GameManager : ModeController
         {
             ball?.move(firstBall.LocalPosition);
         }
-        resetBallCount.Text = "x   " + removeBallCount;
+        resetBallCount.Text = NumberText.Of("x   ", removeBallCount);
         CheckTurnOver();
     }
 
@@ -455,7 +455,7 @@ public sealed partial class GameManager : ModeController
         resetBallCount.GameObject.SetActive(false);
         float landX = firstBall != null ? firstBall.LocalPosition.X : ballPos.LocalPosition.X;
         ballPos.LocalPosition = new Vector3(landX, FloorY, 0);
-        ballCountTxt.Text = "x   " + curBallCount;
+        ballCountTxt.Text = NumberText.Of("x   ", curBallCount);
         danger.SetActive(false);
         firstBall?.SendMessage("remove");
         if (isClear) stageClear();

@@ -55,7 +55,21 @@ public sealed class BallScript : Component
         _dy = MathF.Sin(angle * DegToRad);
         velocity = new Vector3(_dx, _dy, 0);
         isSet = true;
-        Log.Info("speed : " + speed.ToString(CultureInfo.InvariantCulture));
+        Log.Info(SpeedLine());
+    }
+
+    private static float _loggedSpeed = float.NaN;
+    private static string _speedLine = "";
+
+    // every launch logs its speed; the line is made once per speed, not once per ball
+    private string SpeedLine()
+    {
+        if (speed != _loggedSpeed)
+        {
+            _loggedSpeed = speed;
+            _speedLine = "speed : " + speed.ToString(CultureInfo.InvariantCulture);
+        }
+        return _speedLine;
     }
 
     protected override void FixedUpdate()

@@ -1,0 +1,26 @@
+using BenchmarkDotNet.Attributes;
+
+namespace BrickVolley.Bench;
+
+/// <summary>One whole stage volley of 200 balls over a full board, headless, to the end of the turn.</summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 2, iterationCount: 8, invocationCount: 1)]
+public class StageVolleyBenchmarks
+{
+    private StageVolley _volley = null!;
+    private int _seed;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _volley = new StageVolley();
+        _volley.Reset();
+        _volley.Volley(0);
+    }
+
+    [IterationSetup]
+    public void NewBoard() => _volley.Reset();
+
+    [Benchmark]
+    public int Volley() => _volley.Volley(++_seed * 37);
+}
