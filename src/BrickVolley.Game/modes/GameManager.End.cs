@@ -1,3 +1,4 @@
+using System.Collections;
 using BrickVolley.Engine;
 using BrickVolley.Game.Frontend;
 using BrickVolley.Game.Sound;
@@ -17,6 +18,15 @@ public sealed partial class GameManager
         World.Time.TimeScale = Vars.startTimeScale;
         gameEnd = true;
         if (gameResultTxt != null) gameResultTxt.Text = "R     E     S     U     L     T";
+        result_star?.SetActive(false);
+        result_fail?.SetActive(true);
+        Invoke(nameof(showResultPanel), World.Time.TimeScale * 1);
+    }
+
+    public void showResultPanel()
+    {
+        AdMobManager.Instance?.bannerShow_2();
+        Sfx.Play("snd_gameOver", 1);
         resultPanel?.SetActive(true);
     }
 
@@ -32,19 +42,45 @@ public sealed partial class GameManager
         continueTimer = 0;
     }
 
-    /// <summary>The stage is cleared: the stars it earned are kept.</summary>
+    /// <summary>The stage is cleared: the result comes up and its stars light one by one; the stars are kept.</summary>
     public void stageClear()
     {
         Clears++;
+        StartCoroutine(StageClearSequence());
+    }
+
+    private IEnumerator StageClearSequence()
+    {
+        firstFailedStageNum = 0;
+        secondFailedStageNum = 0;
+        rewardAdBtn?.SetActive(AdMobManager.Instance?.isRewardLoaded == true);
         Sfx.Play("snd_win", 1);
+        if (gameResultTxt != null) gameResultTxt.Text = "L   E   V   E   L      " + Vars.selectStage;
         World.Time.TimeScale = Vars.startTimeScale;
         gameEnd = true;
         ballPos.LocalPosition = ballPos.LocalPosition with { Y = LauncherParkedY };
         isShot = true;
+        yield return new Wait(World.Time.TimeScale * 0.1f);
+
+        bool firstClearOfMilestone = Vars.selectStage is 10 or 30 or 100 or 150 or 200
+                                     && Vars.selectStage - 1 < Vars.starArr.Length && Vars.starArr[Vars.selectStage - 1] == 0;
+        if (!firstClearOfMilestone) AdMobManager.Instance?.bannerShow_2();
+        resultPanel?.SetActive(true);
+        result_star?.SetActive(true);
+        var marks = new[] { "star_1", "star_2", "star_3" }.Select(n => result_star?.FindChild(n)).ToArray();
+        foreach (var m in marks) m?.SetActive(false);
+        result_continue?.SetActive(false);
+        result_fail?.SetActive(false);
+        yield return new Wait(0.3f);
+
         int stars = starObj?.getStar(score) ?? 0;
         LoadVars.Instance?.saveStar(stars);
-        if (gameResultTxt != null) gameResultTxt.Text = "L   E   V   E   L      " + Vars.selectStage;
-        resultPanel?.SetActive(true);
+        for (int i = 0; i < stars && i < marks.Length; i++)
+        {
+            marks[i]?.SetActive(true);
+            marks[i]?.GetComponent<Animator>()?.Play("StarEff");
+            yield return new Wait(0.3f);
+        }
     }
 
     public void showReview()

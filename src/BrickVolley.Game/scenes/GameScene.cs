@@ -211,9 +211,19 @@ public static class GameScene
         var panel = Ui.Panel(w, "ResultPanel", parent, 560, 560, out var title, "RESULT");
         var card = panel.FindChild("card")!;
         gm.gameResultTxt = title;
-        gm.result_star = Ui.Node(w, "result_star", card, 0, 80);
-        gm.result_continue = Ui.Node(w, "result_continue", card, 0, 80);
-        gm.result_fail = Ui.Node(w, "result_fail", card, 0, 80);
+        gm.result_star = Ui.Node(w, "result_star", card, 0, 90);
+        for (int i = 1; i <= 3; i++)
+        {
+            var slot = Ui.SpriteNode(w, "slot" + i, gm.result_star, "star_empty", (i - 2) * 120, i == 2 ? 20 : 0, 100, 100);
+            var mark = Ui.SpriteNode(w, "star_" + i, gm.result_star, "star", (i - 2) * 120, i == 2 ? 20 : 0, 100, 100);
+            mark.GameObject.AddComponent<Animator>().Add(Clips.StarEff());
+            mark.GameObject.SetActive(false);
+        }
+        gm.result_continue = Ui.Node(w, "result_continue", card, 0, 90);
+        gm.result_continue.SetActive(false);
+        gm.result_fail = Ui.Node(w, "result_fail", card, 0, 90);
+        Ui.LabelNode(w, "text", gm.result_fail, "OUT OF ROOM!\nTRY AGAIN", 0, 10, 34, Ui.Coral);
+        gm.result_fail.SetActive(false);
         Ui.TextButton(w, "ReplayBtn", card, "REPLAY", 0, -80, 340, 96, Ui.Accent, gm.replay);
         Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -200, 340, 96, Ui.Paper with { R = 0.85f, G = 0.87f, B = 0.92f }, gm.goHome);
         gm.resultPanel = panel;

@@ -24,6 +24,7 @@ public sealed class AutoplayStageTests
             maxBalls = Math.Max(maxBalls, h.Gm.curBallCount);
         }
         Assert.True(h.Gm.isClear);
+        h.Frames(60); // the result comes up and the stars are kept
         Assert.True(maxBalls > 30); // extra balls were picked up
         var sounds = audio.Started.Select(v => v.Clip.Name).ToHashSet();
         Assert.Contains("snd_lazer", sounds);  // beams and bombs fired
