@@ -120,8 +120,11 @@ public sealed unsafe class Renderer
             else clipX = -hw + size.X * fill;
         }
 
-        float u0 = r.X * _texelU, u1 = (r.X + r.Width) * _texelU;
-        float vTop = r.Y * _texelV, vBottom = (r.Y + r.Height) * _texelV; // the atlas stores its top row first
+        // The outer edges sample the centres of the sprite's edge texels. Sampling the very edge would
+        // blend in half a texel of the transparent padding, which a sprite stretched far beyond its size
+        // (a few white texels across the screen) shows as a wide blurred rim.
+        float u0 = (r.X + 0.5f) * _texelU, u1 = (r.X + r.Width - 0.5f) * _texelU;
+        float vTop = (r.Y + 0.5f) * _texelV, vBottom = (r.Y + r.Height - 0.5f) * _texelV; // the atlas stores its top row first
 
         BeginSprites();
         // Room for every quad of the sprite; when the batch is full Raylib draws it and carries on with the

@@ -19,6 +19,7 @@ public sealed class RunReport
     [JsonPropertyName("ballsFired")] public int BallsFired { get; init; }
     [JsonPropertyName("ballsLanded")] public int BallsLanded { get; init; }
     [JsonPropertyName("clears")] public int Clears { get; init; }
+    [JsonPropertyName("outcome")] public string Outcome { get; init; } = "playing";
     [JsonPropertyName("score")] public int Score { get; init; }
     [JsonPropertyName("frameMs")] public FramePercentiles FrameMs { get; init; } = new(0, 0, 0, 0);
     [JsonPropertyName("allocatedBytes")] public long AllocatedBytes { get; init; }

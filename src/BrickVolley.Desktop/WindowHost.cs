@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BrickVolley.Engine;
 using BrickVolley.Game.Art;
 using Raylib_cs;
@@ -24,9 +25,18 @@ public static class WindowHost
 
     public static int Run(HostOptions options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "BrickVolley");
+        using (var probe = new DisplayProbe())
+        {
+            if (probe.Problem is string why)
+            {
+                Log.Error("no window: " + why);
+                Console.Error.WriteLine($"brickvolley: no window can be opened: {why}; --headless runs without one");
+                return 1;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "BrickVolley");
+        }
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window did not open");
@@ -43,6 +53,44 @@ public static class WindowHost
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Raylib's window layer crashes the process when it cannot reach an X server, so on Linux the
+    /// display is tried first. The trial connection stays open until the window is up: an X server resets
+    /// when its last client leaves, and a window opened during that reset would be refused.
+    /// </summary>
+    private sealed unsafe class DisplayProbe : IDisposable
+    {
+        private nint _library, _connection;
+        private delegate* unmanaged<nint, int> _close;
+
+        /// <summary>Null when a window can open, else what is wrong.</summary>
+        public string? Problem { get; }
+
+        public DisplayProbe()
+        {
+            if (!OperatingSystem.IsLinux()) return;
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+            if (display.Length == 0) { Problem = "DISPLAY is not set (no X server to show the window on)"; return; }
+            if (!NativeLibrary.TryLoad("libX11.so.6", out _library)) { Problem = "the X11 client library (libX11.so.6) is not installed"; return; }
+            if (!NativeLibrary.TryGetExport(_library, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(_library, "XCloseDisplay", out var close))
+            {
+                Problem = "the X11 client library is unusable";
+                return;
+            }
+            _close = (delegate* unmanaged<nint, int>)close;
+            _connection = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (_connection == 0) Problem = $"the X server at DISPLAY={display} does not answer";
+        }
+
+        public void Dispose()
+        {
+            if (_connection != 0) _close(_connection);
+            _connection = 0;
+            if (_library != 0) NativeLibrary.Free(_library);
+            _library = 0;
         }
     }
 

@@ -15,6 +15,13 @@ public sealed class AutoPlayer
     private int _phase; // 0 idle, 1 pressed, 2 dragging
     private Vector2 _target;
     private int _wait;
+    private int _turnFrames;
+
+    /// <summary>
+    /// A volley that has run this long is called home, as a player does when a ball keeps circling
+    /// between pieces that cannot break.
+    /// </summary>
+    public const int RecallAfterFrames = 45 * 60;
 
     public AutoPlayer(int seed) => _random = new Random(seed);
 
@@ -26,6 +33,12 @@ public sealed class AutoPlayer
     {
         var input = world.Input;
         var c = Vars.RunningController();
+        if (_phase == 0 && c != null && c.TurnInProgress)
+        {
+            if (++_turnFrames == RecallAfterFrames) PressRecall(world, c);
+            return;
+        }
+        _turnFrames = 0;
         switch (_phase)
         {
             case 0:
@@ -55,6 +68,17 @@ public sealed class AutoPlayer
     }
 
     private const float BallScriptFloor = -496f;
+
+    /// <summary>Clicks the recall button where it stands on screen (press and release in one frame).</summary>
+    private static void PressRecall(World world, ModeController c)
+    {
+        var button = c.RecallButton;
+        if (button == null || !button.ActiveInHierarchy) return;
+        var p = world.Screen.WorldToPixel(new Vector2(button.WorldPosition.X, button.WorldPosition.Y));
+        world.Input.PointerPosition = p;
+        world.Input.PointerPressed = true;
+        world.Input.PointerReleased = true;
+    }
 
     /// <summary>The pixel (origin bottom-left) that the stage controller maps back to this field point.</summary>
     public static Vector2 FieldToPixel(World world, float x, float y)

@@ -108,6 +108,9 @@ public sealed partial class GameManager : ModeController
     public override bool CanAim => !isShot && !gameEnd && !isShop && !isPuchase && !isPause && !isReview && curBallCount > 0 && BoardReady;
     public override float LauncherX => ballPos.LocalPosition.X;
     public override int Score => score;
+    public override bool TurnInProgress => isShot && !gameEnd;
+    public override GameObject? RecallButton => callBallBtn;
+    public override string Outcome => isClear ? "cleared" : gameEnd ? "lost" : "playing";
 
     /// <summary>True once a level has been built in this scene.</summary>
     public bool BoardReady { get; private set; }

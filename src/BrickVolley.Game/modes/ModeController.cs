@@ -44,6 +44,15 @@ public abstract class ModeController : Component
     /// <summary>Balls counted back under this controller.</summary>
     public int BallsLanded { get; protected set; }
 
+    /// <summary>A turn is under way (balls out or returning).</summary>
+    public virtual bool TurnInProgress => false;
+
+    /// <summary>The button that calls every ball home, if the mode has one.</summary>
+    public virtual GameObject? RecallButton => null;
+
+    /// <summary>"playing", "cleared" or "lost", for the run report.</summary>
+    public virtual string Outcome => "playing";
+
     /// <summary>Stages cleared under this controller.</summary>
     public int Clears { get; protected set; }
 }
