@@ -89,7 +89,8 @@ public static class GameScene
 
         var launcher = Field(w, "BallPos", panel, 0, GameManager.FloorY);
         Ui.Sprite(launcher, "launcher", 38, 38, ColorManager.BallColor);
-        gm.ballCountTxt = Ui.LabelNode(w, "BallCountTxt", launcher, "x   50", 0, -36, 22, Ui.Paper);
+        // beside the launcher, clear of the recall button that slides in below it
+        gm.ballCountTxt = Ui.LabelNode(w, "BallCountTxt", launcher, "x   50", 30, -2, 22, Ui.Paper, TextAlign.Left);
         var flash = Ui.SpriteNode(w, "ItemEffect", launcher, "pop", 0, 0, 90, 90);
         flash.GameObject.AddComponent<Animator>().Add(Clips.AddBallFlash());
         flash.GameObject.SetActive(false);
