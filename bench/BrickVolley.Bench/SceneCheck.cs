@@ -14,6 +14,7 @@ internal static class SceneCheck
     public static int Run()
     {
         bool ok = true;
+        Console.WriteLine($"contacts over the first {Steps} steps, then bytes allocated per step over {AllocationSteps} settled steps");
         Console.WriteLine($"{"balls",6} {"engine contacts",16} {"Aether contacts",16} {"diff",7}   {"engine B/step",13} {"Aether B/step",13}");
         foreach (int balls in new[] { 100, 500, 2000 })
         {
@@ -24,13 +25,14 @@ internal static class SceneCheck
                 engine.Step();
                 aether.Step();
             }
-            double diff = (aether.Contacts - engine.Reports) / (double)Math.Max(1, engine.Reports);
+            long engineContacts = engine.Reports, aetherContacts = aether.Contacts;
+            double diff = (aetherContacts - engineContacts) / (double)Math.Max(1, engineContacts);
 
             double engineBytes = BytesPerStep(engine.Step);
             double aetherBytes = BytesPerStep(aether.Step);
-            Console.WriteLine($"{balls,6} {engine.Reports,16} {aether.Contacts,16} {diff,7:P1}   {engineBytes,13:F1} {aetherBytes,13:F1}");
+            Console.WriteLine($"{balls,6} {engineContacts,16} {aetherContacts,16} {diff,7:P1}   {engineBytes,13:F1} {aetherBytes,13:F1}");
 
-            if (engine.Reports == 0 || Math.Abs(diff) > Tolerance) { Console.WriteLine($"  contact counts differ by more than {Tolerance:P0}"); ok = false; }
+            if (engineContacts == 0 || Math.Abs(diff) > Tolerance) { Console.WriteLine($"  contact counts differ by more than {Tolerance:P0}"); ok = false; }
             if (engineBytes > 0) { Console.WriteLine("  the engine's step allocates"); ok = false; }
         }
         Console.WriteLine(ok ? "check passed" : "check FAILED");
