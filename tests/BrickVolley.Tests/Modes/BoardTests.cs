@@ -1,4 +1,3 @@
-using System.Text;
 using BrickVolley.Game.Playfield;
 using BrickVolley.Game.State;
 using BrickVolley.Tests.TestKit;
@@ -8,22 +7,9 @@ namespace BrickVolley.Tests.Modes;
 
 public sealed class BoardTests
 {
-    /// <summary>A level text from rows written top to bottom; each row lists its 11 cell codes.</summary>
-    private static string Level(int show, int startBall, params int[][] rows)
-    {
-        var sb = new StringBuilder();
-        sb.Append($"{{\"w\":11,\"h\":{rows.Length},\"show\":{show},\"startBall\":{startBall}}}\n");
-        sb.Append("{\"star_1\":10,\"star_2\":50,\"star_3\":100}\n");
-        foreach (var r in rows) sb.Append(string.Join(",", r)).Append(",\n");
-        return sb.ToString();
-    }
+    private static string Level(int show, int startBall, params int[][] rows) => LevelText.Of(show, startBall, rows);
 
-    private static int[] Row(params (int Column, int Code)[] cells)
-    {
-        var r = new int[11];
-        foreach (var (c, v) in cells) r[c] = v;
-        return r;
-    }
+    private static int[] Row(params (int Column, int Code)[] cells) => LevelText.Row(cells);
 
     private static BRICK? Cell(int x, int y) => Vars.bricksArr[x, y];
 
