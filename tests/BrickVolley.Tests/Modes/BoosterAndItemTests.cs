@@ -35,6 +35,21 @@ public sealed class BoosterAndItemTests
         Assert.Equal(0, beam.hp);
     }
 
+    [Fact]
+    public void A_column_beam_stays_centred_on_its_line_as_the_board_advances()
+    {
+        var h = Harness.Stage(LevelText.Of(4, 20, LevelText.Grid(4, (4, 3, 13000), (4, 0, 1005))));
+        var beam = Cell(4, 3)!;
+        float BeamY() => beam.GameObject.LocalPosition.Y + beam.lazer.GameObject.LocalPosition.Y;
+        Assert.Equal(-45f, BeamY(), 2);
+        h.Gm.boardPass();
+        h.Frames(40); // the half-second glide
+        Assert.Equal(4, beam.y);
+        Assert.Equal(-45f, BeamY(), 2);
+        beam.useItem();
+        Assert.Equal(4, Cell(4, 1)!.hp); // the brick above, moved down with it, is still in the column
+    }
+
     [Theory]
     [InlineData(0, 0, new[] { "1,0", "0,1", "1,1" })]
     [InlineData(10, 5, new[] { "9,4", "10,4", "9,5", "9,6", "10,6" })]
