@@ -179,6 +179,20 @@ public sealed class TurnCycleTests
     }
 
     [Fact]
+    public void Going_to_the_background_pauses_a_running_game_but_not_an_ended_one()
+    {
+        var game = Harness.Stage();
+        game.World.SetApplicationPaused(false);
+        Assert.False(game.Gm.isPause);
+        game.World.SetApplicationPaused(true);
+        Assert.True(game.Gm.isPause);
+        game.Gm.resume();
+        game.Gm.gameEnd = true;
+        game.World.SetApplicationPaused(true);
+        Assert.False(game.Gm.isPause);
+    }
+
+    [Fact]
     public void Back_key_pauses_and_resumes()
     {
         var game = Harness.Stage();
