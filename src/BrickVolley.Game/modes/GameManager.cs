@@ -105,7 +105,7 @@ public sealed partial class GameManager : ModeController
     public GameObject? doubleChanceObj;
     public Label? doubleChanceCostTxt;
 
-    public override bool CanAim => !isShot && !gameEnd && !isShop && !isPuchase && !isPause && !isReview && curBallCount > 0 && BoardReady;
+    public override bool CanAim => !isShot && !gameEnd && !isShop && !isPuchase && !isPause && !isReview && curBallCount > 0 && BoardReady && !Services.OverlayOpen;
     public override float LauncherX => ballPos.LocalPosition.X;
     public override int Score => score;
     public override bool TurnInProgress => isShot && !gameEnd;

@@ -16,7 +16,11 @@ public sealed class HouseAds : IAdService
     public const float VideoSeconds = 5f;
     public const float ReloadSeconds = 2f;
 
+    /// <summary>Real seconds between two interstitials: the house shows its card now and then, not at every button.</summary>
+    public const double InterstitialGap = 180;
+
     private bool _initialized;
+    private double _lastInterstitial = double.NegativeInfinity;
 
     public void Initialize()
     {
@@ -35,6 +39,8 @@ public sealed class HouseAds : IAdService
     {
         var world = World.Current;
         if (world == null) return;
+        if (world.Time.UnscaledTime - _lastInterstitial < InterstitialGap) return; // no card ready yet
+        _lastInterstitial = world.Time.UnscaledTime;
         var overlay = OverlayCard.Open(world, "HouseAdInterstitial", 600, 760, out var card, null);
         overlay.GameObject.AddComponent<Animator>().Add(new AnimationClip("IN",
             new AnimTrack("card", AnimProperty.Scale, (0, 0.85f), (0.15f, 1.02f), (0.22f, 1f)))).AutoPlay = "IN";

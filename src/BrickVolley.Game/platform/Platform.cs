@@ -8,6 +8,7 @@ public static class Services
 {
     public static IStoreService Store { get; set; } = new SandboxStore();
     public static IAdService Ads { get; set; } = new HouseAds();
+    public static ILinkOpener Links { get; set; } = new DesktopLinks();
 
     /// <summary>Overlays of the host (a store dialog, an advertisement) that take every input while open.</summary>
     public static int OpenOverlays { get; internal set; }
@@ -18,6 +19,7 @@ public static class Services
     {
         Store = new SandboxStore();
         Ads = new HouseAds();
+        Links = new DesktopLinks();
         OpenOverlays = 0;
     }
 }

@@ -164,9 +164,11 @@ public static class GameScene
         banner.AddComponent<Animator>().Add(Clips.SpeedUp());
         gm.speedUp = banner;
 
+        // panels in the order they stack: the shop opens over the continue prompt
         gm.pausePanel = PausePanel(w, ui, gm);
-        ShopPanel.Build(w, ui, gm);
         BuildResultPanel(w, ui, gm);
+        BuildReviewPanel(w, ui, gm);
+        ShopPanel.Build(w, ui, gm);
         BuildLevelMessage(w, ui, gm);
         return ui;
     }
@@ -207,27 +209,85 @@ public static class GameScene
         return panel;
     }
 
+    private static readonly Color4 Soft = Color4.FromBytes(218, 222, 232);
+
     private static void BuildResultPanel(World w, GameObject parent, GameManager gm)
     {
-        var panel = Ui.Panel(w, "ResultPanel", parent, 560, 560, out var title, "RESULT");
+        var panel = Ui.Panel(w, "ResultPanel", parent, 580, 640, out var title, "RESULT");
         var card = panel.FindChild("card")!;
         gm.gameResultTxt = title;
-        gm.result_star = Ui.Node(w, "result_star", card, 0, 90);
+
+        // cleared: three stars, next, replay, home
+        var star = Ui.Node(w, "result_star", card, 0, 0);
         for (int i = 1; i <= 3; i++)
         {
-            var slot = Ui.SpriteNode(w, "slot" + i, gm.result_star, "star_empty", (i - 2) * 120, i == 2 ? 20 : 0, 100, 100);
-            var mark = Ui.SpriteNode(w, "star_" + i, gm.result_star, "star", (i - 2) * 120, i == 2 ? 20 : 0, 100, 100);
+            float x = (i - 2) * 130, y = i == 2 ? 150 : 125;
+            Ui.SpriteNode(w, "slot" + i, star, "star_empty", x, y, 110, 110);
+            var mark = Ui.SpriteNode(w, "star_" + i, star, "star", x, y, 110, 110);
             mark.GameObject.AddComponent<Animator>().Add(Clips.StarEff());
             mark.GameObject.SetActive(false);
         }
-        gm.result_continue = Ui.Node(w, "result_continue", card, 0, 90);
-        gm.result_continue.SetActive(false);
-        gm.result_fail = Ui.Node(w, "result_fail", card, 0, 90);
-        Ui.LabelNode(w, "text", gm.result_fail, "OUT OF ROOM!\nTRY AGAIN", 0, 10, 34, Ui.Coral);
-        gm.result_fail.SetActive(false);
-        Ui.TextButton(w, "ReplayBtn", card, "REPLAY", 0, -80, 340, 96, Ui.Accent, gm.replay);
-        Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -200, 340, 96, Ui.Paper with { R = 0.85f, G = 0.87f, B = 0.92f }, gm.goHome);
+        Ui.TextButton(w, "next", star, "NEXT", 0, 0, 360, 96, Ui.Accent, gm.nextStage);
+        Ui.TextButton(w, "ReplayBtn", star, "REPLAY", -95, -120, 170, 84, Soft, gm.replay);
+        Ui.TextButton(w, "HomeBtn", star, "HOME", 95, -120, 170, 84, Soft, gm.goHome);
+        star.SetActive(false);
+        gm.result_star = star;
+
+        // game over: the paid continue under its countdown
+        var cont = Ui.Node(w, "result_continue", card, 0, 0);
+        Ui.LabelNode(w, "ask", cont, "CONTINUE?", 0, 170, 40, Ui.Coral);
+        Ui.LabelNode(w, "what", cont, "CLEAR THE FOUR LOWEST ROWS", 0, 118, 22, new Color4(0.35f, 0.38f, 0.45f, 1f));
+        Ui.SpriteNode(w, "track", cont, "bar_bg", 0, 70, 400, 26, new Color4(0.1f, 0.12f, 0.2f, 0.35f));
+        gm.continueGauge = Ui.SpriteNode(w, "gauge", cont, "bar_fill", 0, 70, 394, 20, Ui.Coral);
+        var buy = Ui.TextButton(w, "ContinueBtn", cont, "", 0, -20, 360, 100, Ui.Teal, gm.continueGame);
+        Ui.SpriteNode(w, "coin", buy, "coin", -60, 3, 44, 44);
+        gm.continueCostTxt = Ui.LabelNode(w, "continueCostTxt", buy, "50", 10, 4, 40, Ui.Ink, TextAlign.Left);
+        var owned = Ui.Node(w, "Owned", cont, 0, -100);
+        Ui.SpriteNode(w, "coin", owned, "coin", -70, 0, 30, 30);
+        gm.gameOverCoinTxt = Ui.LabelNode(w, "gameOverCoinTxt", owned, "0", -45, 0, 26, Ui.Ink, TextAlign.Left);
+        Ui.TextButton(w, "NoBtn", cont, "NO THANKS", 0, -190, 300, 80, Soft, gm.closeContinuePanel);
+        cont.SetActive(false);
+        gm.result_continue = cont;
+
+        // lost
+        var fail = Ui.Node(w, "result_fail", card, 0, 0);
+        Ui.LabelNode(w, "text", fail, "THE BRICKS GOT THROUGH", 0, 140, 30, Ui.Coral);
+        Ui.TextButton(w, "ReplayBtn", fail, "REPLAY", 0, 20, 360, 96, Ui.Accent, gm.replay);
+        Ui.TextButton(w, "HomeBtn", fail, "HOME", 0, -100, 360, 84, Soft, gm.goHome);
+        fail.SetActive(false);
+        gm.result_fail = fail;
+
+        var video = Ui.Node(w, "RewardAdBtn", card, 0, -250);
+        Ui.Sprite(video, "button", 360, 72, Color4.FromBytes(255, 220, 120));
+        Ui.SpriteNode(w, "icon", video, "icon_video", -130, 2, 40, 40, Ui.Ink);
+        Ui.LabelNode(w, "caption", video, "WATCH: 90 FREE", 20, 3, 24, Ui.Ink);
+        Ui.Button(video, 360, 72, gm.showRewardAd);
+        video.SetActive(false);
+        gm.rewardAdBtn = video;
+
+        // the double-chance offer, grown into view above the panel
+        var offer = Ui.Node(w, "DoubleChance", panel, 0, 420);
+        Ui.Sprite(offer, "panel", 520, 170, Ui.Accent);
+        Ui.LabelNode(w, "title", offer, "DOUBLE CHANCE!", -80, 35, 32, Ui.Ink);
+        Ui.LabelNode(w, "what", offer, "2300 COINS, ONE TIME ONLY", -80, -20, 20, Ui.Ink);
+        var price = Ui.TextButton(w, "BuyBtn", offer, "", 170, 0, 150, 80, Ui.Teal, gm.buyDoubleChance);
+        gm.doubleChanceCostTxt = Ui.LabelNode(w, "doubleChanceCostTxt", price, "$ 9.9", 0, 4, 28, Ui.Ink);
+        offer.AddComponent<Animator>().Add(new AnimationClip("doubleChance",
+            new AnimTrack("", AnimProperty.Scale, (0, 0f), (0.25f, 1.1f), (0.35f, 1f))));
+        offer.SetActive(false);
+        gm.doubleChanceObj = offer;
+
         gm.resultPanel = panel;
+    }
+
+    private static void BuildReviewPanel(World w, GameObject parent, GameManager gm)
+    {
+        var panel = Ui.Panel(w, "ReviewPanel", parent, 560, 460, out _, "ENJOYING THE GAME?");
+        var card = panel.FindChild("card")!;
+        Ui.LabelNode(w, "ask", card, "A FEW STARS IN THE STORE\nHELP US A LOT!", 0, 50, 26, Ui.Ink);
+        Ui.TextButton(w, "YesBtn", card, "RATE IT", 0, -70, 320, 92, Ui.Accent, gm.reviewYes);
+        Ui.TextButton(w, "NoBtn", card, "LATER", 0, -175, 240, 76, Soft, gm.reviewNo);
+        gm.reviewPanel = panel;
     }
 
     private static void BuildLevelMessage(World w, GameObject parent, GameManager gm)
