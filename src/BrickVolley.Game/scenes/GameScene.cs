@@ -139,6 +139,7 @@ public static class GameScene
         gm.remailLine = lines;
 
         Ui.IconButton(w, "PauseBtn", ui, "icon_pause", -300, 592, 70, Ui.Paper, gm.pauseGame);
+        Ui.IconButton(w, "DayBtn", ui, "icon_theme", -300, 505, 60, Ui.Paper, gm.changeDay);
         var wallet = Ui.Node(w, "Wallet", ui, 222, 592);
         Ui.Sprite(wallet, "button", 170, 62, new Color4(1, 1, 1, 0.12f));
         Ui.SpriteNode(w, "coin", wallet, "coin", -58, 0, 40, 40);

@@ -104,4 +104,18 @@ public sealed class LevelAndColourTests
         Assert.Equal(ColorManager.ballColor[0], ColorManager.ballColor[5]);
         Assert.Equal(0.85f, ColorManager.ballColor[3].A);
     }
+
+    [Fact]
+    public void The_theme_button_moves_to_the_next_theme_and_wraps_after_the_last()
+    {
+        var h = Harness.Stage(LevelText.Of(1, 20, LevelText.Row((0, 1005))));
+        Vars.colorNum = 7;
+        h.Gm.changeDay();
+        Assert.Equal(0, Vars.colorNum);
+        Assert.Equal(0, h.Store.GetInt("colorNum"));
+        h.Gm.changeDay();
+        Assert.Equal(1, h.Store.GetInt("colorNum"));
+        Assert.Equal(ColorManager.ballColor[1], h.Gm.ballPos.GetComponent<BrickVolley.Engine.Sprite>()!.Color);
+        Assert.Equal(ColorManager.maxColor[1].R, Vars.bricksArr[0, 0]!.img.Color.R, 3); // the only brick has the board's highest hit points
+    }
 }
