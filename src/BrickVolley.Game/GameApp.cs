@@ -12,7 +12,7 @@ public static class GameApp
     public const string FirstScene = GameScene.Name;
 
     /// <summary>The scene list, in order.</summary>
-    public static readonly string[] Scenes = { GameScene.Name };
+    public static readonly string[] Scenes = { GameScene.Name, StageScene.Name };
 
     /// <summary>A fresh world holding the whole game, with the process-wide state back at its start values.</summary>
     public static World CreateWorld(WorldOptions options)
@@ -21,6 +21,7 @@ public static class GameApp
         var world = new World(options);
         Templates.Register(world.Resources);
         world.AddScene(GameScene.Name, GameScene.Build);
+        world.AddScene(StageScene.Name, StageScene.Build);
         // the advertising service starts with the application; its first video is ready at once
         BrickVolley.Game.Platform.Services.Ads.Initialize();
         return world;

@@ -374,6 +374,13 @@ public sealed class World
         }
     }
 
+    /// <summary>Lets go of the button under the pointer without clicking it (the finger turned into a drag).</summary>
+    public void CancelPointerPress()
+    {
+        _pressedButton?.Release(false);
+        _pressedButton = null;
+    }
+
     /// <summary>The topmost live, interactable button under a world point.</summary>
     public Button? HitButton(Vector2 worldPoint)
     {

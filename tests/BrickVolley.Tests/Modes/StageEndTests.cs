@@ -110,7 +110,7 @@ public sealed class StageEndTests
         Assert.Equal(0f, gm.continueTimer);
         Assert.Equal(1, gm.firstFailedStageNum);
         h.PressKey(Key.Back);
-        Assert.NotSame(gm, Vars.gameManager); // the scene was loaded again
+        Assert.Equal("STAGE", h.World.CurrentScene); // off to the stage list
     }
 
     [Theory]

@@ -1,0 +1,185 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Game.Platform;
+using BrickVolley.Game.Sound;
+using BrickVolley.Game.State;
+
+namespace BrickVolley.Game.Frontend;
+
+/// <summary>One stage's button: its number, whether it is cleared, current or locked, and its stars.</summary>
+public sealed class StageBtn : Component
+{
+    public Sprite img = null!;
+    public Sprite star = null!;
+    public Label stageTxt = null!;
+    public int stageNum;
+
+    public void stageSet(int num, bool isLock, bool cur)
+    {
+        stageTxt.Text = NumberText.Of(stageNum);
+        if (isLock)
+        {
+            img.SpriteName = "stage_03";
+            // outside test mode a locked stage cannot be pressed at all
+            if (!Vars.isTest && GameObject.GetComponent<Button>() is { } b) b.Interactable = false;
+            // the padlock fills the face: the number goes small beneath it
+            stageTxt.Color = new Color4(0.22f, 0.25f, 0.32f, 1f);
+            stageTxt.FontSize = 24;
+            stageTxt.GameObject.LocalPosition = new Vector3(0, -44, 0);
+        }
+        else if (cur)
+        {
+            img.SpriteName = "stage_02";
+            stageTxt.Color = Color4.White;
+            stageTxt.FontSize = 47;
+            stageTxt.GameObject.LocalPosition = new Vector3(0, -14, 0);
+            stageTxt.OutlineColor = Color4.Black;
+            stageTxt.OutlineWidth = 3;
+        }
+        else
+        {
+            img.SpriteName = "stage_01";
+        }
+        if (num <= 0)
+        {
+            star.GameObject.SetActive(false);
+        }
+        else
+        {
+            star.GameObject.SetActive(true);
+            star.SpriteName = "star_" + num;
+        }
+    }
+
+    public void btnClick() => World.Find("SelectStagePanel")?.SendMessage("setStage", stageNum);
+}
+
+/// <summary>
+/// The stage select screen (scene "STAGE"): every stage as a button, four to a row, the list scrolled so
+/// the current stage is in view, the coin count and a rewarded video for coins.
+/// </summary>
+public sealed class SelectStagePanel : Component
+{
+    public GameObject btns = null!;
+    public Prefab btnPrefab = null!;
+    public GameObject bg = null!;
+    public ScrollList spring = null!;
+    public Sprite dragBg = null!;
+    public StageBtn[] stagebtns = Array.Empty<StageBtn>();
+    public Label goldTxt = null!;
+    public GameObject rewardAdBtn = null!;
+
+    /// <summary>The stage the list scrolled to (0 when every stage is cleared).</summary>
+    public int CurrentStage { get; private set; }
+
+    protected override void Awake()
+    {
+        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
+        bg.LocalScale = new Vector3(Vars.screenWid, 1, 1);
+    }
+
+    protected override void Start()
+    {
+        foreach (var child in btns.Children.ToArray()) World.Destroy(child);
+        if (Vars.isTest) Vars.maxStage = Vars.testStage;
+        stagebtns = new StageBtn[Vars.maxStage];
+        bool run = false;
+        int current = 0;
+        spring.rows.Clear();
+        for (int i = 0; i < Vars.maxStage; i++)
+        {
+            int n = i + 1;
+            var o = World.Instantiate(btnPrefab, btns);
+            o.Name = "STAGE " + n;
+            var b = o.GetComponent<StageBtn>()!;
+            b.stageNum = n;
+            stagebtns[i] = b;
+            int s = i < Vars.starArr.Length ? Vars.starArr[i] : 0;
+            if (s > 0)
+            {
+                b.stageSet(s, false, false);
+                run = false;
+            }
+            else
+            {
+                if (run) b.stageSet(s, true, false);
+                else
+                {
+                    b.stageSet(s, false, true);
+                    current = n;
+                }
+                run = true;
+            }
+            o.LocalPosition = new Vector3(i % 4 * 160 - 240, 320 - 170 * (i / 4), 0);
+            spring.rows.Add(o);
+        }
+        CurrentStage = current;
+        float height = Vars.maxStage / 4 * 170;
+        dragBg.Size = dragBg.Size with { Y = height };
+        Log.Info("totalY " + height);
+        int c = Vars.isTest ? 500 : current;
+        float y = (c - 1) / 4 * 170;
+        if (c >= 5) y -= 20;
+        y = Math.Min(y, height - 1020);
+        spring.maxOffset = Math.Max(0, height - 1020 + 170);
+        spring.ScrollTo(y);
+        spring.Cull();
+        setRewardBtn();
+    }
+
+    protected override void Update()
+    {
+        if (Services.OverlayOpen) return;
+        if (World.Input.KeyPressed(Key.Back)) backMenu();
+    }
+
+    public void setStage(int stageNum)
+    {
+        Sfx.PlayBounce("snd_btn");
+        Vars.selectStage = stageNum;
+        World.LoadScene("GAME");
+    }
+
+    /// <summary>Back to the title; while it does not exist the list stays.</summary>
+    public void backMenu()
+    {
+        Sfx.PlayBounce("snd_btn");
+        if (World.HasScene("TITLE")) World.LoadScene("TITLE");
+    }
+
+    public void setRewardBtn()
+    {
+        goldTxt.Text = NumberText.Of(Vars.coin);
+        rewardAdBtn.Alpha = 1;
+        if (rewardAdBtn.GetComponent<Button>() is { } b) b.Interactable = true;
+    }
+
+    public void rewardAdLoaded()
+    {
+        rewardAdBtn.Alpha = 1;
+        if (rewardAdBtn.GetComponent<Button>() is { } b) b.Interactable = true;
+    }
+
+    public void showRewardAd()
+    {
+        AdMobManager.Instance?.BeginRewardedVideo();
+        Services.Ads.ShowRewardedVideo(CompleteMethod);
+    }
+
+    public void CompleteMethod(bool completed, string advertiser)
+    {
+        Log.Info("Closed rewarded from: " + advertiser + " -> Completed " + (completed ? "True" : "False"));
+        if (completed) Credit();
+    }
+
+    public void showAdComplete() => Credit();
+
+    private void Credit()
+    {
+        // one reward per video, whichever report comes first
+        if (AdMobManager.Instance is { } hooks && !hooks.TryClaimReward()) return;
+        Vars.coin += 90;
+        World.Store.SetInt(SavedKeys.coin, Vars.coin);
+        goldTxt.Text = NumberText.Of(Vars.coin);
+    }
+}

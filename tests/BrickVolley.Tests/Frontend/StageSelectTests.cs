@@ -1,0 +1,90 @@
+using BrickVolley.Engine;
+using BrickVolley.Game.Frontend;
+using BrickVolley.Game.State;
+using BrickVolley.Tests.TestKit;
+using Xunit;
+
+namespace BrickVolley.Tests.Frontend;
+
+public sealed class StageSelectTests
+{
+    private static SelectStagePanel Open(string stars, int maxStage = 1004)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString("star", stars);
+        var h = Harness.Bare(store: store);
+        Vars.maxStage = maxStage;
+        h.World.LoadSceneNow("STAGE");
+        return h.World.Find("SelectStagePanel")!.GetComponent<SelectStagePanel>()!;
+    }
+
+    private static string Faces(SelectStagePanel p, int count) =>
+        string.Join(" ", p.stagebtns.Take(count).Select(b => b.img.SpriteName.Substring(6) + (b.star.GameObject.ActiveSelf ? "*" + b.star.SpriteName[^1] : "")));
+
+    [Theory]
+    [InlineData("", "02 03 03 03", 1, 0f)]
+    [InlineData("3,2,0,0,", "01*3 01*2 02 03", 3, 0f)]
+    [InlineData("1,1,1,1,1,1,1,1,", "01*1 01*1 01*1 01*1 01*1 01*1 01*1 01*1 02", 9, 320f)]
+    [InlineData("1,1,1,1,0,2,", "01*1 01*1 01*1 01*1 02 01*2 02 03", 7, 150f)] // a cleared stage opens the run again
+    public void Stages_show_cleared_current_or_locked_and_the_list_scrolls_to_the_current_one(string stars, string faces, int current, float target)
+    {
+        var p = Open(stars);
+        int shown = faces.Split(' ').Length;
+        Assert.Equal(faces, Faces(p, shown));
+        Assert.Equal(current, p.CurrentStage);
+        Assert.Equal(target, p.spring.springTarget);
+        Assert.False(p.stagebtns[shown].GameObject.GetComponent<Button>()!.Interactable);
+        Assert.Equal(251 * 170f, p.dragBg.Size.Y);
+    }
+
+    [Fact]
+    public void A_short_list_caps_the_scroll_target()
+    {
+        var p = Open("", maxStage: 10);
+        Assert.Equal(340f, p.dragBg.Size.Y);
+        Assert.Equal(-680f, p.spring.springTarget);
+    }
+
+    [Fact]
+    public void Pressing_an_open_stage_starts_it()
+    {
+        var p = Open("3,");
+        p.stagebtns[1].btnClick();
+        var world = p.World;
+        world.Frame(Harness.Frame);
+        Assert.Equal(2, Vars.selectStage);
+        Assert.Equal("GAME", world.CurrentScene);
+    }
+
+    [Fact]
+    public void The_list_draws_only_the_rows_in_view()
+    {
+        var p = Open("");
+        p.World.Frame(Harness.Frame);
+        Assert.True(p.stagebtns[0].GameObject.ActiveSelf);
+        Assert.False(p.stagebtns[400].GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Dragging_scrolls_the_list_and_never_presses_the_stage_it_started_on()
+    {
+        var p = Open("1,1,1,1,1,1,1,1,1,1,1,1,");
+        var world = p.World;
+        for (int i = 0; i < 120; i++) world.Frame(Harness.Frame); // the spring arrives
+        float before = p.spring.Offset;
+        var at = world.Screen.WorldToPixel(new System.Numerics.Vector2(-240, 320 + before));
+        var input = world.Input;
+        input.PointerPosition = at; input.PointerPressed = true; input.PointerHeld = true;
+        world.Frame(Harness.Frame);
+        for (int i = 1; i <= 10; i++)
+        {
+            input.PointerPosition = at + new System.Numerics.Vector2(0, 15 * i);
+            input.PointerHeld = true;
+            world.Frame(Harness.Frame);
+        }
+        input.PointerHeld = false; input.PointerReleased = true;
+        world.Frame(Harness.Frame);
+        Assert.Equal("STAGE", world.CurrentScene);
+        Assert.True(p.spring.Offset > before + 100);
+    }
+}
