@@ -178,8 +178,7 @@ public sealed class SelectStagePanel : Component
     {
         // one reward per video, whichever report comes first
         if (AdMobManager.Instance is { } hooks && !hooks.TryClaimReward()) return;
-        Vars.coin += 90;
-        World.Store.SetInt(SavedKeys.coin, Vars.coin);
+        Wallet.Add(World.Store, 90);
         goldTxt.Text = NumberText.Of(Vars.coin);
     }
 }

@@ -55,10 +55,8 @@ public sealed partial class GameManager
             setItem();
             return Paid.FromStock;
         }
-        if (Vars.coin >= price)
+        if (Wallet.TrySpend(World.Store, price))
         {
-            Vars.coin -= price;
-            World.Store.SetInt(SavedKeys.coin, Vars.coin);
             LoadVars.Instance?.useCoin();
             return Paid.WithCoins;
         }

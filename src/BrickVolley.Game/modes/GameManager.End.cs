@@ -66,13 +66,11 @@ public sealed partial class GameManager
         Sfx.Play("snd_btn", 1);
         if (continueTimer <= 0 || !gameEnd || isClear) return; // the offer is over
         int price = ContinuePrice;
-        if (Vars.coin < price)
+        if (!Wallet.TrySpend(World.Store, price))
         {
             shopInit(); // the countdown stands still while the shop is up
             return;
         }
-        Vars.coin -= price;
-        World.Store.SetInt(SavedKeys.coin, Vars.coin);
         checkCoin();
         continueTime += 1;
         StartCoroutine(gameContinue());

@@ -110,8 +110,7 @@ public sealed partial class GameManager
     {
         var hooks = AdMobManager.Instance;
         if (hooks != null && !hooks.TryClaimReward()) return;
-        Vars.coin += VideoReward;
-        World.Store.SetInt(SavedKeys.coin, Vars.coin);
+        Wallet.Add(World.Store, VideoReward);
         checkCoin();
     }
 
@@ -143,8 +142,7 @@ public sealed partial class GameManager
         Sfx.Play("snd_shopResult", 1);
         if (buyIdx == 9) World.Store.SetInt(SavedKeys.buyDouble, 1);
         var (coins, boosters) = Grant(buyIdx);
-        Vars.coin += coins;
-        World.Store.SetInt(SavedKeys.coin, Vars.coin);
+        Wallet.Add(World.Store, coins);
         checkCoin();
         if (boosters > 0)
         {

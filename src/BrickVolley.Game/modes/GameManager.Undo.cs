@@ -39,10 +39,8 @@ public sealed partial class GameManager
             World.Store.SetInt(SavedKeys.undo, Vars.undo);
             setItem();
         }
-        else if (Vars.coin >= UndoPrice)
+        else if (Wallet.TrySpend(World.Store, UndoPrice))
         {
-            Vars.coin -= UndoPrice;
-            World.Store.SetInt(SavedKeys.coin, Vars.coin);
             LoadVars.Instance?.useCoin();
         }
         else
