@@ -37,6 +37,9 @@ public sealed class GameObject
     /// </summary>
     public bool IsPhysicsSpace { get; set; }
 
+    /// <summary>A top-level object kept above every other top-level object (the host's overlays), whenever those were made.</summary>
+    public bool AlwaysOnTop { get; set; }
+
     /// <summary>Opacity multiplied into everything drawn by this object and its children.</summary>
     public float Alpha { get; set; } = 1f;
 

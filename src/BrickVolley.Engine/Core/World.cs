@@ -77,11 +77,19 @@ public sealed class World
     {
         var o = new GameObject(this, name);
         if (parent != null) o.SetParent(parent);
-        else _roots.Add(o);
+        else AddRoot(o);
         return o;
     }
 
-    internal void AddRoot(GameObject o) { if (!_roots.Contains(o)) _roots.Add(o); }
+    internal void AddRoot(GameObject o)
+    {
+        if (_roots.Contains(o)) return;
+        // new top-level objects go below the ones kept on top
+        int at = _roots.Count;
+        if (!o.AlwaysOnTop)
+            while (at > 0 && _roots[at - 1].AlwaysOnTop) at--;
+        _roots.Insert(at, o);
+    }
     internal void RemoveRoot(GameObject o) => _roots.Remove(o);
 
     /// <summary>Builds a copy of a template under <paramref name="parent"/>; its components wake at once.</summary>

@@ -184,6 +184,9 @@ public sealed partial class GameManager : ModeController
         makeStage();
         starObj?.set();
         Vars.power = 1;
+        // boosters of the last game end with it: a +30 left on would take 30 balls off the new game's count
+        isPowerUp = false;
+        isAdd30 = false;
         if (SpriteOf(item_powerUp) is { } pu) pu.Color = Color4.White;
         if (SpriteOf(ballPos) is { } launcher) launcher.Color = ColorManager.BallColor;
         if (SpriteOf(item_addBall) is { } ab) ab.Color = Color4.White;

@@ -15,12 +15,15 @@ internal sealed class OverlayCard : Component
     public static OverlayCard Open(World world, string name, float width, float height, out GameObject card, Action? onAbandon)
     {
         var root = world.CreateObject(name);
+        root.AlwaysOnTop = true;
         Ui.Sprite(root, "white", 2000, 3000, new Color4(0.01f, 0.02f, 0.05f, 0.78f));
         Ui.Button(root, 2000, 3000, () => { }).PressFeedback = false; // swallows touches outside the card
         card = Ui.Node(world, "card", root);
         Ui.Sprite(card, "panel", width, height, Ui.Paper);
         var overlay = root.AddComponent<OverlayCard>();
         overlay._onAbandon = onAbandon;
+        // the host's card is not part of the game's scene: it stays up when the game changes scene under it
+        world.DontDestroyOnLoad(root);
         Services.OpenOverlays++;
         return overlay;
     }

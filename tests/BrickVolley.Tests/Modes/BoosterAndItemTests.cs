@@ -180,6 +180,24 @@ public sealed class BoosterAndItemTests
         Assert.Equal(52, gm.curBallCount);
     }
 
+    [Fact]
+    public void A_replay_ends_the_boosters_of_the_game_before()
+    {
+        var h = Harness.Stage();
+        var gm = h.Gm;
+        Vars.addBall = 1;
+        Vars.powerUp = 1;
+        gm.add30(gm.item_addBall!);
+        gm.powerUp(gm.item_powerUp!);
+        gm.gameInit();
+        Assert.False(gm.isAdd30);
+        Assert.False(gm.isPowerUp);
+        gm.aaa = 90;
+        h.Fire(90);
+        h.RunUntil(() => !gm.isShot, 2000);
+        Assert.Equal(50, gm.curBallCount);
+    }
+
     [Theory]
     [InlineData(5, 2)]
     [InlineData(9, 6)]

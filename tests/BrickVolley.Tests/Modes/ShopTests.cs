@@ -153,4 +153,17 @@ public sealed class ShopTests
         gm.closeShop();
         Assert.False(gm.isShop);
     }
+
+    [Fact]
+    public void A_house_card_stays_on_top_when_the_scene_changes_under_it()
+    {
+        var h = Harness.Stage();
+        h.Gm.goHome();
+        Assert.True(Services.OverlayOpen);
+        h.Frames(20); // the stage list loads under the card
+        Assert.Equal("STAGE", h.World.CurrentScene);
+        Assert.Equal("HouseAdInterstitial", h.World.Roots[^1].Name);
+        Click(h, "HouseAdInterstitial", "CloseBtn");
+        Assert.False(Services.OverlayOpen);
+    }
 }
