@@ -205,6 +205,7 @@ public sealed partial class GameManager : ModeController
         if (o == null) return;
         World.Tweens.Stop(o, TweenKind.Position);
         o.LocalPosition = new Vector3(x, y, 0);
+        o.SetActive(y != HiddenButtonY);
     }
 
     // ---- D. every frame ----
@@ -550,6 +551,7 @@ public sealed partial class GameManager : ModeController
     public void btnShow(GameObject? btn)
     {
         if (btn == null) return;
+        btn.SetActive(true);
         btn.LocalPosition = btn.LocalPosition with { Y = HiddenButtonY };
         World.Tweens.Stop(btn, TweenKind.Position);
         World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = HiddenButtonY + ButtonSlide }, 0.3f, ease: Ease.OutQuad);
@@ -560,6 +562,7 @@ public sealed partial class GameManager : ModeController
         if (btn == null) return;
         btn.LocalPosition = btn.LocalPosition with { Y = BoosterY };
         World.Tweens.Stop(btn, TweenKind.Position);
-        World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = BoosterY - ButtonSlide }, 0.3f, ease: Ease.OutQuad);
+        // a hidden button is switched off once it is down, so no edge of it shows on a tall screen
+        World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = BoosterY - ButtonSlide }, 0.3f, () => btn.SetActive(false), Ease.OutQuad);
     }
 }

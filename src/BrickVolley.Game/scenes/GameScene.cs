@@ -25,11 +25,8 @@ public static class GameScene
         Ui.SpriteNode(w, "glow", bg, "vignette", 0, 0, 720, 1280, new Color4(1, 1, 1, 0.9f));
         gm.bg = bg;
 
-        // the frame around the field: the HUD band on top and the tray at the bottom
+        // the frame around the field (the hit-points-down flash appears in it)
         var frame = Ui.Node(w, "FramePanel", null);
-        Ui.SpriteNode(w, "topBand", frame, "white", 0, 528, 900, 224, new Color4(0.09f, 0.11f, 0.19f, 1f));
-        Ui.SpriteNode(w, "topEdge", frame, "white", 0, FieldTop + 41, 900, 3, new Color4(1, 1, 1, 0.10f));
-        Ui.SpriteNode(w, "bottomBand", frame, "white", 0, -580, 900, 148, new Color4(0.09f, 0.11f, 0.19f, 1f));
         gm.framePanel = frame;
 
         var panel = BuildField(w, gm);
@@ -61,6 +58,12 @@ public static class GameScene
         var panel = Ui.Node(w, "GamePanel", null);
         panel.IsPhysicsSpace = true;
         panel.AddComponent<Animator>().Add(Clips.HpDown());
+
+        // the HUD band on top and the tray at the bottom, under everything and scaled like the controls
+        var bands = Field(w, "Bands", panel);
+        Ui.SpriteNode(w, "topBand", bands, "white", 0, 528, 900, 224, new Color4(0.09f, 0.11f, 0.19f, 1f));
+        Ui.SpriteNode(w, "topEdge", bands, "white", 0, FieldTop + 41, 900, 3, new Color4(1, 1, 1, 0.10f));
+        Ui.SpriteNode(w, "bottomBand", bands, "white", 0, -580, 900, 148, new Color4(0.09f, 0.11f, 0.19f, 1f));
 
         float fieldH = FieldTop - FieldBottom;
         var field = Field(w, "Field", panel, 0, (FieldTop + FieldBottom) / 2);
