@@ -164,11 +164,7 @@ public sealed partial class GameManager
         var grid = Vars.bricksArr;
         if (b.x >= 0 && b.y >= 0 && b.x < grid.GetLength(0) && b.y < grid.GetLength(1) && grid[b.x, b.y] == b) grid[b.x, b.y] = null;
         var pos = obj.LocalPosition;
-        if (popEffect.Length > 0)
-        {
-            var pop = World.Instantiate(popEffect[Math.Clamp(Vars.colorNum, 0, popEffect.Length - 1)], gamePanel);
-            pop.LocalPosition = pos;
-        }
+        SpawnPop(pos);
         brickArr.Remove(obj);
         if (brickArr.Count == 0 && startLine == 0) isClear = true;
         combo += 10;
@@ -182,6 +178,14 @@ public sealed partial class GameManager
             fx.SendMessage("setScore", combo);
         }
         World.Destroy(obj);
+    }
+
+    /// <summary>The burst of a destroyed piece, in the colours of the current theme.</summary>
+    private void SpawnPop(Vector3 pos)
+    {
+        if (popEffect.Length == 0) return;
+        var pop = World.Instantiate(popEffect[Math.Clamp(Vars.colorNum, 0, popEffect.Length - 1)], gamePanel);
+        pop.LocalPosition = pos;
     }
 
     /// <summary>A level that could not be read: say so and offer the way back.</summary>

@@ -106,11 +106,7 @@ public sealed partial class GameManager
         }
         foreach (var o in collected)
         {
-            if (popEffect.Length > 0)
-            {
-                var pop = World.Instantiate(popEffect[Math.Clamp(Vars.colorNum, 0, popEffect.Length - 1)], gamePanel);
-                pop.LocalPosition = o.LocalPosition;
-            }
+            SpawnPop(o.LocalPosition);
             brickArr.Remove(o);
             World.Destroy(o);
             if (brickArr.Count == 0 && !isClear)
@@ -356,10 +352,6 @@ public sealed partial class GameManager
     {
         shopInit();
         Sfx.Play("snd_btn", 1);
-        buyIdx = 9;
-        isPuchase = true;
-        shopResultPanel?.SetActive(true);
-        resultTxt?.GameObject.SetActive(false);
-        Services.Store.Purchase(9, Vars.iapCost[8], GameObject.Name);
+        StartPurchase(9);
     }
 }

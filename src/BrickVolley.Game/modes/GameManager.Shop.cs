@@ -126,6 +126,12 @@ public sealed partial class GameManager
         Sfx.Play("snd_btn", 1);
         int product = ProductOf(obj.Name);
         if (product < 1 || product > 9) { Log.Warn($"{obj.Name} sells no known product"); return; }
+        StartPurchase(product);
+    }
+
+    /// <summary>Records the product, shows the waiting screen and asks the store, which answers by message.</summary>
+    private void StartPurchase(int product)
+    {
         buyIdx = product;
         isPuchase = true;
         shopResultPanel?.SetActive(true);
