@@ -8,17 +8,11 @@ using BrickVolley.Game.State;
 namespace BrickVolley.Game.Modes;
 
 /// <summary>The shop of the stage scene: coins and booster packs for money, coins for a rewarded video.</summary>
-public sealed partial class GameManager
+public sealed partial class GameManager : BrickVolley.Game.Scenes.IShopOwner
 {
     public const int VideoReward = 90;
 
-    /// <summary>Coins and boosters (each of the three) that product k grants; product 9 is the double-chance offer.</summary>
-    public static (int Coins, int Boosters) Grant(int product) => product switch
-    {
-        1 => (300, 0), 2 => (550, 0), 3 => (1200, 0), 4 => (3900, 0), 5 => (7500, 0), 6 => (20000, 0),
-        7 => (500, 3), 8 => (2000, 15), 9 => (2300, 0),
-        _ => (0, 0),
-    };
+    public static (int Coins, int Boosters) Grant(int product) => ShopProducts.Grant(product);
 
     private void SetLabel(string objectName, string text)
     {
@@ -139,9 +133,7 @@ public sealed partial class GameManager
         Services.Store.Purchase(product, Vars.iapCost[product - 1], GameObject.Name);
     }
 
-    /// <summary>The product of a button named "buyBtn_" followed by its number.</summary>
-    public static int ProductOf(string buttonName) =>
-        buttonName.Length > 7 && buttonName.StartsWith("buyBtn_", StringComparison.Ordinal) && char.IsDigit(buttonName[7]) ? buttonName[7] - '0' : 0;
+    public static int ProductOf(string buttonName) => ShopProducts.ProductOf(buttonName);
 
     public void puchaseComplete()
     {

@@ -172,7 +172,15 @@ public static class GameScene
         gm.pausePanel = PausePanel(w, ui, gm);
         BuildResultPanel(w, ui, gm);
         BuildReviewPanel(w, ui, gm);
-        ShopPanel.Build(w, ui, gm);
+        var shop = ShopPanel.Build(w, ui, gm);
+        gm.shopPanel = shop.Panel;
+        gm.shopCoinTxt = shop.ShopCoinTxt;
+        gm.coinBtn = shop.CoinBtn;
+        gm.packBtn = shop.PackBtn;
+        gm.coinPanel = shop.CoinPanel;
+        gm.packPanel = shop.PackPanel;
+        gm.shopResultPanel = shop.ResultPanel;
+        gm.resultTxt = shop.ResultTxt;
         BuildLevelMessage(w, ui, gm);
         return ui;
     }

@@ -1,5 +1,5 @@
 using BrickVolley.Engine;
-using BrickVolley.Game.Modes;
+using BrickVolley.Game.Frontend;
 using BrickVolley.Game.State;
 
 namespace BrickVolley.Game.Scenes;
@@ -18,12 +18,26 @@ public sealed class CoinCounter : Component
     }
 }
 
-/// <summary>The shop panel of a play scene: a coin page and a pack page, the purchase result on top.</summary>
+/// <summary>What the shop's buttons call: the controller of the scene that shows the shop.</summary>
+public interface IShopOwner
+{
+    void closeShop();
+    void setCoin();
+    void setPack();
+    void buyCoin(GameObject? obj);
+    void buyProduct(GameObject obj);
+}
+
+/// <summary>The shop's widgets, for the owner to keep in its own fields.</summary>
+public sealed record ShopWidgets(GameObject Panel, Label ShopCoinTxt, Sprite CoinBtn, Sprite PackBtn, GameObject CoinPanel,
+    GameObject PackPanel, GameObject ResultPanel, Label ResultTxt);
+
+/// <summary>The shop panel: a coin page and a pack page, the purchase result on top.</summary>
 public static class ShopPanel
 {
     private static readonly Color4 CardTint = Color4.FromBytes(232, 236, 245);
 
-    public static void Build(World w, GameObject parent, GameManager gm)
+    public static ShopWidgets Build(World w, GameObject parent, IShopOwner gm)
     {
         var panel = Ui.Panel(w, "ShopPanel", parent, 660, 960, out _, "SHOP");
         var card = panel.FindChild("card")!;
@@ -31,14 +45,14 @@ public static class ShopPanel
 
         var wallet = Ui.Node(w, "Wallet", card, 0, 330);
         Ui.SpriteNode(w, "coin", wallet, "coin", -70, 0, 44, 44);
-        gm.shopCoinTxt = Ui.LabelNode(w, "shopCoinTxt", wallet, "0", 10, 0, 36, Ui.Ink, TextAlign.Left);
+        var shopCoinTxt = Ui.LabelNode(w, "shopCoinTxt", wallet, "0", 10, 0, 36, Ui.Ink, TextAlign.Left);
 
         var coinTab = Ui.Node(w, "CoinTab", card, -135, 240);
-        gm.coinBtn = Ui.Sprite(coinTab, "button", 250, 78, Color4.White);
+        var coinBtn = Ui.Sprite(coinTab, "button", 250, 78, Color4.White);
         Ui.LabelNode(w, "caption", coinTab, "COINS", 0, 3, 30, Ui.Ink);
         Ui.Button(coinTab, 250, 78, gm.setCoin);
         var packTab = Ui.Node(w, "PackTab", card, 135, 240);
-        gm.packBtn = Ui.Sprite(packTab, "button", 250, 78, Color4.Grey);
+        var packBtn = Ui.Sprite(packTab, "button", 250, 78, Color4.Grey);
         Ui.LabelNode(w, "caption", packTab, "PACKS", 0, 3, 30, Ui.Ink);
         Ui.Button(packTab, 250, 78, gm.setPack);
 
@@ -47,33 +61,29 @@ public static class ShopPanel
         {
             int col = (k - 1) % 2, row = (k - 1) / 2;
             Product(w, coins, gm, k, -150 + 300 * col, 170 - 150 * row, 280, 132,
-                GameManager.Grant(k).Coins.ToString(), null);
+                ShopProducts.Grant(k).Coins.ToString(), null);
         }
         var video = Ui.Node(w, "VideoBtn", coins, 0, -300);
         Ui.Sprite(video, "button", 520, 92, Ui.Accent);
         Ui.SpriteNode(w, "icon", video, "icon_video", -180, 3, 52, 52, Ui.Ink);
         Ui.LabelNode(w, "caption", video, "WATCH A VIDEO: 90 FREE", 30, 3, 28, Ui.Ink);
         Ui.Button(video, 520, 92, () => gm.buyCoin(video));
-        gm.coinPanel = coins;
 
         var packs = Ui.Node(w, "PackPanel", card, 0, -40);
         Product(w, packs, gm, 7, 0, 110, 560, 200, "500", "+3 OF EACH BOOSTER");
         Product(w, packs, gm, 8, 0, -130, 560, 200, "2000", "+15 OF EACH BOOSTER");
         packs.SetActive(false);
-        gm.packPanel = packs;
 
         var result = Ui.Node(w, "ShopResultPanel", card);
         Ui.Sprite(result, "panel", 560, 420, Color4.FromBytes(38, 46, 70));
         Ui.Button(result, 560, 420, () => { }).PressFeedback = false;
-        gm.resultTxt = Ui.LabelNode(w, "resultTxt", result, "", 0, 0, 40, Ui.Paper);
+        var resultTxt = Ui.LabelNode(w, "resultTxt", result, "", 0, 0, 40, Ui.Paper);
         result.SetActive(false);
-        gm.shopResultPanel = result;
-
-        gm.shopPanel = panel;
+        return new ShopWidgets(panel, shopCoinTxt, coinBtn, packBtn, coins, packs, result, resultTxt);
     }
 
     /// <summary>A product button named "buyBtn_k" with its price label "buyBtn_k_cost".</summary>
-    private static void Product(World w, GameObject parent, GameManager gm, int k, float x, float y, float width, float height, string coins, string? extra)
+    private static void Product(World w, GameObject parent, IShopOwner gm, int k, float x, float y, float width, float height, string coins, string? extra)
     {
         var o = Ui.Node(w, "buyBtn_" + k, parent, x, y);
         Ui.Sprite(o, "panel", width, height, CardTint);
