@@ -9,10 +9,10 @@ namespace BrickVolley.Game;
 public static class GameApp
 {
     /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = GameScene.Name;
+    public const string FirstScene = TitleScene.Name;
 
     /// <summary>The scene list, in order.</summary>
-    public static readonly string[] Scenes = { GameScene.Name, StageScene.Name };
+    public static readonly string[] Scenes = { TitleScene.Name, StageScene.Name, GameScene.Name };
 
     /// <summary>A fresh world holding the whole game, with the process-wide state back at its start values.</summary>
     public static World CreateWorld(WorldOptions options)
@@ -20,8 +20,9 @@ public static class GameApp
         ResetProcessState();
         var world = new World(options);
         Templates.Register(world.Resources);
-        world.AddScene(GameScene.Name, GameScene.Build);
+        world.AddScene(TitleScene.Name, TitleScene.Build);
         world.AddScene(StageScene.Name, StageScene.Build);
+        world.AddScene(GameScene.Name, GameScene.Build);
         // the advertising service starts with the application; its first video is ready at once
         BrickVolley.Game.Platform.Services.Ads.Initialize();
         return world;
@@ -35,5 +36,6 @@ public static class GameApp
         ColorManager.Reset();
         UNDO_DATA.Reset();
         BrickVolley.Game.Platform.Services.Reset();
+        BrickVolley.Game.Frontend.TitleManager.Today = () => DateTime.Now;
     }
 }

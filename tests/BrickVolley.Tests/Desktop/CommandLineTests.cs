@@ -48,7 +48,7 @@ public sealed class CommandLineTests
         try
         {
             var report = Path.Combine(dir, "r.json");
-            var (o, _, _) = Cli.Parse(new[] { "--headless", "--autoplay", "--stage", "31", "--frames", "2400", "--seed", "3", "--data-dir", dir, "--report", report });
+            var (o, _, _) = Cli.Parse(new[] { "--headless", "--autoplay", "--scene", "GAME", "--stage", "31", "--frames", "2400", "--seed", "3", "--data-dir", dir, "--report", report });
             Assert.Equal(0, HeadlessHost.Run(o!));
             using var json = JsonDocument.Parse(File.ReadAllText(report));
             var r = json.RootElement;
@@ -66,7 +66,7 @@ public sealed class CommandLineTests
             // the same seed replays exactly
             var report2 = Path.Combine(dir, "r2.json");
             var dir2 = Path.Combine(dir, "again");
-            var (o2, _, _) = Cli.Parse(new[] { "--headless", "--autoplay", "--stage", "31", "--frames", "2400", "--seed", "3", "--data-dir", dir2, "--report", report2 });
+            var (o2, _, _) = Cli.Parse(new[] { "--headless", "--autoplay", "--scene", "GAME", "--stage", "31", "--frames", "2400", "--seed", "3", "--data-dir", dir2, "--report", report2 });
             HeadlessHost.Run(o2!);
             using var json2 = JsonDocument.Parse(File.ReadAllText(report2));
             Assert.Equal(r.GetProperty("score").GetInt32(), json2.RootElement.GetProperty("score").GetInt32());

@@ -1,0 +1,128 @@
+using BrickVolley.Engine;
+using BrickVolley.Game.Frontend;
+
+namespace BrickVolley.Game.Scenes;
+
+/// <summary>The title hub "TITLE": the logo, the player's totals, the modes, the shop, options, daily present and exit.</summary>
+public static class TitleScene
+{
+    public const string Name = "TITLE";
+
+    private static readonly Color4 Soft = Color4.FromBytes(218, 222, 232);
+
+    public static void Build(World w)
+    {
+        var bg = Ui.Node(w, "Background", null);
+        Ui.Sprite(bg, "white", 720, 1280, Ui.Backdrop);
+        Ui.SpriteNode(w, "glow", bg, "vignette", 0, 0, 720, 1280, new Color4(1, 1, 1, 0.9f));
+
+        var root = w.CreateObject("TitleManager");
+        var title = root.AddComponent<TitleManager>();
+        title.bg = bg;
+
+        Logo(w, Ui.Node(w, "Logo", null, 0, 330));
+
+        var totals = Ui.Node(w, "Totals", null, 0, 560);
+        title.starCountTxt = Pill(w, totals, "Stars", -255, "star");
+        title.coinCountTxt = Pill(w, totals, "Coins", -85, "coin");
+        title.classicScoreTxt = Pill(w, totals, "Best", 85, "icon_speed", Ui.Accent);
+        title.multiPointTxt = Pill(w, totals, "Wins", 255, "icon_powerup", Ui.Teal);
+
+        var buttons = Ui.Node(w, "BtnPanel", null, 0, -180);
+        var play = Ui.TextButton(w, "PlayBtn", buttons, "PLAY", 0, 60, 420, 130, Ui.Accent, title.goStage);
+        play.FindChild("caption")!.GetComponent<Label>()!.FontSize = 60;
+        float y = -90;
+        if (w.HasScene("CLASSIC")) { Ui.TextButton(w, "ClassicBtn", buttons, "CLASSIC", 0, y, 360, 96, Ui.Teal, title.goAcade); y -= 120; }
+        if (w.HasScene("ONESHOT")) { Ui.TextButton(w, "OneShotBtn", buttons, "ONE SHOT", 0, y, 360, 96, Ui.Coral, title.oneShotGame); y -= 120; }
+        float row = y - 40;
+        Ui.IconButton(w, "ShopBtn", buttons, "icon_shop", -150, row, 100, Ui.Paper, title.openShop);
+        Ui.IconButton(w, "OptionBtn", buttons, "buttonicon_sound_01", 0, row, 100, Ui.Paper, title.openOption);
+        Ui.IconButton(w, "ExitBtn", buttons, "icon_close", 150, row, 100, Ui.Paper, title.gameExit);
+        title.btnPanel = buttons;
+
+        title.optionPanel = Options(w, title);
+        title.dailyPanel = Daily(w, title);
+        title.exitPanel = Exit(w, title);
+
+        var shop = ShopPanel.Build(w, w.CreateObject("ShopLayer"), title);
+        title.shopPanel = shop.Panel;
+        title.shopCoinTxt = shop.ShopCoinTxt;
+        title.coinBtn = shop.CoinBtn;
+        title.packBtn = shop.PackBtn;
+        title.coinPanel = shop.CoinPanel;
+        title.packPanel = shop.PackPanel;
+        title.resultPanel = shop.ResultPanel;
+        title.resultTxt = shop.ResultTxt;
+    }
+
+    private static void Logo(World w, GameObject logo)
+    {
+        // a few bricks and a flying ball behind the name
+        var colours = new[] { Color4.FromBytes(53, 79, 130), Color4.FromBytes(90, 110, 160), Color4.FromBytes(255, 159, 170), Color4.FromBytes(193, 206, 73) };
+        for (int i = 0; i < 7; i++)
+        {
+            string sprite = i % 3 == 1 ? "brick_tri_" + (1 + i % 4) : "brick";
+            Ui.SpriteNode(w, "b" + i, logo, sprite, -195 + 65 * i, 130 - (i % 2) * 20, 60, 60, colours[i % colours.Length]);
+        }
+        Ui.LabelNode(w, "name", logo, "BRICK", 0, 10, 120, Ui.Paper);
+        Ui.LabelNode(w, "name2", logo, "VOLLEY", 0, -105, 104, Ui.Accent);
+        for (int i = 0; i < 6; i++)
+            Ui.SpriteNode(w, "dot" + i, logo, "guide_dot", -170 + 34 * i, -200 + 26 * i, 12, 12, new Color4(1, 1, 1, 0.35f + 0.1f * i));
+        Ui.SpriteNode(w, "ball", logo, "ball", 40, -50, 30, 30, Ui.Accent);
+    }
+
+    private static Label Pill(World w, GameObject parent, string name, float x, string icon, Color4? tint = null)
+    {
+        var o = Ui.Node(w, name, parent, x, 0);
+        Ui.Sprite(o, "button", 160, 64, new Color4(1, 1, 1, 0.12f));
+        Ui.SpriteNode(w, "icon", o, icon, -52, 0, 38, 38, tint ?? Color4.White);
+        return Ui.LabelNode(w, "value", o, "0", 14, 1, 28, Ui.Paper);
+    }
+
+    private static GameObject Options(World w, TitleManager title)
+    {
+        var panel = Ui.Panel(w, "OptionPanel", null, 520, 420, out _, "OPTIONS");
+        var card = panel.FindChild("card")!;
+        var sound = Ui.Node(w, "SoundBtn", card, 0, 20);
+        Ui.Sprite(sound, "button_round", 130, 130, Ui.Teal);
+        title.sndImg = Ui.SpriteNode(w, "icon", sound, "buttonicon_sound_01", 0, 4, 72, 72, Ui.Ink);
+        Ui.Button(sound, 130, 130, title.setSound);
+        Ui.LabelNode(w, "hint", card, "SOUND EFFECTS", 0, -70, 24, Ui.Ink);
+        Ui.TextButton(w, "CloseBtn", card, "CLOSE", 0, -150, 260, 80, Soft, title.closeOption);
+        return panel;
+    }
+
+    private static GameObject Daily(World w, TitleManager title)
+    {
+        var panel = Ui.Panel(w, "DailyPanel", null, 640, 640, out _, "DAILY PRESENT");
+        var card = panel.FindChild("card")!;
+        var reward = panel.AddComponent<DailyReward>();
+        var presents = new (string Icon, string Text, Color4 Tint)[]
+        {
+            ("icon_hpdown", "x1", Ui.Coral), ("icon_add30", "x1", Ui.Teal), ("icon_powerup", "x1", Ui.Accent), ("coin", "100", Color4.White),
+            ("icon_hpdown", "x2", Ui.Coral), ("icon_powerup", "+1 +1", Ui.Accent), ("coin", "300", Color4.White),
+        };
+        for (int i = 0; i < 7; i++)
+        {
+            float x = i < 4 ? -210 + 140 * i : -140 + 140 * (i - 4);
+            float y = i < 4 ? 120 : -30;
+            var tile = Ui.Node(w, "Day" + (i + 1), card, x, y);
+            reward.objs[i] = Ui.Sprite(tile, "panel", 120, 130, Color4.FromBytes(225, 230, 240));
+            Ui.LabelNode(w, "day", tile, "DAY " + (i + 1), 0, 44, 18, Ui.Ink);
+            Ui.SpriteNode(w, "icon", tile, presents[i].Icon, 0, 2, 50, 50, presents[i].Tint);
+            Ui.LabelNode(w, "what", tile, presents[i].Text, 0, -44, 20, Ui.Ink);
+        }
+        reward.check = Ui.SpriteNode(w, "check", card, "star", 0, 0, 44, 44).GameObject;
+        Ui.TextButton(w, "CloseBtn", card, "GOT IT", 0, -210, 280, 88, Ui.Accent, title.closeDaily);
+        return panel;
+    }
+
+    private static GameObject Exit(World w, TitleManager title)
+    {
+        var panel = Ui.Panel(w, "ExitPanel", null, 520, 380, out _, "QUIT THE GAME?");
+        var card = panel.FindChild("card")!;
+        Ui.TextButton(w, "YesBtn", card, "QUIT", -110, -60, 190, 88, Ui.Coral, title.exitYes);
+        Ui.TextButton(w, "NoBtn", card, "STAY", 110, -60, 190, 88, Ui.Teal, title.exitNo);
+        return panel;
+    }
+}
