@@ -176,9 +176,6 @@ public sealed class SelectStagePanel : Component
 
     private void Credit()
     {
-        // one reward per video, whichever report comes first
-        if (AdMobManager.Instance is { } hooks && !hooks.TryClaimReward()) return;
-        Wallet.Add(World.Store, 90);
-        goldTxt.Text = NumberText.Of(Vars.coin);
+        if (ShopProducts.CreditVideo(World.Store)) goldTxt.Text = NumberText.Of(Vars.coin);
     }
 }

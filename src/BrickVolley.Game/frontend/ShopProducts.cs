@@ -1,3 +1,6 @@
+using BrickVolley.Engine;
+using BrickVolley.Game.State;
+
 namespace BrickVolley.Game.Frontend;
 
 /// <summary>The products of every shop: what each gives and which button sells it.</summary>
@@ -10,6 +13,38 @@ public static class ShopProducts
         7 => (500, 3), 8 => (2000, 15), 9 => (2300, 0),
         _ => (0, 0),
     };
+
+    public const int VideoReward = 90;
+
+    /// <summary>
+    /// Grants product <paramref name="product"/> and saves what changed; the double-chance offer (9) grants
+    /// only where <paramref name="doubleChance"/> is known. Returns the boosters granted of each kind.
+    /// </summary>
+    public static int Apply(IKeyValueStore store, int product, bool doubleChance)
+    {
+        if (product == 9 && !doubleChance) product = 0;
+        if (product == 9) store.SetInt(SavedKeys.buyDouble, 1);
+        var (coins, boosters) = Grant(product);
+        Wallet.Add(store, coins);
+        if (boosters > 0)
+        {
+            Vars.addBall += boosters;
+            Vars.hpDown += boosters;
+            Vars.powerUp += boosters;
+            store.SetInt(SavedKeys.hpDown, Vars.hpDown);
+            store.SetInt(SavedKeys.powerUp, Vars.powerUp);
+            store.SetInt(SavedKeys.addBall, Vars.addBall);
+        }
+        return boosters;
+    }
+
+    /// <summary>Pays a watched rewarded video, once per video whichever report comes first; false when already paid.</summary>
+    public static bool CreditVideo(IKeyValueStore store)
+    {
+        if (AdMobManager.Instance is { } hooks && !hooks.TryClaimReward()) return false;
+        Wallet.Add(store, VideoReward);
+        return true;
+    }
 
     /// <summary>The product of a button named "buyBtn_" followed by its number.</summary>
     public static int ProductOf(string buttonName) =>

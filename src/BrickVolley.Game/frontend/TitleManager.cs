@@ -219,10 +219,7 @@ public sealed class TitleManager : Component, IShopOwner
     public void CompleteMethod(bool completed, string advertiser)
     {
         Log.Info("Closed rewarded from: " + advertiser + " -> Completed " + (completed ? "True" : "False"));
-        if (!completed) return;
-        if (AdMobManager.Instance is { } hooks && !hooks.TryClaimReward()) return;
-        Wallet.Add(World.Store, 90);
-        checkCoin();
+        if (completed && ShopProducts.CreditVideo(World.Store)) checkCoin();
     }
 
     public void buyProduct(GameObject obj)
@@ -243,18 +240,8 @@ public sealed class TitleManager : Component, IShopOwner
         Sfx.Play("snd_shopResult", 1);
         Log.Info(buyIdx + "  puchaseComplete");
         // the double-chance offer belongs to the stage: here it grants nothing
-        var (coins, boosters) = buyIdx == 9 ? (0, 0) : ShopProducts.Grant(buyIdx);
-        Wallet.Add(World.Store, coins);
+        ShopProducts.Apply(World.Store, buyIdx, doubleChance: false);
         checkCoin();
-        if (boosters > 0)
-        {
-            Vars.addBall += boosters;
-            Vars.hpDown += boosters;
-            Vars.powerUp += boosters;
-            World.Store.SetInt(SavedKeys.hpDown, Vars.hpDown);
-            World.Store.SetInt(SavedKeys.powerUp, Vars.powerUp);
-            World.Store.SetInt(SavedKeys.addBall, Vars.addBall);
-        }
         ShowResult("PUCHASE\nCOMPLETED!!");
     }
 

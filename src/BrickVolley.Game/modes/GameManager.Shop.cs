@@ -10,7 +10,7 @@ namespace BrickVolley.Game.Modes;
 /// <summary>The shop of the stage scene: coins and booster packs for money, coins for a rewarded video.</summary>
 public sealed partial class GameManager : BrickVolley.Game.Scenes.IShopOwner
 {
-    public const int VideoReward = 90;
+    public const int VideoReward = ShopProducts.VideoReward;
 
     public static (int Coins, int Boosters) Grant(int product) => ShopProducts.Grant(product);
 
@@ -102,10 +102,7 @@ public sealed partial class GameManager : BrickVolley.Game.Scenes.IShopOwner
 
     private void CreditVideoReward()
     {
-        var hooks = AdMobManager.Instance;
-        if (hooks != null && !hooks.TryClaimReward()) return;
-        Wallet.Add(World.Store, VideoReward);
-        checkCoin();
+        if (ShopProducts.CreditVideo(World.Store)) checkCoin();
     }
 
     // ---- purchases ----
@@ -138,20 +135,9 @@ public sealed partial class GameManager : BrickVolley.Game.Scenes.IShopOwner
     public void puchaseComplete()
     {
         Sfx.Play("snd_shopResult", 1);
-        if (buyIdx == 9) World.Store.SetInt(SavedKeys.buyDouble, 1);
-        var (coins, boosters) = Grant(buyIdx);
-        Wallet.Add(World.Store, coins);
+        int boosters = ShopProducts.Apply(World.Store, buyIdx, doubleChance: true);
         checkCoin();
-        if (boosters > 0)
-        {
-            Vars.addBall += boosters;
-            Vars.hpDown += boosters;
-            Vars.powerUp += boosters;
-            World.Store.SetInt(SavedKeys.hpDown, Vars.hpDown);
-            World.Store.SetInt(SavedKeys.powerUp, Vars.powerUp);
-            World.Store.SetInt(SavedKeys.addBall, Vars.addBall);
-            setItem();
-        }
+        if (boosters > 0) setItem();
         doubleChanceObj?.SetActive(false);
         ShowPurchaseResult("PUCHASE\nCOMPLETED!!");
     }

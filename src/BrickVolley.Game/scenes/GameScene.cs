@@ -20,9 +20,7 @@ public static class GameScene
         var gm = managerObj.AddComponent<GameManager>();
 
         // background
-        var bg = Ui.Node(w, "Background", null);
-        Ui.Sprite(bg, "white", 720, 1280, Ui.Backdrop);
-        Ui.SpriteNode(w, "glow", bg, "vignette", 0, 0, 720, 1280, new Color4(1, 1, 1, 0.9f));
+        var bg = Ui.Backdrop(w);
         gm.bg = bg;
 
         // the frame around the field (the hit-points-down flash appears in it)

@@ -11,9 +11,7 @@ public static class StageScene
 
     public static void Build(World w)
     {
-        var bg = Ui.Node(w, "Background", null);
-        Ui.Sprite(bg, "white", 720, 1280, Ui.Backdrop);
-        Ui.SpriteNode(w, "glow", bg, "vignette", 0, 0, 720, 1280, new Color4(1, 1, 1, 0.9f));
+        var bg = Ui.Backdrop(w);
 
         var root = w.CreateObject("SelectStagePanel");
         var panel = root.AddComponent<SelectStagePanel>();

@@ -12,9 +12,7 @@ public static class TitleScene
 
     public static void Build(World w)
     {
-        var bg = Ui.Node(w, "Background", null);
-        Ui.Sprite(bg, "white", 720, 1280, Ui.Backdrop);
-        Ui.SpriteNode(w, "glow", bg, "vignette", 0, 0, 720, 1280, new Color4(1, 1, 1, 0.9f));
+        var bg = Ui.Backdrop(w);
 
         var root = w.CreateObject("TitleManager");
         var title = root.AddComponent<TitleManager>();

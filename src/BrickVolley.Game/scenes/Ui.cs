@@ -12,7 +12,16 @@ public static class Ui
     public static readonly Color4 Teal = Color4.FromBytes(64, 200, 190);
     public static readonly Color4 Coral = Color4.FromBytes(255, 105, 97);
     public static readonly Color4 Field = Color4.FromBytes(27, 34, 54);
-    public static readonly Color4 Backdrop = Color4.FromBytes(16, 20, 34);
+    public static readonly Color4 BackdropColor = Color4.FromBytes(16, 20, 34);
+
+    /// <summary>The dark backdrop with its soft vignette that every scene stands on.</summary>
+    public static GameObject Backdrop(World w)
+    {
+        var bg = Node(w, "Background", null);
+        Sprite(bg, "white", 720, 1280, BackdropColor);
+        SpriteNode(w, "glow", bg, "vignette", 0, 0, 720, 1280, new Color4(1, 1, 1, 0.9f));
+        return bg;
+    }
 
     public static GameObject Node(World w, string name, GameObject? parent, float x = 0, float y = 0)
     {
