@@ -9,6 +9,7 @@ public static class Services
     public static IStoreService Store { get; set; } = new SandboxStore();
     public static IAdService Ads { get; set; } = new HouseAds();
     public static ILinkOpener Links { get; set; } = new DesktopLinks();
+    public static IWindowService Window { get; set; } = new NoWindow();
 
     /// <summary>Overlays of the host (a store dialog, an advertisement) that take every input while open.</summary>
     public static int OpenOverlays { get; internal set; }
@@ -20,6 +21,7 @@ public static class Services
         Store = new SandboxStore();
         Ads = new HouseAds();
         Links = new DesktopLinks();
+        Window = new NoWindow();
         OpenOverlays = 0;
     }
 }

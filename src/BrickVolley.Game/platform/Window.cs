@@ -1,0 +1,23 @@
+namespace BrickVolley.Game.Platform;
+
+/// <summary>
+/// The desktop window as the settings panel sees it. The desktop host puts its own implementation in
+/// <see cref="Services.Window"/>; headless runs and tests keep the one that only remembers what it was told.
+/// </summary>
+public interface IWindowService
+{
+    bool IsFullscreen { get; }
+    void SetFullscreen(bool on);
+
+    /// <summary>Asks for a window of this many pixels; the host keeps the field's portrait shape inside it.</summary>
+    void SetWindowSize(int width, int height);
+}
+
+/// <summary>No window: remembers the requests so a test can read them.</summary>
+public sealed class NoWindow : IWindowService
+{
+    public bool IsFullscreen { get; private set; }
+    public (int Width, int Height) RequestedSize { get; private set; }
+    public void SetFullscreen(bool on) => IsFullscreen = on;
+    public void SetWindowSize(int width, int height) => RequestedSize = (width, height);
+}
