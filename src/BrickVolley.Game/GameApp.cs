@@ -12,7 +12,7 @@ public static class GameApp
     public const string FirstScene = TitleScene.Name;
 
     /// <summary>The scene list, in order.</summary>
-    public static readonly string[] Scenes = { TitleScene.Name, StageScene.Name, GameScene.Name };
+    public static readonly string[] Scenes = { TitleScene.Name, StageScene.Name, GameScene.Name, ClassicScene.Name, OneShotScene.Name };
 
     /// <summary>A fresh world holding the whole game, with the process-wide state back at its start values.</summary>
     public static World CreateWorld(WorldOptions options)
@@ -23,6 +23,8 @@ public static class GameApp
         world.AddScene(TitleScene.Name, TitleScene.Build);
         world.AddScene(StageScene.Name, StageScene.Build);
         world.AddScene(GameScene.Name, GameScene.Build);
+        world.AddScene(ClassicScene.Name, ClassicScene.Build);
+        world.AddScene(OneShotScene.Name, OneShotScene.Build);
         // the advertising service starts with the application; its first video is ready at once
         BrickVolley.Game.Platform.Services.Ads.Initialize();
         return world;

@@ -13,28 +13,22 @@ namespace BrickVolley.Game.Frontend;
 /// with the sound switch, the daily present and the exit confirmation. The back key closes the topmost
 /// layer: daily, shop, options, then the exit confirmation.
 /// </summary>
-public sealed class TitleManager : Component, IShopOwner
+public sealed class TitleManager : Component, IShopHost
 {
     public GameObject btnPanel = null!;
-    public GameObject shopPanel = null!;
     public GameObject dailyPanel = null!;
     public GameObject exitPanel = null!;
     public GameObject optionPanel = null!;
     public GameObject bg = null!;
-    public Label shopCoinTxt = null!;
     public Label starCountTxt = null!;
     public Label multiPointTxt = null!;
     public Label coinCountTxt = null!;
     public Label classicScoreTxt = null!;
     public Sprite sndImg = null!;
     public bool isOption;
-    public GameObject coinPanel = null!, packPanel = null!, resultPanel = null!;
-    public Sprite coinBtn = null!, packBtn = null!;
-    public Label resultTxt = null!;
-    public bool isShop;
-    public int shopType = 1;
-    public int buyIdx;
-    public bool isPuchase;
+    public ShopController shop = null!;
+    public bool isShop => shop.isShop;
+    public bool isPuchase => shop.isPuchase;
     public bool isDaily;
     public bool isExit;
 
@@ -50,7 +44,7 @@ public sealed class TitleManager : Component, IShopOwner
     protected override void Start()
     {
         btnPanel.SetActive(true);
-        shopPanel.SetActive(false);
+        shop.Hide();
         dailyPanel.SetActive(false);
         exitPanel.SetActive(false);
         optionPanel.SetActive(false);
@@ -160,117 +154,30 @@ public sealed class TitleManager : Component, IShopOwner
 
     public void checkCoin()
     {
-        shopCoinTxt.Text = NumberText.Of(Vars.coin);
-        coinCountTxt.Text = NumberText.Of(Vars.coin);
+        shop.checkCoin();
     }
+
+    string IShopHost.ReplyTo => GameObject.Name;
+    void IShopHost.BoostersGranted() { }
+    void IShopHost.ShopClosed() => btnPanel.SetActive(true);
+    void IShopHost.CoinsChanged() => coinCountTxt.Text = NumberText.Of(Vars.coin);
 
     public void openShop()
     {
         Click();
         btnPanel.SetActive(false);
-        shopPanel.SetActive(true);
         shopInit();
     }
 
-    public void shopInit()
-    {
-        isShop = true;
-        bool packs = shopType == 2;
-        coinBtn.Color = packs ? Color4.Grey : Color4.White;
-        packBtn.Color = packs ? Color4.White : Color4.Grey;
-        coinPanel.SetActive(!packs);
-        packPanel.SetActive(packs);
-        SetLabel(packs ? "buyBtn_7_cost" : "buyBtn_1_cost", packs ? Vars.iapCost[6] : Vars.iapCost[0]);
-        if (packs) SetLabel("buyBtn_8_cost", Vars.iapCost[7]);
-        resultPanel.SetActive(false);
-    }
-
-    private void SetLabel(string name, string text)
-    {
-        if (World.Find(name)?.GetComponent<Label>() is { } l) l.Text = text;
-    }
-
-    public void setCoin() => SetShopPage(1);
-    public void setPack() => SetShopPage(2);
-
-    private void SetShopPage(int page)
-    {
-        if (shopType == page) return; // the title's tabs are silent when the page is already shown
-        Click();
-        shopType = page;
-        shopInit();
-    }
-
-    public void closeShop()
-    {
-        Click();
-        isShop = false;
-        btnPanel.SetActive(true);
-        shopPanel.SetActive(false);
-    }
-
-    public void buyCoin(GameObject? obj)
-    {
-        Log.Info("myreward2");
-        AdMobManager.Instance?.BeginRewardedVideo();
-        Services.Ads.ShowRewardedVideo(CompleteMethod);
-    }
-
-    public void CompleteMethod(bool completed, string advertiser)
-    {
-        Log.Info("Closed rewarded from: " + advertiser + " -> Completed " + (completed ? "True" : "False"));
-        if (completed && ShopProducts.CreditVideo(World.Store)) checkCoin();
-    }
-
-    public void buyProduct(GameObject obj)
-    {
-        if (isPuchase) return;
-        Click();
-        int product = ShopProducts.ProductOf(obj.Name);
-        if (product < 1 || product > 8) return;
-        buyIdx = product;
-        isPuchase = true;
-        resultPanel.SetActive(true);
-        resultTxt.GameObject.SetActive(false);
-        Services.Store.Purchase(product, Vars.iapCost[product - 1], GameObject.Name);
-    }
-
-    public void puchaseComplete()
-    {
-        Sfx.Play("snd_shopResult", 1);
-        Log.Info(buyIdx + "  puchaseComplete");
-        // the double-chance offer belongs to the stage: here it grants nothing
-        ShopProducts.Apply(World.Store, buyIdx, doubleChance: false);
-        checkCoin();
-        ShowResult("PUCHASE\nCOMPLETED!!");
-    }
-
-    public void puchaseFailed()
-    {
-        Sfx.Play("snd_shopResult", 1);
-        Log.Info(buyIdx + "  puchaseFailed");
-        ShowResult("PUCHASE\nFAILED!!\n\nTRY AGAIN");
-    }
-
-    public void puchaseCancel()
-    {
-        Sfx.Play("snd_shopResult", 1);
-        Log.Info(buyIdx + "  puchaseCancel");
-        ShowResult("PUCHASE\nCANCEL!!");
-    }
-
-    private void ShowResult(string text)
-    {
-        resultPanel.SetActive(true);
-        resultTxt.GameObject.SetActive(true);
-        resultTxt.Text = text;
-        Invoke(nameof(closeResult), 2f);
-    }
-
-    public void closeResult()
-    {
-        resultPanel.SetActive(false);
-        isPuchase = false;
-        buyIdx = 0;
-    }
+    public void shopInit() => shop.shopInit();
+    public void setCoin() => shop.setCoin();
+    public void setPack() => shop.setPack();
+    public void closeShop() => shop.closeShop();
+    public void buyCoin(GameObject? obj) => shop.buyCoin(obj);
+    public void CompleteMethod(bool completed, string advertiser) => shop.CompleteMethod(completed, advertiser);
+    public void buyProduct(GameObject obj) => shop.buyProduct(obj);
+    public void puchaseComplete() => shop.puchaseComplete();
+    public void puchaseFailed() => shop.puchaseFailed();
+    public void puchaseCancel() => shop.puchaseCancel();
+    public void closeResult() => shop.closeResult();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BrickVolley.Engine;
+using BrickVolley.Game.Playfield;
 using BrickVolley.Game.State;
 
 namespace BrickVolley.Game.Modes;
@@ -46,7 +47,7 @@ public sealed class AutoPlayer
                 if (++_wait < 20) return; // a short look at the board, as a player would
                 _wait = 0;
                 float angle = 10 + (float)_random.NextDouble() * 160;
-                _target = FieldToPixel(world, c.LauncherX + 300 * MathF.Cos(angle * MathF.PI / 180), BallScriptFloor + 300 * MathF.Sin(angle * MathF.PI / 180));
+                _target = FieldToPixel(world, c.LauncherX + 300 * MathF.Cos(angle * MathF.PI / 180), FieldLines.FloorY + 300 * MathF.Sin(angle * MathF.PI / 180));
                 Shots.Add(angle);
                 input.PointerPosition = _target;
                 input.PointerPressed = true;
@@ -67,8 +68,6 @@ public sealed class AutoPlayer
         }
     }
 
-    private const float BallScriptFloor = -496f;
-
     /// <summary>Clicks the recall button where it stands on screen (press and release in one frame).</summary>
     private static void PressRecall(World world, ModeController c)
     {
@@ -80,12 +79,6 @@ public sealed class AutoPlayer
         world.Input.PointerReleased = true;
     }
 
-    /// <summary>The pixel (origin bottom-left) that the stage controller maps back to this field point.</summary>
-    public static Vector2 FieldToPixel(World world, float x, float y)
-    {
-        int W = world.Screen.Width, H = world.Screen.Height;
-        float a = Vars.screenWid > 1 ? 720f : Vars.screenWid * 720f;
-        if (a <= 0) a = 720f * (16f / 9f) * W / H;
-        return new Vector2(x / (a / W) + W / 2, y / (1280f / H) + H / 2);
-    }
+    /// <summary>The pixel (origin bottom-left) that the controllers map back to this field point.</summary>
+    public static Vector2 FieldToPixel(World world, float x, float y) => FieldMapping.FieldToPixel(world.Screen, x, y);
 }

@@ -11,6 +11,12 @@ public abstract class ModeController : Component
     /// <summary>The playfield panel: parent of every piece, pick-up, effect and ball in play.</summary>
     public GameObject gamePanel = null!;
 
+    /// <summary>
+    /// The object names under which the mode controllers are found: the level loader announces a level to
+    /// whichever of them exists, and the pause notice reaches all of them.
+    /// </summary>
+    public static readonly string[] ControllerNames = { "GameManager", "OneShotManager", "ClassicManager", "MultiManager" };
+
     /// <summary>Objects tagged so belong to the field itself (the walls) and stay when the board is cleared.</summary>
     public const string FieldTag = "Field";
 
@@ -34,6 +40,9 @@ public abstract class ModeController : Component
     public abstract bool CanAim { get; }
     public abstract float LauncherX { get; }
     public virtual int Score => 0;
+
+    /// <summary>The best score this mode keeps (classic, one-shot), for the run report; 0 where none is kept.</summary>
+    public virtual int BestScore => 0;
 
     /// <summary>Ends of turn completed under this controller.</summary>
     public int TurnsCompleted { get; protected set; }

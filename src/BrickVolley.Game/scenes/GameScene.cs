@@ -7,7 +7,10 @@ using BrickVolley.Game.State;
 
 namespace BrickVolley.Game.Scenes;
 
-/// <summary>The stage-mode scene "GAME": the field, the launcher, the HUD, the buttons and the panels.</summary>
+/// <summary>
+/// The stage-mode scene "GAME", and the playfield scene content every mode shares: the field, the launcher,
+/// the HUD, the buttons and the panels.
+/// </summary>
 public static class GameScene
 {
     public const string Name = "GAME";
@@ -16,19 +19,25 @@ public static class GameScene
 
     public static void Build(World w)
     {
-        var managerObj = w.CreateObject("GameManager");
-        var gm = managerObj.AddComponent<GameManager>();
+        var gm = Create<GameManager>(w, "GameManager");
+        BuildStageHud(w, gm.uipanel, gm);
+        gm.hpDownEffect = Templates.HpDownFlash;
+    }
 
-        // background
-        var bg = Ui.Backdrop(w);
-        gm.bg = bg;
+    /// <summary>
+    /// The playfield every mode shares: the controller object, the field with its walls and launcher, the HUD
+    /// with score, pause, theme, wallet, boosters and recall, the pause panel, the result panel of the mode
+    /// and the shop on top.
+    /// </summary>
+    public static T Create<T>(World w, string controllerName) where T : PlayfieldController, new()
+    {
+        var managerObj = w.CreateObject(controllerName);
+        var gm = managerObj.AddComponent<T>();
 
+        gm.bg = Ui.Backdrop(w);
         // the frame around the field (the hit-points-down flash appears in it)
-        var frame = Ui.Node(w, "FramePanel", null);
-        gm.framePanel = frame;
-
-        var panel = BuildField(w, gm);
-        gm.gamePanel = panel;
+        gm.framePanel = Ui.Node(w, "FramePanel", null);
+        gm.gamePanel = BuildField(w, gm);
         gm.uipanel = BuildHud(w, gm);
 
         gm.brick_rect = Templates.Square;
@@ -40,8 +49,8 @@ public static class GameScene
         gm.brick_obj = Templates.Object;
         gm.scoreEff = Templates.ScoreEffect;
         gm.addBallPrefab = Templates.Pickup;
-        gm.hpDownEffect = Templates.HpDownFlash;
         gm.popEffect = Enumerable.Range(0, ColorManager.ThemeCount).Select(Templates.Pop).ToArray();
+        return gm;
     }
 
     private static GameObject Field(World w, string name, GameObject parent, float x = 0, float y = 0)
@@ -51,7 +60,7 @@ public static class GameScene
         return o;
     }
 
-    private static GameObject BuildField(World w, GameManager gm)
+    private static GameObject BuildField(World w, PlayfieldController gm)
     {
         var panel = Ui.Node(w, "GamePanel", null);
         panel.IsPhysicsSpace = true;
@@ -77,18 +86,21 @@ public static class GameScene
         Wall(w, walls, "RightWall", 380, -65, new Vector2(40, 1500), 2);
         Wall(w, walls, "TopWall", 0, FieldTop + 20, new Vector2(800, 40), 1);
 
-        var danger = Field(w, "Danger", panel, 0, -437.5f);
-        Ui.Sprite(danger, "danger", 720, 70, new Color4(1f, 0.25f, 0.2f, 0.55f));
-        Ui.SpriteNode(w, "icon", danger, "icon_warning", 0, 0, 44, 44);
-        danger.AddComponent<Animator>().Add(Clips.DangerPulse()).AutoPlay = "Pulse";
-        danger.SetActive(false);
-        gm.danger = danger;
+        if (gm is not OneShotManager) // one board that never moves needs no warning
+        {
+            var danger = Field(w, "Danger", panel, 0, -437.5f);
+            Ui.Sprite(danger, "danger", 720, 70, new Color4(1f, 0.25f, 0.2f, 0.55f));
+            Ui.SpriteNode(w, "icon", danger, "icon_warning", 0, 0, 44, 44);
+            danger.AddComponent<Animator>().Add(Clips.DangerPulse()).AutoPlay = "Pulse";
+            danger.SetActive(false);
+            gm.danger = danger;
+        }
 
         var counter = Field(w, "ResetBallCount", panel, 0, FieldBottom - 24);
         gm.resetBallCount = Ui.Label(counter, "x   0", 22, Ui.Paper);
         counter.SetActive(false);
 
-        var launcher = Field(w, "BallPos", panel, 0, GameManager.FloorY);
+        var launcher = Field(w, "BallPos", panel, 0, PlayfieldController.FloorY);
         Ui.Sprite(launcher, "launcher", 38, 38, ColorManager.BallColor);
         // beside the launcher, clear of the recall button that slides in below it
         gm.ballCountTxt = Ui.LabelNode(w, "BallCountTxt", launcher, "x   50", 30, -2, 22, Ui.Paper, TextAlign.Left);
@@ -126,18 +138,11 @@ public static class GameScene
         o.AddComponent<TriggerEnter>().triggerType = triggerType;
     }
 
-    private static GameObject BuildHud(World w, GameManager gm)
+    private static GameObject BuildHud(World w, PlayfieldController gm)
     {
         var ui = Ui.Node(w, "UiPanel", null);
 
-        gm.stageTxt = Ui.LabelNode(w, "StageTxt", ui, "L   E   V   E   L   1", 0, 612, 24, new Color4(1, 1, 1, 0.7f));
         gm.scoreTxt = Ui.LabelNode(w, "ScoreTxt", ui, "0", 0, 556, 60, Ui.Paper);
-        gm.starObj = StarBar(w, ui, 0, 462);
-
-        var lines = Ui.Node(w, "RemailLine", ui, 250, 400);
-        Ui.Label(lines, "L i n e    :  0", 20, new Color4(1, 1, 1, 0.65f));
-        lines.SetActive(false);
-        gm.remailLine = lines;
 
         Ui.IconButton(w, "PauseBtn", ui, "icon_pause", -300, 592, 70, Ui.Paper, gm.pauseGame);
         Ui.IconButton(w, "DayBtn", ui, "icon_theme", -300, 505, 60, Ui.Paper, gm.changeDay);
@@ -153,9 +158,12 @@ public static class GameScene
         gm.item_hpDown = Booster(w, ui, "Item_hpDown", "icon_hpdown", -200, Ui.Coral, o => gm.hpDown());
         gm.item_addBall = Booster(w, ui, "Item_addBall", "icon_add30", 0, Ui.Teal, o => gm.add30(o));
         gm.item_powerUp = Booster(w, ui, "Item_powerUp", "icon_powerup", 200, Ui.Accent, o => gm.powerUp(o));
-        gm.callBallBtn = Ui.IconButton(w, "CallBallBtn", ui, "icon_recall", 0, GameManager.HiddenButtonY, 96, Ui.Paper, gm.callBall);
-        gm.undoBtn = Booster(w, ui, "UndoBtn", "icon_undo", 284, Ui.Paper, o => gm.undo());
-        gm.undoBtn.LocalPosition = new Vector3(284, GameManager.HiddenButtonY, 0);
+        gm.callBallBtn = Ui.IconButton(w, "CallBallBtn", ui, "icon_recall", 0, PlayfieldController.HiddenButtonY, 96, Ui.Paper, gm.callBall);
+        if (gm is not OneShotManager)
+        {
+            gm.undoBtn = Booster(w, ui, "UndoBtn", "icon_undo", 284, Ui.Paper, o => gm.undo());
+            gm.undoBtn.LocalPosition = new Vector3(284, PlayfieldController.HiddenButtonY, 0);
+        }
 
         var banner = Ui.Node(w, "SpeedUp", ui, 0, 40);
         var ribbon = Ui.Sprite(banner, "speedup", 470, 112, Ui.Accent);
@@ -168,19 +176,28 @@ public static class GameScene
 
         // panels in the order they stack: the shop opens over the continue prompt
         gm.pausePanel = PausePanel(w, ui, gm);
-        BuildResultPanel(w, ui, gm);
-        BuildReviewPanel(w, ui, gm);
-        var shop = ShopPanel.Build(w, ui, gm);
-        gm.shopPanel = shop.Panel;
-        gm.shopCoinTxt = shop.ShopCoinTxt;
-        gm.coinBtn = shop.CoinBtn;
-        gm.packBtn = shop.PackBtn;
-        gm.coinPanel = shop.CoinPanel;
-        gm.packPanel = shop.PackPanel;
-        gm.shopResultPanel = shop.ResultPanel;
-        gm.resultTxt = shop.ResultTxt;
-        BuildLevelMessage(w, ui, gm);
+        switch (gm)
+        {
+            case GameManager stage: BuildResultPanel(w, ui, stage); BuildReviewPanel(w, ui, stage); break;
+            case ClassicManager classic: BuildClassicResultPanel(w, ui, classic); break;
+            case OneShotManager oneShot: BuildOneShotResultPanel(w, ui, oneShot); break;
+        }
+        gm.shop = ShopPanel.Build(w, ui, gm);
+        if (gm is GameManager) gm.shop.SellsDoubleChance = true;
+        if (gm is not ClassicManager) BuildLevelMessage(w, ui, gm);
         return ui;
+    }
+
+    /// <summary>What only the stage shows above the field: the level, the star bar and the rows still to come.</summary>
+    private static void BuildStageHud(World w, GameObject ui, GameManager gm)
+    {
+        gm.stageTxt = Ui.LabelNode(w, "StageTxt", ui, "L   E   V   E   L   1", 0, 612, 24, new Color4(1, 1, 1, 0.7f));
+        gm.starObj = StarBar(w, ui, 0, 462);
+
+        var lines = Ui.Node(w, "RemailLine", ui, 250, 400);
+        Ui.Label(lines, "L i n e    :  0", 20, new Color4(1, 1, 1, 0.65f));
+        lines.SetActive(false);
+        gm.remailLine = lines;
     }
 
     private static StarObj StarBar(World w, GameObject parent, float x, float y)
@@ -200,7 +217,7 @@ public static class GameScene
     /// <summary>A booster button: an icon, a count ("x3") or a price with a coin mark.</summary>
     private static GameObject Booster(World w, GameObject parent, string name, string icon, float x, Color4 color, Action<GameObject> onClick)
     {
-        var o = Ui.Node(w, name, parent, x, GameManager.BoosterY);
+        var o = Ui.Node(w, name, parent, x, PlayfieldController.BoosterY);
         Ui.Sprite(o, "button_round", 96, 96, color);
         Ui.SpriteNode(w, "icon", o, icon, 0, 10, 50, 50, Ui.Ink);
         var coin = Ui.SpriteNode(w, "coinImg", o, "coin", -24, -29, 24, 24);
@@ -210,7 +227,7 @@ public static class GameScene
         return o;
     }
 
-    private static GameObject PausePanel(World w, GameObject parent, GameManager gm)
+    private static GameObject PausePanel(World w, GameObject parent, PlayfieldController gm)
     {
         var panel = Ui.Panel(w, "PausePanel", parent, 520, 420, out _, "PAUSED");
         var card = panel.FindChild("card")!;
@@ -243,21 +260,7 @@ public static class GameScene
         star.SetActive(false);
         gm.result_star = star;
 
-        // game over: the paid continue under its countdown
-        var cont = Ui.Node(w, "result_continue", card, 0, 0);
-        Ui.LabelNode(w, "ask", cont, "CONTINUE?", 0, 170, 40, Ui.Coral);
-        Ui.LabelNode(w, "what", cont, "CLEAR THE FOUR LOWEST ROWS", 0, 118, 22, new Color4(0.35f, 0.38f, 0.45f, 1f));
-        Ui.SpriteNode(w, "track", cont, "bar_bg", 0, 70, 400, 26, new Color4(0.1f, 0.12f, 0.2f, 0.35f));
-        gm.continueGauge = Ui.SpriteNode(w, "gauge", cont, "bar_fill", 0, 70, 394, 20, Ui.Coral);
-        var buy = Ui.TextButton(w, "ContinueBtn", cont, "", 0, -20, 360, 100, Ui.Teal, gm.continueGame);
-        Ui.SpriteNode(w, "coin", buy, "coin", -60, 3, 44, 44);
-        gm.continueCostTxt = Ui.LabelNode(w, "continueCostTxt", buy, "50", 10, 4, 40, Ui.Ink, TextAlign.Left);
-        var owned = Ui.Node(w, "Owned", cont, 0, -100);
-        Ui.SpriteNode(w, "coin", owned, "coin", -70, 0, 30, 30);
-        gm.gameOverCoinTxt = Ui.LabelNode(w, "gameOverCoinTxt", owned, "0", -45, 0, 26, Ui.Ink, TextAlign.Left);
-        Ui.TextButton(w, "NoBtn", cont, "NO THANKS", 0, -190, 300, 80, Soft, gm.closeContinuePanel);
-        cont.SetActive(false);
-        gm.result_continue = cont;
+        BuildContinue(w, card, gm);
 
         // lost
         var fail = Ui.Node(w, "result_fail", card, 0, 0);
@@ -290,6 +293,82 @@ public static class GameScene
         gm.resultPanel = panel;
     }
 
+    /// <summary>The game-over face: the paid continue under its countdown.</summary>
+    private static void BuildContinue(World w, GameObject card, PlayfieldController gm)
+    {
+        var cont = Ui.Node(w, "result_continue", card, 0, 0);
+        Ui.LabelNode(w, "ask", cont, "CONTINUE?", 0, 170, 40, Ui.Coral);
+        Ui.LabelNode(w, "what", cont, "CLEAR THE FOUR LOWEST ROWS", 0, 118, 22, new Color4(0.35f, 0.38f, 0.45f, 1f));
+        Ui.SpriteNode(w, "track", cont, "bar_bg", 0, 70, 400, 26, new Color4(0.1f, 0.12f, 0.2f, 0.35f));
+        gm.continueGauge = Ui.SpriteNode(w, "gauge", cont, "bar_fill", 0, 70, 394, 20, Ui.Coral);
+        var buy = Ui.TextButton(w, "ContinueBtn", cont, "", 0, -20, 360, 100, Ui.Teal, gm.continueGame);
+        Ui.SpriteNode(w, "coin", buy, "coin", -60, 3, 44, 44);
+        gm.continueCostTxt = Ui.LabelNode(w, "continueCostTxt", buy, "50", 10, 4, 40, Ui.Ink, TextAlign.Left);
+        var owned = Ui.Node(w, "Owned", cont, 0, -100);
+        Ui.SpriteNode(w, "coin", owned, "coin", -70, 0, 30, 30);
+        gm.gameOverCoinTxt = Ui.LabelNode(w, "gameOverCoinTxt", owned, "0", -45, 0, 26, Ui.Ink, TextAlign.Left);
+        Ui.TextButton(w, "NoBtn", cont, "NO THANKS", 0, -190, 300, 80, Soft, gm.closeContinuePanel);
+        cont.SetActive(false);
+        gm.result_continue = cont;
+
+    }
+
+    /// <summary>A row of two figures on the result panel: the best score and this game's.</summary>
+    private static (Label Best, Label Now) ScoreRow(World w, GameObject card, float y)
+    {
+        var row = Ui.Node(w, "Scores", card, 0, y);
+        Ui.LabelNode(w, "bestCaption", row, "BEST", -130, 28, 22, new Color4(0.35f, 0.38f, 0.45f, 1f));
+        var best = Ui.LabelNode(w, "bestScoreTxt", row, "0", -130, -12, 40, Ui.Ink);
+        Ui.LabelNode(w, "nowCaption", row, "SCORE", 130, 28, 22, new Color4(0.35f, 0.38f, 0.45f, 1f));
+        var now = Ui.LabelNode(w, "getScoreTxt", row, "0", 130, -12, 40, Ui.Ink);
+        return (best, now);
+    }
+
+    private static void BuildClassicResultPanel(World w, GameObject parent, ClassicManager gm)
+    {
+        var panel = Ui.Panel(w, "ResultPanel", parent, 580, 700, out var title, "RESULT");
+        var card = panel.FindChild("card")!;
+        gm.gameResultTxt = title;
+        (gm.bestScoreTxt, gm.getScoreTxt) = ScoreRow(w, card, 225);
+
+        // a board cleared after a continue: the star slots stay empty in this mode
+        var star = Ui.Node(w, "result_star", card, 0, -20);
+        for (int i = 1; i <= 3; i++)
+        {
+            float x = (i - 2) * 110;
+            Ui.SpriteNode(w, "slot" + i, star, "star_empty", x, 110, 90, 90);
+            var mark = Ui.SpriteNode(w, "star_" + i, star, "star", x, 110, 90, 90);
+            mark.GameObject.SetActive(false);
+        }
+        Ui.TextButton(w, "next", star, "NEXT", 0, 0, 360, 96, Ui.Accent, gm.nextStage);
+        Ui.TextButton(w, "ReplayBtn", star, "REPLAY", -95, -120, 170, 84, Soft, gm.replay);
+        Ui.TextButton(w, "HomeBtn", star, "HOME", 95, -120, 170, 84, Soft, gm.goHome);
+        star.SetActive(false);
+        gm.result_star = star;
+
+        var holder = Ui.Node(w, "ContinueHolder", card, 0, -40);
+        BuildContinue(w, holder, gm);
+
+        var fail = Ui.Node(w, "result_fail", card, 0, -20);
+        Ui.LabelNode(w, "text", fail, "THE BRICKS GOT THROUGH", 0, 110, 30, Ui.Coral);
+        Ui.TextButton(w, "ReplayBtn", fail, "REPLAY", 0, 0, 360, 96, Ui.Accent, gm.replay);
+        Ui.TextButton(w, "HomeBtn", fail, "HOME", 0, -120, 360, 84, Soft, gm.goHome);
+        fail.SetActive(false);
+        gm.result_fail = fail;
+        gm.resultPanel = panel;
+    }
+
+    private static void BuildOneShotResultPanel(World w, GameObject parent, OneShotManager gm)
+    {
+        var panel = Ui.Panel(w, "ResultPanel", parent, 580, 560, out var title, "ONE SHOT");
+        var card = panel.FindChild("card")!;
+        gm.gameResultTxt = title;
+        (gm.bestTxt, gm.curTxt) = ScoreRow(w, card, 120);
+        Ui.TextButton(w, "ReplayBtn", card, "REPLAY", 0, -40, 360, 96, Ui.Accent, gm.replay);
+        Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -160, 360, 84, Soft, gm.goHome);
+        gm.resultPanel = panel;
+    }
+
     private static void BuildReviewPanel(World w, GameObject parent, GameManager gm)
     {
         var panel = Ui.Panel(w, "ReviewPanel", parent, 560, 460, out _, "ENJOYING THE GAME?");
@@ -300,7 +379,7 @@ public static class GameScene
         gm.reviewPanel = panel;
     }
 
-    private static void BuildLevelMessage(World w, GameObject parent, GameManager gm)
+    private static void BuildLevelMessage(World w, GameObject parent, PlayfieldController gm)
     {
         var panel = Ui.Panel(w, "LevelMessage", parent, 600, 480, out _, "OOPS");
         var card = panel.FindChild("card")!;

@@ -18,28 +18,17 @@ public sealed class CoinCounter : Component
     }
 }
 
-/// <summary>What the shop's buttons call: the controller of the scene that shows the shop.</summary>
-public interface IShopOwner
-{
-    void closeShop();
-    void setCoin();
-    void setPack();
-    void buyCoin(GameObject? obj);
-    void buyProduct(GameObject obj);
-}
-
-/// <summary>The shop's widgets, for the owner to keep in its own fields.</summary>
-public sealed record ShopWidgets(GameObject Panel, Label ShopCoinTxt, Sprite CoinBtn, Sprite PackBtn, GameObject CoinPanel,
-    GameObject PackPanel, GameObject ResultPanel, Label ResultTxt);
-
 /// <summary>The shop panel: a coin page and a pack page, the purchase result on top.</summary>
 public static class ShopPanel
 {
     private static readonly Color4 CardTint = Color4.FromBytes(232, 236, 245);
 
-    public static ShopWidgets Build(World w, GameObject parent, IShopOwner gm)
+    /// <summary>Builds the shop panel under <paramref name="parent"/> with its controller, which answers to <paramref name="host"/>.</summary>
+    public static ShopController Build(World w, GameObject parent, IShopHost host)
     {
         var panel = Ui.Panel(w, "ShopPanel", parent, 660, 960, out _, "SHOP");
+        var gm = panel.AddComponent<ShopController>();
+        gm.host = host;
         var card = panel.FindChild("card")!;
         Ui.IconButton(w, "CloseBtn", card, "icon_close", 280, 430, 76, Color4.FromBytes(220, 224, 232), gm.closeShop);
 
@@ -79,11 +68,20 @@ public static class ShopPanel
         Ui.Button(result, 560, 420, () => { }).PressFeedback = false;
         var resultTxt = Ui.LabelNode(w, "resultTxt", result, "", 0, 0, 40, Ui.Paper);
         result.SetActive(false);
-        return new ShopWidgets(panel, shopCoinTxt, coinBtn, packBtn, coins, packs, result, resultTxt);
+        gm.shopPanel = panel;
+        gm.shopCoinTxt = shopCoinTxt;
+        gm.coinBtn = coinBtn;
+        gm.packBtn = packBtn;
+        gm.coinPanel = coins;
+        gm.packPanel = packs;
+        gm.resultPanel = result;
+        gm.resultTxt = resultTxt;
+        panel.SetActive(false);
+        return gm;
     }
 
     /// <summary>A product button named "buyBtn_k" with its price label "buyBtn_k_cost".</summary>
-    private static void Product(World w, GameObject parent, IShopOwner gm, int k, float x, float y, float width, float height, string coins, string? extra)
+    private static void Product(World w, GameObject parent, ShopController gm, int k, float x, float y, float width, float height, string coins, string? extra)
     {
         var o = Ui.Node(w, "buyBtn_" + k, parent, x, y);
         Ui.Sprite(o, "panel", width, height, CardTint);

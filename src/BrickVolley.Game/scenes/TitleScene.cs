@@ -43,14 +43,11 @@ public static class TitleScene
         title.exitPanel = Exit(w, title);
 
         var shop = ShopPanel.Build(w, w.CreateObject("ShopLayer"), title);
-        title.shopPanel = shop.Panel;
-        title.shopCoinTxt = shop.ShopCoinTxt;
-        title.coinBtn = shop.CoinBtn;
-        title.packBtn = shop.PackBtn;
-        title.coinPanel = shop.CoinPanel;
-        title.packPanel = shop.PackPanel;
-        title.resultPanel = shop.ResultPanel;
-        title.resultTxt = shop.ResultTxt;
+        // the title's shop keeps its own manners: silent tabs, results in the log, no double-chance offer
+        shop.SilentTabs = true;
+        shop.LogsResults = true;
+        shop.VideoLogLine = "myreward2";
+        title.shop = shop;
     }
 
     private static void Logo(World w, GameObject logo)

@@ -13,7 +13,6 @@ namespace BrickVolley.Game.State;
 /// </summary>
 public sealed class Levels : Singleton<Levels>
 {
-    private static readonly string[] Controllers = { "GameManager", "OneShotManager", "ClassicManager", "MultiManager" };
 
     public string? data;
     public TextReader? dataStream;
@@ -91,7 +90,7 @@ public sealed class Levels : Singleton<Levels>
             Fail(stage, e.Line, e.Message);
             return false;
         }
-        foreach (var name in Controllers) World.Find(name)?.SendMessage("gameInit");
+        foreach (var name in BrickVolley.Game.Modes.ModeController.ControllerNames) World.Find(name)?.SendMessage("gameInit");
         return true;
     }
 
@@ -179,7 +178,7 @@ public sealed class Levels : Singleton<Levels>
     {
         LastError = $"level {stage}, line {line + 1}: {reason}";
         Log.Error("level could not be read: " + LastError);
-        foreach (var name in Controllers) World.Find(name)?.SendMessage("levelFailed", LastError);
+        foreach (var name in BrickVolley.Game.Modes.ModeController.ControllerNames) World.Find(name)?.SendMessage("levelFailed", LastError);
     }
 
     /// <summary>Turns the rows of <see cref="cubes"/> upside down.</summary>

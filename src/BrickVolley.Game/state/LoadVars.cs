@@ -110,7 +110,7 @@ public sealed class LoadVars : Singleton<LoadVars>
     protected override void OnApplicationPause(bool state)
     {
         if (!state) return;
-        foreach (var name in new[] { "GameManager", "OneShotManager", "ClassicManager" })
+        foreach (var name in BrickVolley.Game.Modes.ModeController.ControllerNames)
             World.Find(name)?.SendMessage("pause");
     }
 }

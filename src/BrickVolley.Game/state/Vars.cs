@@ -36,8 +36,8 @@ public static class Vars
     public static float firstSpeedUpTimeScale = 1.6f;
     public static float secondSpeedUTimeScale = 2.2f;
     public static GameManager? gameManager;
-    public static ModeController? oneShotManager;
-    public static ModeController? classicManager;
+    public static OneShotManager? oneShotManager;
+    public static ClassicManager? classicManager;
     public static ModeController? multiManager;
     public static string[] iapCost = DefaultPrices();
     public static int playTime;
@@ -61,6 +61,15 @@ public static class Vars
         if (IsLive(classicManager)) return classicManager;
         if (IsLive(multiManager)) return multiManager;
         return null;
+    }
+
+    /// <summary>A controller whose scene starts takes its own slot and clears the other three.</summary>
+    public static void TakeSlot(ModeController c)
+    {
+        gameManager = c as GameManager;
+        oneShotManager = c as OneShotManager;
+        classicManager = c as ClassicManager;
+        multiManager = gameManager == null && oneShotManager == null && classicManager == null ? c : null;
     }
 
     private static bool IsLive(ModeController? c) => c != null && c.GameObject.IsAlive;

@@ -6,7 +6,7 @@ using BrickVolley.Game.State;
 
 namespace BrickVolley.Game.Modes;
 
-public sealed partial class GameManager
+public abstract partial class PlayfieldController
 {
     public const int BoosterPrice = 100;
     public const int UndoPrice = 50;
@@ -42,26 +42,15 @@ public sealed partial class GameManager
         }
     }
 
-    // ---- C. paying for a booster: owned stock first, then coins, else the shop ----
+    // ---- C. paying: owned stock first, then coins, else the shop ----
 
-    private enum Paid { FromStock, WithCoins, No }
-
-    private Paid Pay(ref int stock, string key, int price)
+    /// <summary>Pays for a booster, an undo or anything else sold for coins; opens the shop when nothing pays.</summary>
+    protected Paid Pay(ref int stock, string key, int price)
     {
-        if (stock > 0)
-        {
-            stock -= 1;
-            World.Store.SetInt(key, stock);
-            setItem();
-            return Paid.FromStock;
-        }
-        if (Wallet.TrySpend(World.Store, price))
-        {
-            LoadVars.Instance?.useCoin();
-            return Paid.WithCoins;
-        }
-        shopInit();
-        return Paid.No;
+        var paid = Payment.Pay(World.Store, ref stock, key, price);
+        if (paid == Paid.FromStock) setItem();
+        else if (paid == Paid.No) shopInit();
+        return paid;
     }
 
     // ---- D. power-up ----
@@ -89,7 +78,7 @@ public sealed partial class GameManager
         if (Pay(ref Vars.addBall, SavedKeys.addBall, BoosterPrice) == Paid.No) return;
         isAdd30 = true;
         curBallCount += 30;
-        ballCountTxt.Text = NumberText.Of("x   ", curBallCount);
+        ShowBallCount();
         if (SpriteOf(obj) is { } s) s.Color = Color4.Grey;
         FlashItemEffect(Color4.White);
     }
@@ -109,24 +98,36 @@ public sealed partial class GameManager
         Sfx.Play("snd_btn", 1);
         if (Pay(ref Vars.hpDown, SavedKeys.hpDown, BoosterPrice) == Paid.No) return;
         if (hpDownEffect != null) World.Instantiate(hpDownEffect, framePanel);
-        var noted = new List<GameObject>();
-        int n = brickArr.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = brickArr[i].GetComponent<BRICK>()!;
-            b.hp -= b.hp <= 8 ? 3 : b.hp / 3; // a third off big bricks, three off small ones
-            b.hpTxt.Text = NumberText.Of(b.hp);
-            b.setColor();
-            if (b.hp < 1) noted.Add(brickArr[i]);
-        }
-        foreach (var o in noted) removeBrick(o);
-        if (brickArr.Count == 0 && startLine == 0)
-        {
-            isClear = true;
-            stageClear();
-        }
+        CutHitPoints(HpCutTargets());
+        AfterHpCut();
         gamePanel.GetComponent<Animator>()?.Play("hpDown");
     }
+
+    /// <summary>The pieces the hit-point cut works on: the counted ones.</summary>
+    protected virtual IEnumerable<BRICK> HpCutTargets()
+    {
+        foreach (var o in brickArr.ToArray())
+            if (o.IsAlive && o.GetComponent<BRICK>() is { } b) yield return b;
+    }
+
+    /// <summary>A third off big pieces, three off small ones; a piece left at 0 or below is removed and scores.</summary>
+    public void CutHitPoints(IEnumerable<BRICK> pieces)
+    {
+        var noted = new List<GameObject>();
+        foreach (var b in pieces)
+        {
+            b.hp -= CutOf(b.hp);
+            b.hpTxt.Text = NumberText.Of(b.hp);
+            b.setColor();
+            if (b.hp < 1) noted.Add(b.GameObject);
+        }
+        foreach (var o in noted) removeBrick(o);
+    }
+
+    public static int CutOf(int hp) => hp <= 8 ? 3 : hp / 3;
+
+    /// <summary>After the cut (the stage tests for a cleared board).</summary>
+    protected virtual void AfterHpCut() { }
 
     // ---- G. extra-ball pick-ups ----
 
@@ -142,7 +143,7 @@ public sealed partial class GameManager
     public override void ballAdd()
     {
         curBallCount += 1;
-        ballCountTxt.Text = NumberText.Of("x   ", curBallCount);
+        ShowBallCount();
     }
 
     // ---- H. beams ----

@@ -4,7 +4,7 @@ using BrickVolley.Game.State;
 
 namespace BrickVolley.Game.Modes;
 
-public sealed partial class GameManager
+public abstract partial class PlayfieldController
 {
     /// <summary>The theme button: the next colour theme, at once and for every later game.</summary>
     public void changeDay()

@@ -5,27 +5,32 @@ using BrickVolley.Game.State;
 
 namespace BrickVolley.Game.Modes;
 
-public sealed partial class GameManager
+public abstract partial class PlayfieldController
 {
     // ---- A. snapshot at every release ----
 
     public void makeUndoData()
     {
         UNDO_DATA.ballCount = shotBallCount;
-        UNDO_DATA.undoBrick = new int[gridX, gridY];
+        UNDO_DATA.undoType = new int[gridX, gridY];
+        UNDO_DATA.undoHp = new int[gridX, gridY];
         var grid = Vars.bricksArr;
         for (int x = 0; x < gridX && x < grid.GetLength(0); x++)
             for (int y = 0; y < gridY && y < grid.GetLength(1); y++)
-                if (grid[x, y] is { } b && b.GameObject.IsAlive) UNDO_DATA.undoBrick[x, y] = CellCode(b);
+                if (grid[x, y] is { } b && b.GameObject.IsAlive)
+                {
+                    UNDO_DATA.undoType[x, y] = TypeAgain(b);
+                    UNDO_DATA.undoHp[x, y] = b.hp;
+                }
     }
 
-    /// <summary>A piece as the cell code that makes it again in its present state (an open opening brick as its open kind).</summary>
-    public static int CellCode(BRICK b)
+    /// <summary>The type that makes a piece again in its present state (an open opening brick as its open kind).</summary>
+    public static int TypeAgain(BRICK b)
     {
         int t = b.type;
-        if (t == 22 && b.isOpen) t = 23;
-        else if (t == 26 && b.isOpen) t = 27;
-        return t * 1000 + b.hp;
+        if (t == CellType.Opening && b.isOpen) t = CellType.OpeningOpen;
+        else if (t == CellType.FixedOpening && b.isOpen) t = CellType.FixedOpeningOpen;
+        return t;
     }
 
     // ---- B. undo ----
@@ -33,21 +38,11 @@ public sealed partial class GameManager
     public void undo()
     {
         if (!isShot) return;
-        if (Vars.undo > 0)
+        if (Pay(ref Vars.undo, SavedKeys.undo, UndoPrice) == Paid.No)
         {
-            Vars.undo -= 1;
-            World.Store.SetInt(SavedKeys.undo, Vars.undo);
-            setItem();
-        }
-        else if (Wallet.TrySpend(World.Store, UndoPrice))
-        {
-            LoadVars.Instance?.useCoin();
-        }
-        else
-        {
+            // the shop opened over a paused game: closing it brings the pause menu back
             Vars.pause = true;
             isPause = true;
-            shopInit();
             return;
         }
         Sfx.Play("snd_call", 1);
@@ -63,17 +58,20 @@ public sealed partial class GameManager
         CancelInvoke();
         resetBallCount.GameObject.SetActive(false);
         ballPos.LocalPosition = makeBallPos;
-        ballCountTxt.Text = NumberText.Of("x   ", curBallCount);
-        danger.SetActive(false);
+        ShowBallCount();
+        danger?.SetActive(false);
         foreach (var p in addBallList) World.Destroy(p);
         ClearBoardObjects();
         brickArr = new List<GameObject>();
         Vars.bricksArr = new BRICK?[gridX, gridY];
-        var snap = UNDO_DATA.undoBrick;
-        for (int k = 0; k < gridX && k < snap.GetLength(0); k++)
-            for (int j = 0; j < gridY && j < snap.GetLength(1); j++)
-                if (snap[k, j] > 0) MakePiece(snap[k, j], k, j);
+        var types = UNDO_DATA.undoType;
+        var hps = UNDO_DATA.undoHp;
+        for (int k = 0; k < gridX && k < types.GetLength(0) && k < hps.GetLength(0); k++)
+            for (int j = 0; j < gridY && j < types.GetLength(1) && j < hps.GetLength(1); j++)
+                if (types[k, j] > 0) MakePiece(types[k, j], hps[k, j], k, j);
         checkColor();
+        // the undone volley may have emptied the board: the pieces are back, so it is not cleared
+        isClear = false;
         isShot = false;
     }
 }

@@ -1,40 +1,29 @@
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Game.Playfield;
-using BrickVolley.Game.Sound;
 using BrickVolley.Game.State;
 
 namespace BrickVolley.Game.Modes;
 
-public sealed partial class GameManager
+public abstract partial class PlayfieldController
 {
-    /// <summary>The message shown when a level cannot be read, with a way back (built by the scene).</summary>
-    public GameObject? levelMessage;
-    public Label? levelMessageTxt;
+    // ---- A. build the board from the level ----
 
-    // ---- A. build the board ----
-
-    public void makeStage()
+    /// <summary>Clears the field for a new board: pieces, pending calls, the counter, time scale and step.</summary>
+    protected void ClearField(bool setFixedStep = true)
     {
-        var levels = Levels.Instance!;
-        Vars.playTime += 1;
         ClearBoardObjects();
         CancelInvoke();
         resetBallCount.GameObject.SetActive(false);
         World.Time.TimeScale = Vars.startTimeScale;
-        World.Time.FixedDeltaTime = 0.008f;
-        curBallCount = levels.startBall;
-        if (curBallCount <= 0)
-        {
-            // a level without balls could never be played: it starts with the usual 50
-            Log.Warn($"level {Vars.selectStage} gives {curBallCount} starting balls; starting with 50");
-            curBallCount = 50;
-        }
-        stageTxt.Text = "L   E   V   E   L   " + Vars.selectStage;
+        if (setFixedStep) World.Time.FixedDeltaTime = 0.008f;
         brickArr = new List<GameObject>();
         Vars.bricksArr = new BRICK?[gridX, gridY];
-        ballCountTxt.Text = NumberText.Of("x   ", curBallCount);
-        startLine = levels.startLine;
+    }
+
+    /// <summary>The level's first shown rows onto the board, from level row <see cref="startLine"/> on.</summary>
+    protected void PlaceLevelRows(Levels levels)
+    {
         var cubes = levels.cubes;
         for (int i = 0; i < gridX; i++)
         {
@@ -46,65 +35,52 @@ public sealed partial class GameManager
                 if (v > 0) MakePiece(v, i, j);
             }
         }
-        checkColor();
-        Sfx.Play("snd_gameSet", 1);
-        if (Vars.checkPlay % 5 == 0 && Vars.checkPlay <= 13) showReview();
-        UpdateLinesLabel();
-    }
-
-    private void UpdateLinesLabel()
-    {
-        if (remailLine == null) return;
-        if (startLine > 0)
-        {
-            remailLine.SetActive(true);
-            var label = remailLine.GetComponentInChildren<Label>();
-            if (label != null) label.Text = "L i n e    :  " + startLine;
-        }
-        else
-        {
-            remailLine.SetActive(false);
-        }
     }
 
     /// <summary>The template of a cell type, or null for a code that makes nothing.</summary>
     public Prefab? TemplateFor(int type) => type switch
     {
-        1 => brick_rect,
-        2 => brick_tri_1,
-        3 => brick_tri_2,
-        4 => brick_tri_3,
-        5 => brick_tri_4,
-        >= 11 and <= 19 => brick_item,
-        >= 21 and <= 29 => brick_obj,
+        CellType.Square => brick_rect,
+        CellType.Tri1 => brick_tri_1,
+        CellType.Tri2 => brick_tri_2,
+        CellType.Tri3 => brick_tri_3,
+        CellType.Tri4 => brick_tri_4,
+        >= CellType.ExtraBall and <= CellType.InertLast => brick_item,
+        >= CellType.Plain and <= 29 => brick_obj,
         _ => null,
     };
 
-    /// <summary>Pieces that do not have to be destroyed to clear a stage.</summary>
-    public static bool IsUncounted(int type) => (type >= 11 && type <= 16) || type == 25;
+    /// <summary>Pieces that do not have to be destroyed to clear a board.</summary>
+    public virtual bool IsUncounted(int type) => CellType.IsUncounted(type);
+
+    /// <summary>What the log calls the board being built.</summary>
+    protected virtual string BoardName => "board";
 
     // ---- B. one piece ----
 
     /// <summary>Makes the piece of cell code <paramref name="v"/> in cell [i, j]; null when the code makes nothing.</summary>
-    public BRICK? MakePiece(int v, int i, int j)
+    public BRICK? MakePiece(int v, int i, int j) => MakePiece(CellType.TypeOf(v), CellType.HpOf(v), i, j);
+
+    /// <summary>Makes a piece of <paramref name="type"/> with <paramref name="hp"/> hit points in cell [i, j].</summary>
+    public BRICK? MakePiece(int type, int hp, int i, int j)
     {
-        makeType = v / 1000;
-        maekHp = v % 1000;
+        makeType = type;
+        maekHp = hp;
         var template = TemplateFor(makeType);
         if (template == null)
         {
-            Log.Warn($"level {Vars.selectStage}: cell code {v} at column {i} makes no piece; the cell stays empty");
+            Log.Warn($"{BoardName}: cell code {CellType.Code(type, hp)} at column {i} makes no piece; the cell stays empty");
             return null;
         }
         var grid = Vars.bricksArr;
         if (grid[i, j] is { } standing && standing.GameObject.IsAlive)
         {
             // a piece that could not move down still holds the cell: the entering piece waits its place out
-            Log.Warn($"level {Vars.selectStage}: cell {i},{j} is still taken; the entering piece {v} is left out");
+            Log.Warn($"{BoardName}: cell {i},{j} is still taken; the entering piece {CellType.Code(type, hp)} is left out");
             return null;
         }
         makeBrick = World.Instantiate(template, gamePanel);
-        makeBrick.LocalPosition = new Vector3(startX + 65 * i, startY - 65 * j, 0);
+        makeBrick.LocalPosition = new Vector3(startX + BoardGrid.Pitch * i, startY - BoardGrid.Pitch * j, 0);
         makeBrick.Name = "BRICK_" + i + "," + j;
         _makeBrick = makeBrick.GetComponent<BRICK>()!;
         _makeBrick.setHp(maekHp);
@@ -119,38 +95,27 @@ public sealed partial class GameManager
         return made;
     }
 
-    // ---- C. the next hidden row ----
-
-    public void makeMoreBlock()
-    {
-        var levels = Levels.Instance!;
-        var cubes = levels.cubes;
-        for (int i = 0; i < gridX; i++)
-        {
-            if (i >= cubes.GetLength(0) || startLine >= cubes.GetLength(1)) continue;
-            int v = cubes[i, startLine];
-            if (v <= 0) continue;
-            var piece = MakePiece(v, i, 0);
-            piece?.brickAnim.Play("BRICK_IN");
-        }
-        checkColor();
-        UpdateLinesLabel();
-    }
-
     // ---- D. recolour ----
 
-    public void checkColor()
+    /// <summary>The colour range from the counted pieces, then every counted piece coloured.</summary>
+    public virtual void checkColor()
     {
         brickArr.RemoveAll(o => !o.IsAlive);
         ColorManager.startNum = 0;
         ColorManager.endNum = 0;
-        foreach (var o in brickArr)
-        {
-            int h = o.GetComponent<BRICK>()!.hp;
-            if (ColorManager.startNum == 0 || h < ColorManager.startNum) ColorManager.startNum = h;
-            if (ColorManager.endNum == 0 || h > ColorManager.endNum) ColorManager.endNum = h;
-        }
+        foreach (var o in brickArr) WidenColourRange(o.GetComponent<BRICK>()!.hp);
         ColorManager.makeColor();
+        ColourCountedPieces();
+    }
+
+    protected static void WidenColourRange(int h)
+    {
+        if (ColorManager.startNum == 0 || h < ColorManager.startNum) ColorManager.startNum = h;
+        if (ColorManager.endNum == 0 || h > ColorManager.endNum) ColorManager.endNum = h;
+    }
+
+    protected void ColourCountedPieces()
+    {
         foreach (var o in brickArr) o.GetComponent<BRICK>()!.setColor();
     }
 
@@ -166,11 +131,11 @@ public sealed partial class GameManager
         var pos = obj.LocalPosition;
         SpawnPop(pos);
         brickArr.Remove(obj);
-        if (brickArr.Count == 0 && startLine == 0) isClear = true;
+        OnPieceRemoved();
         combo += 10;
         score += combo;
         scoreTxt.Text = score.ToString();
-        starObj?.getScore(score);
+        OnScored();
         if (scoreEff != null)
         {
             var fx = World.Instantiate(scoreEff, gamePanel);
@@ -180,13 +145,22 @@ public sealed partial class GameManager
         World.Destroy(obj);
     }
 
+    /// <summary>A counted piece left the board (the stage tests for a cleared board here).</summary>
+    protected virtual void OnPieceRemoved() { }
+
+    /// <summary>The score rose (the stage's star bar follows it).</summary>
+    protected virtual void OnScored() { }
+
     /// <summary>The burst of a destroyed piece, in the colours of the current theme.</summary>
-    private void SpawnPop(Vector3 pos)
+    protected void SpawnPop(Vector3 pos)
     {
         if (popEffect.Length == 0) return;
         var pop = World.Instantiate(popEffect[Math.Clamp(Vars.colorNum, 0, popEffect.Length - 1)], gamePanel);
         pop.LocalPosition = pos;
     }
+
+    /// <summary>The level's next row into row 0 (stage mode brings in its hidden rows; classic its generated row).</summary>
+    public abstract void makeMoreBlock();
 
     /// <summary>A level that could not be read: say so and offer the way back.</summary>
     public void levelFailed(string reason)

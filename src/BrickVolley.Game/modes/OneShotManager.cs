@@ -1,0 +1,178 @@
+using BrickVolley.Engine;
+using BrickVolley.Game.Frontend;
+using BrickVolley.Game.Platform;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.Sound;
+using BrickVolley.Game.State;
+
+namespace BrickVolley.Game.Modes;
+
+/// <summary>
+/// One-shot mode (scene "ONESHOT", object "OneShotManager"): one of seven boards at random and a single
+/// volley of 100 balls (130 with +30). The board never moves; the game is over as soon as every released ball
+/// is back, and its score is compared with the best one under "oneShotBest".
+/// </summary>
+public sealed class OneShotManager : PlayfieldController
+{
+    public const int FirstMap = 10001, MapCount = 7;
+    public const int VolleyBalls = 100;
+
+    /// <summary>The recall button slides in once this ball (counted from 0) has left.</summary>
+    public const int RecallFromBall = 5;
+
+    public int mapNum;
+    public Label? bestTxt;
+    public Label? curTxt;
+
+    protected override void TakeSlot() => Vars.TakeSlot(this);
+    protected override bool ScalesFrameOnNarrowScreens => true;
+    protected override string BallCountPrefix => "x";
+    protected override string LandedCountPrefix => "x ";
+    protected override float FirstSpeedUpDelay => 2f;
+    protected override string BoardName => "level " + mapNum;
+    public override bool IsUncounted(int type) => (type >= CellType.ExtraBall && type <= CellType.Bomb) || type == CellType.Lock;
+    public override int BestScore => Vars.oneShotBest;
+    public override string Outcome => gameEnd ? "ended" : "playing";
+
+    protected override void StartGame() => loadStage();
+
+    /// <summary>A board drawn at random; the game starts when the level loader answers with "gameInit".</summary>
+    public void loadStage()
+    {
+        mapNum = FirstMap - 1 + World.Random.Range(1, MapCount + 1);
+        Levels.Instance?.Load(mapNum);
+    }
+
+    public void gameInit()
+    {
+        ResetForNewGame();
+        makeStage();
+        ResetBoostersAndButtons();
+    }
+
+    /// <summary>The level's shown rows; the rows it would bring in later are never used.</summary>
+    public void makeStage()
+    {
+        // the fixed step stays what it is: the engine's default, or the 0.008 s a stage or classic game set
+        ClearField(setFixedStep: false);
+        curBallCount = VolleyBalls;
+        ShowBallCount();
+        var levels = Levels.Instance!;
+        startLine = levels.startLine;
+        PlaceLevelRows(levels);
+        checkColor();
+        Sfx.Play("snd_gameSet", 1);
+    }
+
+    /// <summary>The colour range over every occupied cell, items included; then the counted pieces coloured.</summary>
+    public override void checkColor()
+    {
+        brickArr.RemoveAll(o => !o.IsAlive);
+        ColorManager.startNum = 0;
+        ColorManager.endNum = 0;
+        ColorManager.makeColor();
+        var grid = Vars.bricksArr;
+        for (int x = 0; x < grid.GetLength(0); x++)
+        {
+            for (int y = 0; y < grid.GetLength(1); y++)
+            {
+                if (grid[x, y] is not { } b || !b.GameObject.IsAlive) continue;
+                int h = b.hp;
+                // a piece of 0 hit points (an item) resets the lower end; the next piece sets it afresh
+                if (ColorManager.startNum == 0 || h < ColorManager.startNum) ColorManager.startNum = h;
+                if (ColorManager.endNum == 0 || h > ColorManager.endNum) ColorManager.endNum = h;
+            }
+        }
+        ColorManager.makeColor();
+        ColourCountedPieces();
+    }
+
+    // ---- the one volley ----
+
+    protected override void OnVolleyStart()
+    {
+        btnHide(item_powerUp);
+        btnHide(item_hpDown);
+        btnHide(item_addBall);
+    }
+
+    protected override void OnBallReleased(int index)
+    {
+        if (index == RecallFromBall) btnShow(callBallBtn);
+    }
+
+    /// <summary>
+    /// A recall while balls are still leaving ends the release too: the launcher leaves the field, so a game
+    /// is always one volley.
+    /// </summary>
+    public override void callBall()
+    {
+        if (!isShot) return;
+        bool releasing = c != null;
+        SendBallsHome();
+        if (releasing) ballPos.LocalPosition = ballPos.LocalPosition with { Y = LauncherParkedY };
+    }
+
+    /// <summary>There is no end of turn: the last ball back ends the game.</summary>
+    protected override void OnVolleyBack() => gameOver();
+
+    // ---- the end ----
+
+    public override void gameOver()
+    {
+        World.Time.TimeScale = 1;
+        if (score > Vars.oneShotBest)
+        {
+            Vars.oneShotBest = score;
+            World.Store.SetInt(SavedKeys.oneShotBest, score);
+        }
+        if (bestTxt != null) bestTxt.Text = NumberText.Of(Vars.oneShotBest);
+        if (curTxt != null) curTxt.Text = NumberText.Of(score);
+        gameEnd = true;
+        Invoke(nameof(showResultPanel), World.Time.TimeScale * 1);
+    }
+
+    public override void showResultPanel()
+    {
+        AdMobManager.Instance?.bannerShow_2();
+        Sfx.Play("snd_gameOver", 1);
+        resultPanel?.SetActive(true);
+    }
+
+    /// <summary>No row ever enters: the board never moves.</summary>
+    public override void makeMoreBlock() { }
+
+    /// <summary>No board is ever cleared here.</summary>
+    public override void stageClear() { }
+
+    public override void replay()
+    {
+        AdMobManager.Instance?.ShowInterstitialAd();
+        Sfx.Play("snd_btn", 1);
+        Invoke(nameof(loadStage), 0.5f);
+        Services.Ads.ShowInterstitial();
+    }
+
+    public override void home() => LeaveTo("TITLE");
+
+    /// <summary>Records a ball as the first one back; nothing in the game calls it.</summary>
+    public void setBallPos(GameObject ballObj) => firstBall = ballObj;
+
+    // ---- the developers' free hit-point cut ----
+
+    protected override void ModeKeys(InputState input)
+    {
+        if (!HostSettings.DevKeys || !input.KeyPressed(Key.Digit2)) return;
+        CutHitPoints(OccupiedCells());
+    }
+
+    private IEnumerable<BRICK> OccupiedCells()
+    {
+        var grid = Vars.bricksArr;
+        var pieces = new List<BRICK>();
+        for (int x = 0; x < grid.GetLength(0); x++)
+            for (int y = 0; y < grid.GetLength(1); y++)
+                if (grid[x, y] is { } b && b.GameObject.IsAlive) pieces.Add(b);
+        return pieces;
+    }
+}

@@ -1,0 +1,602 @@
+using System.Collections;
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Game.Frontend;
+using BrickVolley.Game.Platform;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.Sound;
+using BrickVolley.Game.State;
+
+namespace BrickVolley.Game.Modes;
+
+/// <summary>
+/// The playfield every mode plays on: aiming, the volley, the return of the balls, the end of a turn and the
+/// board pass, the board and its scoring, the boosters and board effects, undo, the continue, pause and the
+/// shop. A mode controller derives from it and overrides only where its mode plays differently.
+/// </summary>
+public abstract partial class PlayfieldController : ModeController
+{
+    public const float FloorY = FieldLines.FloorY;
+    public const float LauncherParkedY = FieldLines.LauncherParkedY;
+    public const float AimBandTop = FieldLines.AimBandTop;
+    public const float AimMin = FieldLines.AimMin, AimMax = FieldLines.AimMax;
+    public const float BoosterY = -576f, HiddenButtonY = -876f, ButtonSlide = 300f;
+
+    // ---- fields (scene references are set by the scene builder) ----
+    public float aaa;
+    public int score;
+    public int combo;
+    public GameObject framePanel = null!;
+    public GameObject uipanel = null!;
+    public GameObject? ballPrefab;
+    public GameObject speedUp = null!;
+    public GameObject? resultPanel;
+    public GameObject? pausePanel;
+    public GameObject? danger;
+    public GameObject bg = null!;
+    public Prefab? brick_rect, brick_tri_1, brick_tri_2, brick_tri_3, brick_tri_4, brick_item, brick_obj;
+    public Prefab? scoreEff;
+    public Prefab? addBallPrefab;
+    public Label ballCountTxt = null!;
+    public Label scoreTxt = null!;
+    public Label resetBallCount = null!;
+    public Prefab[] popEffect = Array.Empty<Prefab>();
+    public GameObject? item_hpDown, item_addBall, item_powerUp;
+    public GameObject callBallBtn = null!;
+    public GameObject? undoBtn;
+    public List<GameObject> brickArr = new();
+    public int gridX = BoardGrid.Columns;
+    public int gridY = BoardGrid.Rows;
+    public float startX = BoardGrid.CellX0;
+    public float startY = BoardGrid.CellY0;
+    public int startLine;
+    public GameObject? makeBrick;
+    public BRICK? _makeBrick;
+    public int makeType;
+    public int maekHp;
+    public Vector2 f;
+    public GameObject point = null!;
+    public GameObject ballPos = null!;
+    public GuideLine guide = null!;
+    public float shotAngle = 90;
+    public float px, py;
+    public bool isShot;
+    public Coroutine? c;
+    public int curBallCount = 50;
+    public int shotBallCount;
+    public int isShotCount;
+    public List<BallScript> ballList = new();
+    public GameObject? makeBall;
+    public Vector3 makeBallPos;
+    public int speedUpTime;
+    public int removeBallCount;
+    public GameObject? firstBall;
+    public List<GameObject> addBallList = new();
+    public int adballNum;
+    public Sprite? itemEffect;
+    public bool isPowerUp;
+    public Prefab? hpDownEffect;
+    public bool isAdd30;
+    public GameObject? result_star, result_continue, result_fail;
+    public Label? gameResultTxt;
+    public float continueTimer;
+    public int continueTime;
+    public Label? continueCostTxt;
+    public Sprite? continueGauge;
+    public bool gameEnd;
+    public bool isClear;
+    public bool isPause;
+    public Sprite? dayImg;
+    public Label? gameOverCoinTxt;
+
+    /// <summary>The message shown when a level cannot be read, with a way back (built by the scene).</summary>
+    public GameObject? levelMessage;
+    public Label? levelMessageTxt;
+
+    /// <summary>A panel of this mode that stops aiming while it is up (the stage's review prompt).</summary>
+    protected virtual bool ModePanelOpen => false;
+
+    public override bool CanAim => !isShot && !gameEnd && !isShop && !isPuchase && !isPause && !ModePanelOpen && curBallCount > 0 && BoardReady && !Services.OverlayOpen;
+    public override float LauncherX => ballPos.LocalPosition.X;
+    public override int Score => score;
+    public override bool TurnInProgress => isShot && !gameEnd;
+    public override GameObject? RecallButton => callBallBtn;
+    public override string Outcome => isClear ? "cleared" : gameEnd ? "lost" : "playing";
+
+    /// <summary>True once a board has been built in this scene.</summary>
+    public bool BoardReady { get; protected set; }
+
+    protected static Sprite? SpriteOf(GameObject? o) => o?.GetComponent<Sprite>();
+
+    // ---- what differs between the modes ----
+
+    /// <summary>The ball count beside the launcher: "x" and the spacing of the mode, then the number.</summary>
+    protected virtual string BallCountPrefix => "x   ";
+
+    /// <summary>The returned-ball counter's text before the number.</summary>
+    protected virtual string LandedCountPrefix => "x   ";
+
+    /// <summary>On screens of aspect factor 1 or less the frame panel scales with the field too.</summary>
+    protected virtual bool ScalesFrameOnNarrowScreens => false;
+
+    /// <summary>Seconds of real time after the last ball leaves before the first speed-up.</summary>
+    protected virtual float FirstSpeedUpDelay => 3f;
+
+    /// <summary>Puts this controller in its slot of the global state and clears the other slots.</summary>
+    protected abstract void TakeSlot();
+
+    /// <summary>The scene's second start phase: load or make the first board.</summary>
+    protected abstract void StartGame();
+
+    public void ShowBallCount() => ballCountTxt.Text = NumberText.Of(BallCountPrefix, curBallCount);
+
+    // ---- A. scene start, first phase ----
+
+    protected override void Awake()
+    {
+        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
+        World.TargetFrameRate = 60;
+        TakeSlot();
+        float w = Vars.screenWid;
+        bg.LocalScale = new Vector3(w, 1, 1);
+        if (w > 1)
+        {
+            gamePanel.LocalScale = new Vector3(w, 1, 1);
+            framePanel.LocalScale = new Vector3(w, 1, 1);
+            uipanel.LocalScale = new Vector3(w, 1, 1);
+        }
+        else
+        {
+            gamePanel.LocalScale = new Vector3(w, w, 1);
+            uipanel.LocalScale = new Vector3(w, w, 1);
+            if (ScalesFrameOnNarrowScreens) framePanel.LocalScale = new Vector3(w, w, 1);
+        }
+    }
+
+    // ---- B. scene start, second phase ----
+
+    protected override void Start()
+    {
+        ObjectPool.Instance?.init();
+        StartGame();
+        setItem();
+    }
+
+    /// <summary>What every game start shares: panels down, flags clear, the launcher home, the score at 0.</summary>
+    protected void ResetForNewGame()
+    {
+        resultPanel?.SetActive(false);
+        pausePanel?.SetActive(false);
+        shop?.Hide();
+        danger?.SetActive(false);
+        isPause = false;
+        Vars.pause = false;
+        isClear = false;
+        if (c != null) { StopCoroutine(c); c = null; }
+        ballPos.LocalPosition = new Vector3(0, FloorY, 0);
+        firstBall = null;
+        gameEnd = false;
+        isShot = false;
+        guide.checkHide();
+        score = 0;
+        combo = 0;
+        scoreTxt.Text = "0";
+    }
+
+    /// <summary>The boosters of the last game end with it: a +30 left on would take 30 balls off the new game's count.</summary>
+    protected void ResetBoostersAndButtons()
+    {
+        Vars.power = 1;
+        isPowerUp = false;
+        isAdd30 = false;
+        if (SpriteOf(item_powerUp) is { } pu) pu.Color = Color4.White;
+        if (SpriteOf(ballPos) is { } launcher) launcher.Color = ColorManager.BallColor;
+        if (SpriteOf(item_addBall) is { } ab) ab.Color = Color4.White;
+        Place(item_powerUp, 200, BoosterY);
+        Place(item_hpDown, -200, BoosterY);
+        Place(item_addBall, 0, BoosterY);
+        Place(callBallBtn, 0, HiddenButtonY);
+        Place(undoBtn, 284, HiddenButtonY);
+        BoardReady = true;
+        levelMessage?.SetActive(false);
+    }
+
+    private void Place(GameObject? o, float x, float y)
+    {
+        if (o == null) return;
+        World.Tweens.Stop(o, TweenKind.Position);
+        o.LocalPosition = new Vector3(x, y, 0);
+        o.SetActive(y != HiddenButtonY);
+    }
+
+    // ---- D. every frame ----
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (Services.OverlayOpen && !isPuchase) return; // the host's card takes the back key and the pointer
+        if (continueTimer > 0 && !isShop)
+        {
+            continueTimer -= Time.DeltaTime;
+            checkContinueGuage();
+        }
+        ModeKeys(input);
+
+        if (!BoardReady)
+        {
+            // no board on the field (its level could not be read): the back key leaves, nothing else acts
+            if (input.KeyPressed(Key.Back)) home();
+            return;
+        }
+
+        if (input.KeyPressed(Key.Back)) BackKey();
+
+        if (gameEnd || isShop || isPuchase || isPause || ModePanelOpen) return;
+        if (Services.OverlayOpen) return; // a store dialog or an advertisement is up
+
+        if (input.PointerReleased)
+        {
+            f = input.PointerPosition;
+            touchMove(f);
+            touchEnd(f);
+        }
+        if (input.PointerHeld)
+        {
+            f = input.PointerPosition;
+            touchMove(f);
+        }
+    }
+
+    /// <summary>Keys a mode reads besides the back key (the one-shot hit-point cut for developers).</summary>
+    protected virtual void ModeKeys(InputState input) { }
+
+    /// <summary>The back key closes the topmost layer: shop, then the end of the game, then pause.</summary>
+    protected virtual void BackKey()
+    {
+        if (isPuchase) return;
+        if (isShop) closeShop();
+        else if (gameEnd)
+        {
+            if (continueTimer > 0) continueClose();
+            else home();
+        }
+        else if (isPause) resume();
+        else pause();
+    }
+
+    // ---- E. aim ----
+
+    /// <summary>Maps a pointer pixel (origin bottom-left) to field units from the screen centre.</summary>
+    public Vector2 PixelToField(Vector2 pixel) => FieldMapping.PixelToField(World.Screen, pixel);
+
+    private bool InAimBand => point.LocalPosition.Y > ballPos.LocalPosition.Y && point.LocalPosition.Y < AimBandTop;
+
+    public void touchMove(Vector2 pointer)
+    {
+        var p = PixelToField(pointer);
+        px = p.X;
+        py = p.Y;
+        point.LocalPosition = new Vector3(px, py, 0);
+        if (isShot) return;
+        if (!InAimBand) return;
+        var launcher = ballPos.LocalPosition;
+        float angle = MathF.Atan2(py - launcher.Y, px - launcher.X) * 57.29578f;
+        angle = Math.Clamp(angle, AimMin, AimMax);
+        shotAngle = aaa != 0 ? aaa : angle;
+        guide.checkShow();
+        guide.setAngle(shotAngle, launcher.X);
+    }
+
+    // ---- F. release ----
+
+    public void touchEnd(Vector2 pointer)
+    {
+        py = PixelToField(pointer).Y;
+        if (InAimBand) shotBall();
+    }
+
+    // ---- G. fire ----
+
+    public void shotBall()
+    {
+        if (isShot) return;
+        // nothing to fire: a turn without balls could never end
+        if (curBallCount <= 0) return;
+        isShot = true;
+        guide.checkHide();
+        var handle = StartCoroutine(shot());
+        c = handle.IsRunning ? handle : null;
+    }
+
+    // ---- H. the volley ----
+
+    /// <summary>The first step of a volley: buttons change over, and the board is kept for an undo.</summary>
+    protected virtual void OnVolleyStart()
+    {
+        btnHide(item_powerUp);
+        btnHide(item_hpDown);
+        btnHide(item_addBall);
+        btnShow(callBallBtn);
+        btnShow(undoBtn);
+    }
+
+    /// <summary>Called after ball <paramref name="index"/> (from 0) has left the launcher.</summary>
+    protected virtual void OnBallReleased(int index) { }
+
+    public IEnumerator shot()
+    {
+        OnVolleyStart();
+        combo = 0;
+        isShotCount = 0;
+        shotBallCount = curBallCount;
+        if (undoBtn != null) makeUndoData();
+        removeBallCount = 0;
+        ballList = new List<BallScript>();
+        addBallList = new List<GameObject>();
+        firstBall = null;
+        makeBallPos = ballPos.LocalPosition;
+
+        for (int i = 0; i < shotBallCount; i++)
+        {
+            while (isPause) yield return new Wait(0.01f);
+            var pool = ObjectPool.Instance!;
+            makeBall = pool.popBall();
+            makeBall.Name = "BALL_" + i;
+            makeBall.LocalPosition = makeBallPos;
+            var ball = makeBall.GetComponent<BallScript>()!;
+            ball.setVelocity(shotAngle);
+            ballList.Add(ball);
+            ballCountTxt.Text = NumberText.Of(BallCountPrefix, curBallCount - i - 1);
+            if (ball.sprite != null) ball.sprite.Color = Vars.power == 2 ? Color4.Red : ColorManager.BallColor;
+            isShotCount++;
+            BallsFired++;
+            OnBallReleased(i);
+            yield return new Wait(Vars.timeStep);
+        }
+
+        ballPos.LocalPosition = ballPos.LocalPosition with { Y = LauncherParkedY };
+        speedUpTime = 0;
+        Invoke(nameof(showSpeedUp), World.Time.TimeScale * FirstSpeedUpDelay);
+        c = null;
+        makeBall = null;
+    }
+
+    // ---- I. speed-ups ----
+
+    public void showSpeedUp()
+    {
+        if (speedUpTime == 2) return;
+        if (SpriteOf(speedUp) is { } banner) banner.Enabled = true;
+        speedUp.GetComponent<Animator>()?.Play("SpeedUp");
+        int was = speedUpTime;
+        speedUpTime++;
+        if (was == 0)
+        {
+            World.Time.TimeScale = Vars.firstSpeedUpTimeScale;
+            Invoke(nameof(showSpeedUp), World.Time.TimeScale * 4);
+        }
+        else if (was == 1)
+        {
+            World.Time.TimeScale = Vars.secondSpeedUTimeScale;
+        }
+    }
+
+    // ---- J. a ball back ----
+
+    public override void removeBall(GameObject ballObj)
+    {
+        removeBallCount++;
+        BallsLanded++;
+        var ball = ballObj.GetComponent<BallScript>();
+        if (ball != null) ballList.Remove(ball);
+        if (firstBall == null)
+        {
+            var counter = resetBallCount.GameObject;
+            counter.SetActive(true);
+            counter.LocalPosition = new Vector3(LandedCountX(ballObj.LocalPosition.X), counter.LocalPosition.Y, 0);
+            firstBall = ballObj;
+        }
+        else
+        {
+            ball?.move(firstBall.LocalPosition);
+        }
+        resetBallCount.Text = NumberText.Of(LandedCountPrefix, removeBallCount);
+        CheckTurnOver();
+    }
+
+    /// <summary>Where the returned-ball counter stands for a first ball landed at <paramref name="x"/>.</summary>
+    protected virtual float LandedCountX(float x) => x;
+
+    /// <summary>All fired balls back after the volley ended.</summary>
+    protected void CheckTurnOver()
+    {
+        if (removeBallCount == isShotCount && c == null && firstBall != null)
+        {
+            CancelInvoke();
+            OnVolleyBack();
+        }
+    }
+
+    /// <summary>Every ball of the volley is back: the end of turn follows 0.3 s later.</summary>
+    protected virtual void OnVolleyBack() => Invoke(nameof(resetShot), World.Time.TimeScale * 0.3f);
+
+    // ---- K. a ball in a hole ----
+
+    public override void inHole(GameObject ballObj)
+    {
+        ballObj.LocalPosition = firstBall != null ? firstBall.LocalPosition : ballPos.LocalPosition;
+        removeBall(ballObj);
+    }
+
+    // ---- L. recall ----
+
+    public virtual void callBall()
+    {
+        if (!isShot) return;
+        SendBallsHome();
+    }
+
+    /// <summary>Stops the volley and calls every flying ball to the landing point.</summary>
+    protected void SendBallsHome()
+    {
+        Sfx.Play("snd_call", 1);
+        if (c != null)
+        {
+            StopCoroutine(c);
+            c = null;
+        }
+        var target = firstBall != null ? firstBall.LocalPosition : new Vector3(ballPos.LocalPosition.X, FloorY, 0);
+        foreach (var ball in ballList.ToArray()) ball.callHome(target);
+        // every fired ball may already be back: then no later landing would end the turn
+        if (ballList.Count == 0) CheckTurnOver();
+    }
+
+    // ---- M. end of turn ----
+
+    /// <summary>Collected extra balls chime as they fly to the launcher.</summary>
+    protected virtual bool PickupsChime => true;
+
+    public void resetShot()
+    {
+        World.Time.TimeScale = Vars.startTimeScale;
+        if (!isClear)
+        {
+            btnShow(item_powerUp);
+            btnShow(item_hpDown);
+            btnShow(item_addBall);
+        }
+        btnHide(callBallBtn);
+        btnHide(undoBtn);
+        if (isPowerUp)
+        {
+            isPowerUp = false;
+            Vars.power = 1;
+            if (SpriteOf(item_powerUp) is { } pu) pu.Color = Color4.White;
+            if (SpriteOf(ballPos) is { } launcher) launcher.Color = ColorManager.BallColor;
+        }
+        if (isAdd30)
+        {
+            isAdd30 = false;
+            curBallCount -= 30;
+            if (SpriteOf(item_addBall) is { } ab) ab.Color = Color4.White;
+        }
+        Vars.power = 1;
+        CancelInvoke();
+        resetBallCount.GameObject.SetActive(false);
+        float landX = firstBall != null ? firstBall.LocalPosition.X : ballPos.LocalPosition.X;
+        ballPos.LocalPosition = new Vector3(landX, FloorY, 0);
+        ShowBallCount();
+        danger?.SetActive(false);
+        firstBall?.SendMessage("remove");
+        if (isClear) stageClear();
+        else
+        {
+            int counted = brickArr.Count;
+            boardPass();
+            if (brickArr.Count < counted) CountedPiecesLeft();
+        }
+        if (!isClear)
+        {
+            foreach (var pickup in addBallList)
+            {
+                if (!pickup.IsAlive) continue;
+                if (PickupsChime) Sfx.Play("snd_shotSet", 0.2f);
+                pickup.SendMessage("getMove", ballPos.LocalPosition);
+            }
+        }
+        Invoke(nameof(moveBricks), World.Time.TimeScale * 0.5f);
+        TurnsCompleted++;
+    }
+
+    /// <summary>The board pass took counted pieces off the board (inert pieces falling out at the bottom).</summary>
+    protected virtual void CountedPiecesLeft() { }
+
+    // ---- N. the board pass ----
+
+    /// <summary>
+    /// Every piece moves one row down, column by column from the bottom up so a column moves together;
+    /// opening bricks toggle, used items leave, fixed pieces stay. A brick moved into the losing row ends the game.
+    /// </summary>
+    public void boardPass()
+    {
+        var grid = Vars.bricksArr;
+        int cols = grid.GetLength(0), rows = grid.GetLength(1);
+        bool enteredDangerRow = false;
+        for (int x = 0; x < cols; x++)
+        {
+            for (int y = rows - 1; y >= 0; y--)
+            {
+                var b = grid[x, y];
+                if (b == null) continue;
+                if (!b.GameObject.IsAlive) { grid[x, y] = null; continue; }
+                if (CellType.Toggles(b.type)) b.setOpen();
+                if (b.isUsed)
+                {
+                    removeItem(b.GameObject);
+                    grid[x, y] = null;
+                    continue;
+                }
+                // the last row has no cell below: a piece there stays
+                if (y + 1 >= rows || grid[x, y + 1] != null || CellType.StaysPut(b.type)) continue;
+                bool fromAboveDanger = b.y == BoardGrid.DangerRow - 1;
+                b.move();
+                grid[x, y + 1] = b;
+                b.y += 1;
+                grid[x, y] = null;
+                if (fromAboveDanger) enteredDangerRow = true;
+                if (b.y == BoardGrid.LossRow)
+                {
+                    if (BRICK.IsItem(b.type))
+                    {
+                        // an item piece cannot end the game; an inert one still leaves the count, or the
+                        // stage could never be cleared
+                        brickArr.Remove(b.GameObject);
+                        World.Destroy(b.GameObject);
+                        grid[x, BoardGrid.LossRow] = null;
+                    }
+                    else
+                    {
+                        gameOver();
+                    }
+                }
+            }
+        }
+        if (enteredDangerRow) danger?.SetActive(true);
+    }
+
+    // ---- O. advance ----
+
+    public virtual void moveBricks()
+    {
+        isShot = false;
+        if (startLine > 0)
+        {
+            startLine -= 1;
+            makeMoreBlock();
+        }
+        else
+        {
+            checkColor();
+        }
+    }
+
+    // ---- buttons that slide in and out ----
+
+    public void btnShow(GameObject? btn)
+    {
+        if (btn == null) return;
+        btn.SetActive(true);
+        btn.LocalPosition = btn.LocalPosition with { Y = HiddenButtonY };
+        World.Tweens.Stop(btn, TweenKind.Position);
+        World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = HiddenButtonY + ButtonSlide }, 0.3f, ease: Ease.OutQuad);
+    }
+
+    public void btnHide(GameObject? btn)
+    {
+        if (btn == null) return;
+        btn.LocalPosition = btn.LocalPosition with { Y = BoosterY };
+        World.Tweens.Stop(btn, TweenKind.Position);
+        // a hidden button is switched off once it is down, so no edge of it shows on a tall screen
+        World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = BoosterY - ButtonSlide }, 0.3f, () => btn.SetActive(false), Ease.OutQuad);
+    }
+}

@@ -1,0 +1,87 @@
+namespace BrickVolley.Game.Playfield;
+
+/// <summary>
+/// Piece types: a cell code is type x 1000 + hit points. Bricks 1-5, item pieces 11-19 (passed through),
+/// pieces made from the object template 21-29.
+/// </summary>
+public static class CellType
+{
+    public const int Square = 1, Tri1 = 2, Tri2 = 3, Tri3 = 4, Tri4 = 5;
+    public const int ExtraBall = 11, RowBeam = 12, ColumnBeam = 13, BounceUp = 14, Bomb = 15, Hole = 16;
+    public const int InertFirst = 17, InertLast = 19;
+    public const int Plain = 21, Opening = 22, OpeningOpen = 23, Fixed = 24, Lock = 25, FixedOpening = 26, FixedOpeningOpen = 27;
+
+    /// <summary>Cell codes carry the type in the thousands.</summary>
+    public const int CodeFactor = 1000;
+
+    public static int Code(int type, int hp) => type * CodeFactor + hp;
+    public static int TypeOf(int code) => code / CodeFactor;
+    public static int HpOf(int code) => code % CodeFactor;
+
+    public static bool IsTriangle(int t) => t >= Tri1 && t <= Tri4;
+    public static bool IsItem(int t) => t >= ExtraBall && t <= InertLast;
+    public static bool IsInert(int t) => t >= InertFirst && t <= InertLast;
+    public static bool IsObject(int t) => t >= Plain && t <= 29;
+
+    /// <summary>Pieces that never have to be destroyed: the active items and the lock.</summary>
+    public static bool IsUncounted(int t) => (t >= ExtraBall && t <= Hole) || t == Lock;
+
+    /// <summary>Pieces that stay where they are when the board moves down.</summary>
+    public static bool StaysPut(int t) => t == Fixed || t == Lock || t == FixedOpening;
+
+    /// <summary>Opening bricks toggle open and closed at every end of turn.</summary>
+    public static bool Toggles(int t) => t == Opening || t == FixedOpening;
+}
+
+/// <summary>The board grid: 11 columns by 14 rows, row 0 at the top.</summary>
+public static class BoardGrid
+{
+    public const int Columns = 11, Rows = 14;
+
+    /// <summary>A piece that has just moved into this row shows the danger warning.</summary>
+    public const int DangerRow = 11;
+
+    /// <summary>A brick moved into this row ends the game.</summary>
+    public const int LossRow = 12;
+
+    /// <summary>A continue clears this row and every row below it.</summary>
+    public const int FirstClearedRow = 10;
+
+    public const float CellX0 = -325f, CellY0 = 310f, Pitch = 65f;
+
+    public static float CellX(int column) => CellX0 + Pitch * column;
+    public static float CellY(int row) => CellY0 - Pitch * row;
+}
+
+/// <summary>Fixed lines of the field, in field units.</summary>
+public static class FieldLines
+{
+    /// <summary>Balls land on this line; the launcher stands on it.</summary>
+    public const float FloorY = -496f;
+
+    /// <summary>The side walls turn balls at x = -360 and x = 360.</summary>
+    public const float WallX = 360f;
+
+    /// <summary>Where the launcher waits, off the field, while a volley is out.</summary>
+    public const float LauncherParkedY = 2000f;
+
+    /// <summary>A touch must be above the launcher and below this line to aim.</summary>
+    public const float AimBandTop = 370f;
+
+    public const float AimMin = 7f, AimMax = 173f;
+}
+
+/// <summary>What a piece tells a touching ball: which face, corner or slope it met.</summary>
+public static class BounceCode
+{
+    public const int Top = 1, Right = 2, Bottom = 3, Left = 4;
+    /// <summary>Corners of a square, by where the ball was: 11 lower left, 12 upper left, 13 upper right, 14 lower right.</summary>
+    public const int CornerLowerLeft = 11, CornerUpperLeft = 12, CornerUpperRight = 13, CornerLowerRight = 14;
+    public const int Slope1 = 21, Slope2 = 22, Slope3 = 23, Slope4 = 24;
+}
+
+/// <summary>The kinds of wall trigger.</summary>
+public static class WallKind
+{
+    public const int Top = 1, Side = 2;
+}
