@@ -101,6 +101,7 @@ public sealed class GameSession : IDisposable
             BallsLanded = _landed + (c?.BallsLanded ?? 0),
             Clears = _clears + (c?.Clears ?? 0),
             Score = c?.Score ?? 0,
+            BestScore = c?.BestScore ?? 0,
             Outcome = c?.Outcome ?? "playing",
             FrameMs = new FramePercentiles(Percentile(sorted, 0.50), Percentile(sorted, 0.95), Percentile(sorted, 0.99), sorted.Length > 0 ? sorted[^1] : 0),
             AllocatedBytes = GC.GetTotalAllocatedBytes(precise: false) - _allocatedAtStart,

@@ -21,6 +21,9 @@ public sealed class RunReport
     [JsonPropertyName("clears")] public int Clears { get; init; }
     [JsonPropertyName("outcome")] public string Outcome { get; init; } = "playing";
     [JsonPropertyName("score")] public int Score { get; init; }
+
+    /// <summary>The best score the mode keeps (classic, one-shot); 0 for stage mode.</summary>
+    [JsonPropertyName("bestScore")] public int BestScore { get; init; }
     [JsonPropertyName("frameMs")] public FramePercentiles FrameMs { get; init; } = new(0, 0, 0, 0);
     [JsonPropertyName("allocatedBytes")] public long AllocatedBytes { get; init; }
     [JsonPropertyName("seed")] public int Seed { get; init; }

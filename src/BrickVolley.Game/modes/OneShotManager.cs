@@ -129,6 +129,7 @@ public sealed class OneShotManager : PlayfieldController
         if (bestTxt != null) bestTxt.Text = NumberText.Of(Vars.oneShotBest);
         if (curTxt != null) curTxt.Text = NumberText.Of(score);
         gameEnd = true;
+        btnHide(callBallBtn);
         Invoke(nameof(showResultPanel), World.Time.TimeScale * 1);
     }
 
