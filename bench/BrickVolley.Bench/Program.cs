@@ -11,6 +11,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "--check") return SceneCheck.Run();
         // `--volley` plays real stage volleys and prints game seconds per wall second and fixed-step allocations
         if (args.Length > 0 && args[0] == "--volley") { StageVolley.Report(); return 0; }
+        // `--classic` plays late classic turns the same way
+        if (args.Length > 0 && args[0] == "--classic") { ClassicTurn.Report(); return 0; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

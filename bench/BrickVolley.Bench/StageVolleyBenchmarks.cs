@@ -24,3 +24,26 @@ public class StageVolleyBenchmarks
     [Benchmark]
     public int Volley() => _volley.Volley(++_seed * 37);
 }
+
+/// <summary>One late classic turn (turn 150, 150 balls, a full board) from the release to the next aim.</summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 2, iterationCount: 8, invocationCount: 1)]
+public class ClassicTurnBenchmarks
+{
+    private ClassicTurn _turn = null!;
+    private int _seed;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _turn = new ClassicTurn();
+        _turn.Reset();
+        _turn.Play(0);
+    }
+
+    [IterationSetup]
+    public void NewBoard() => _turn.Reset();
+
+    [Benchmark]
+    public int Turn() => _turn.Play(++_seed * 41);
+}

@@ -326,13 +326,13 @@ public static class GameScene
 
     private static void BuildClassicResultPanel(World w, GameObject parent, ClassicManager gm)
     {
-        var panel = Ui.Panel(w, "ResultPanel", parent, 580, 700, out var title, "RESULT");
+        var panel = Ui.Panel(w, "ResultPanel", parent, 580, 760, out var title, "RESULT");
         var card = panel.FindChild("card")!;
         gm.gameResultTxt = title;
-        (gm.bestScoreTxt, gm.getScoreTxt) = ScoreRow(w, card, 225);
+        (gm.bestScoreTxt, gm.getScoreTxt) = ScoreRow(w, card, 165);
 
         // a board cleared after a continue: the star slots stay empty in this mode
-        var star = Ui.Node(w, "result_star", card, 0, -20);
+        var star = Ui.Node(w, "result_star", card, 0, -60);
         for (int i = 1; i <= 3; i++)
         {
             float x = (i - 2) * 110;
@@ -346,10 +346,10 @@ public static class GameScene
         star.SetActive(false);
         gm.result_star = star;
 
-        var holder = Ui.Node(w, "ContinueHolder", card, 0, -40);
+        var holder = Ui.Node(w, "ContinueHolder", card, 0, -70);
         BuildContinue(w, holder, gm);
 
-        var fail = Ui.Node(w, "result_fail", card, 0, -20);
+        var fail = Ui.Node(w, "result_fail", card, 0, -60);
         Ui.LabelNode(w, "text", fail, "THE BRICKS GOT THROUGH", 0, 110, 30, Ui.Coral);
         Ui.TextButton(w, "ReplayBtn", fail, "REPLAY", 0, 0, 360, 96, Ui.Accent, gm.replay);
         Ui.TextButton(w, "HomeBtn", fail, "HOME", 0, -120, 360, 84, Soft, gm.goHome);

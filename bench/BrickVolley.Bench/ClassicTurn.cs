@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using BrickVolley.Engine;
+using BrickVolley.Game;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.State;
+
+namespace BrickVolley.Bench;
+
+/// <summary>
+/// One late classic turn, headless: turn 150, 150 balls, ten generated rows on the board (hit points 141
+/// to 150, some doubled), from the release to the moment the player can aim again. Sound is muted.
+/// </summary>
+public sealed class ClassicTurn
+{
+    public const int Turn = 150, Balls = 150, Rows = 10;
+
+    private readonly World _world;
+
+    public ClassicTurn()
+    {
+        _world = GameApp.CreateWorld(new WorldOptions { Screen = new ScreenInfo(540, 960), Seed = 1 });
+        _world.LoadSceneNow("CLASSIC");
+        Vars.snd = 1;
+    }
+
+    public ClassicManager Cm => Vars.classicManager!;
+
+    /// <summary>A late board afresh (not part of what is measured).</summary>
+    public void Reset()
+    {
+        var cm = Cm;
+        cm.gameInit();
+        for (int i = 0; i < 3; i++) _world.Frame(1 / 60f);
+        foreach (var o in cm.brickArr.ToArray()) _world.Destroy(o);
+        _world.Frame(1 / 60f);
+        Vars.bricksArr = new BrickVolley.Game.Playfield.BRICK?[11, 14];
+        cm.brickArr.Clear();
+        for (int r = 0; r < Rows; r++)
+        {
+            cm.startLine = Turn - r;
+            cm.makeLine();
+            for (int i = 0; i < 11; i++)
+            {
+                int type = cm.numArr[i] / 1000;
+                if (type > 0) cm.MakePiece(type, cm.numHp[i], i, r);
+            }
+        }
+        cm.startLine = Turn;
+        cm.curBallCount = Balls;
+        cm.ShowBallCount();
+        cm.checkColor();
+        _world.Frame(1 / 60f);
+    }
+
+    /// <summary>Fires the turn's volley and runs frames until aiming is possible again; returns the frames run.</summary>
+    public int Play(int seed)
+    {
+        var cm = Cm;
+        cm.aaa = 25 + seed % 130;
+        var px = AutoPlayer.FieldToPixel(_world, 0, -100);
+        _world.Input.PointerPosition = px;
+        _world.Input.PointerHeld = true;
+        _world.Frame(1 / 60f);
+        _world.Input.PointerHeld = false;
+        _world.Input.PointerReleased = true;
+        _world.Frame(1 / 60f);
+        int frames = 2;
+        while (!cm.CanAim && !cm.gameEnd && frames < 200_000)
+        {
+            _world.Frame(1 / 60f);
+            frames++;
+        }
+        return frames;
+    }
+
+    /// <summary>Plays a few late turns and prints what one costs.</summary>
+    public static void Report(int turns = 5)
+    {
+        var t = new ClassicTurn();
+        t.Reset();
+        t.Play(0); // warm-up: every buffer reaches its working size
+        long steps = 0, stepBytes = 0, frames = 0;
+        double simulated = 0, wall = 0;
+        for (int i = 1; i <= turns; i++)
+        {
+            t.Reset();
+            long s0 = t._world.Time.FixedStepCount, b0 = t._world.FixedStepAllocatedBytes;
+            double t0 = t._world.Time.Time;
+            var sw = Stopwatch.StartNew();
+            frames += t.Play(i * 41);
+            wall += sw.Elapsed.TotalSeconds;
+            simulated += t._world.Time.Time - t0;
+            steps += t._world.Time.FixedStepCount - s0;
+            stepBytes += t._world.FixedStepAllocatedBytes - b0;
+        }
+        Console.WriteLine($"classic turn {Turn}, {Balls} balls, {turns} turns: {frames / turns} frames and {steps / turns} fixed steps a turn");
+        Console.WriteLine($"  wall time per simulated game second: {wall / simulated * 1e3:F2} ms ({simulated / wall:F1} game seconds per wall second)");
+        Console.WriteLine($"  managed bytes allocated inside fixed steps: {stepBytes} ({(double)stepBytes / steps:F3} per step)");
+    }
+}
