@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BrickVolley.Engine;
 using BrickVolley.Game;
 using BrickVolley.Game.Modes;
@@ -57,44 +56,17 @@ public sealed class ClassicTurn
     {
         var cm = Cm;
         cm.aaa = 25 + seed % 130;
-        var px = AutoPlayer.FieldToPixel(_world, 0, -100);
-        _world.Input.PointerPosition = px;
-        _world.Input.PointerHeld = true;
-        _world.Frame(1 / 60f);
-        _world.Input.PointerHeld = false;
-        _world.Input.PointerReleased = true;
-        _world.Frame(1 / 60f);
-        int frames = 2;
-        while (!cm.CanAim && !cm.gameEnd && frames < 200_000)
-        {
-            _world.Frame(1 / 60f);
-            frames++;
-        }
-        return frames;
+        HeadlessTurns.Fire(_world);
+        return HeadlessTurns.RunWhile(_world, () => !cm.CanAim && !cm.gameEnd);
     }
 
     /// <summary>Plays a few late turns and prints what one costs.</summary>
     public static void Report(int turns = 5)
     {
         var t = new ClassicTurn();
-        t.Reset();
-        t.Play(0); // warm-up: every buffer reaches its working size
-        long steps = 0, stepBytes = 0, frames = 0;
-        double simulated = 0, wall = 0;
-        for (int i = 1; i <= turns; i++)
-        {
-            t.Reset();
-            long s0 = t._world.Time.FixedStepCount, b0 = t._world.FixedStepAllocatedBytes;
-            double t0 = t._world.Time.Time;
-            var sw = Stopwatch.StartNew();
-            frames += t.Play(i * 41);
-            wall += sw.Elapsed.TotalSeconds;
-            simulated += t._world.Time.Time - t0;
-            steps += t._world.Time.FixedStepCount - s0;
-            stepBytes += t._world.FixedStepAllocatedBytes - b0;
-        }
-        Console.WriteLine($"classic turn {Turn}, {Balls} balls, {turns} turns: {frames / turns} frames and {steps / turns} fixed steps a turn");
-        Console.WriteLine($"  wall time per simulated game second: {wall / simulated * 1e3:F2} ms ({simulated / wall:F1} game seconds per wall second)");
-        Console.WriteLine($"  managed bytes allocated inside fixed steps: {stepBytes} ({(double)stepBytes / steps:F3} per step)");
+        var f = HeadlessTurns.Measure(t._world, t.Reset, t.Play, turns, 41);
+        Console.WriteLine($"classic turn {Turn}, {Balls} balls, {turns} turns: {f.Frames / turns} frames and {f.Steps / turns} fixed steps a turn");
+        Console.WriteLine($"  wall time per simulated game second: {f.Wall / f.Simulated * 1e3:F2} ms ({f.Simulated / f.Wall:F1} game seconds per wall second)");
+        Console.WriteLine($"  managed bytes allocated inside fixed steps: {f.StepBytes} ({(double)f.StepBytes / f.Steps:F3} per step)");
     }
 }
