@@ -53,6 +53,8 @@ public sealed class GameSession : IDisposable
             Seed = options.Seed,
         });
         HostSettings.DevKeys = options.Dev;
+        BrickVolley.Game.Platform.Services.LinkSettings =
+            BrickVolley.Game.Platform.LinkSettings.Load(Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName));
         if (options.Stage is int stage) Vars.selectStage = stage;
         Log.Info($"BrickVolley {Cli.Version} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
         world.LoadSceneNow(options.Scene);

@@ -8,11 +8,30 @@ namespace BrickVolley.Game;
 /// <summary>Puts the game into a world: its templates and its scene list.</summary>
 public static class GameApp
 {
-    /// <summary>The scene a plain start opens.</summary>
-    public const string FirstScene = TitleScene.Name;
+    /// <summary>The scene a plain start opens: the intro.</summary>
+    public const string FirstScene = IntroScene.Name;
+
+    /// <summary>
+    /// Where every scene stands in the scene list. The intro is first and the title second (the intro moves
+    /// on by position 1); a scene that is not built yet is left out without moving the ones after it up
+    /// past their elders, so the order holds as scenes arrive.
+    /// </summary>
+    public static readonly string[] SceneOrder =
+        { IntroScene.Name, TitleScene.Name, StageScene.Name, GameScene.Name, ClassicScene.Name, OneShotScene.Name, "MULTI" };
+
+    /// <summary>The builder of each scene that exists.</summary>
+    private static readonly Dictionary<string, Action<World>> Builders = new()
+    {
+        [IntroScene.Name] = IntroScene.Build,
+        [TitleScene.Name] = TitleScene.Build,
+        [StageScene.Name] = StageScene.Build,
+        [GameScene.Name] = GameScene.Build,
+        [ClassicScene.Name] = ClassicScene.Build,
+        [OneShotScene.Name] = OneShotScene.Build,
+    };
 
     /// <summary>The scene list, in order.</summary>
-    public static readonly string[] Scenes = { TitleScene.Name, StageScene.Name, GameScene.Name, ClassicScene.Name, OneShotScene.Name };
+    public static readonly string[] Scenes = SceneOrder.Where(Builders.ContainsKey).ToArray();
 
     /// <summary>A fresh world holding the whole game, with the process-wide state back at its start values.</summary>
     public static World CreateWorld(WorldOptions options)
@@ -20,13 +39,8 @@ public static class GameApp
         ResetProcessState();
         var world = new World(options);
         Templates.Register(world.Resources);
-        world.AddScene(TitleScene.Name, TitleScene.Build);
-        world.AddScene(StageScene.Name, StageScene.Build);
-        world.AddScene(GameScene.Name, GameScene.Build);
-        world.AddScene(ClassicScene.Name, ClassicScene.Build);
-        world.AddScene(OneShotScene.Name, OneShotScene.Build);
-        // the advertising service starts with the application; its first video is ready at once
-        BrickVolley.Game.Platform.Services.Ads.Initialize();
+        foreach (var name in Scenes) world.AddScene(name, Builders[name]);
+        // the advertising service starts with the intro, or with the start-up load when a run begins later
         return world;
     }
 
@@ -37,6 +51,7 @@ public static class GameApp
         TRIGGER_VARS.Reset();
         ColorManager.Reset();
         UNDO_DATA.Reset();
+        Settings.Reset();
         BrickVolley.Game.Platform.Services.Reset();
         BrickVolley.Game.Frontend.TitleManager.Today = () => DateTime.Now;
     }

@@ -119,6 +119,10 @@ public static class SpriteArt
         foreach (var (name, shape) in IconShapes())
             yield return new(name, () => Icon(shape()));
         yield return new("icon_warning", Warning);
+
+        foreach (var (name, draw) in GameTiles.All()) yield return new(name, draw);
+        yield return new("badge_hot", HotBadge, (20, 0, 20, 0));
+        yield return new("installed", Installed);
     }
 
     // ---------------------------------------------------------------- playfield
@@ -667,6 +671,15 @@ public static class SpriteArt
             .Union(Shape.Arc(44, 48, 32, -MathF.PI / 4, MathF.PI / 2, 7)));
         yield return ("buttonicon_sound_02", () => Speaker()
             .Union(Shape.Capsule(62, 38, 82, 58, 4.5f)).Union(Shape.Capsule(82, 38, 62, 58, 4.5f)));
+        yield return ("icon_rank", Trophy);
+        yield return ("icon_achieve", Medal);
+        yield return ("icon_more", () =>
+            Shape.RoundRect(14, 14, 30, 30, 8).Union(Shape.RoundRect(52, 14, 30, 30, 8))
+                .Union(Shape.RoundRect(14, 52, 30, 30, 8)).Union(Shape.Plus(67, 67, 30, 10, 3)));
+        yield return ("icon_settings", Gear);
+        yield return ("icon_check", () => Shape.Polyline(8f, new(18, 50), new(40, 72), new(80, 28)));
+        yield return ("icon_left", () => Shape.Polyline(8f, new(60, 18), new(32, 48), new(60, 78)));
+        yield return ("icon_right", () => Shape.Polyline(8f, new(36, 18), new(64, 48), new(36, 78)));
         yield return ("icon_speed", () =>
             Shape.Polyline(6.5f, new(20, 20), new(44, 48), new(20, 76)).Union(Shape.Polyline(6.5f, new(50, 20), new(74, 48), new(50, 76))));
     }
@@ -729,6 +742,49 @@ public static class SpriteArt
             .Union(Shape.Ellipse(60, 22, 11, 8).Rotate(-0.35f, 60, 22).Subtract(Shape.Ellipse(59, 23, 5, 3).Rotate(-0.35f, 59, 23)))
             .Union(Shape.Circle(48, 28, 5));
         return lid.Union(box).Subtract(ribbonGaps).Union(bow);
+    }
+
+    private static Shape Trophy()
+    {
+        var cup = Shape.Polygon(4f, new(24, 12), new(72, 12), new(68, 44), new(58, 56), new(38, 56), new(28, 44));
+        var handles = Shape.Arc(24, 28, 12, MathF.PI * 0.5f, MathF.PI, 6).Union(Shape.Arc(72, 28, 12, -MathF.PI * 0.5f, MathF.PI, 6));
+        var stem = Shape.RoundRect(42, 54, 12, 16, 2).Union(Shape.RoundRect(26, 70, 44, 14, 5));
+        return cup.Union(handles).Union(stem);
+    }
+
+    private static Shape Medal()
+    {
+        var ribbon = Shape.Polygon(2f, new(26, 6), new(44, 6), new(56, 40), new(40, 44))
+            .Union(Shape.Polygon(2f, new(70, 6), new(52, 6), new(40, 40), new(56, 44)));
+        var disc = Shape.Circle(48, 62, 26).Subtract(Shape.Star(48, 63, 15, 0.48f, 1.5f));
+        return ribbon.Subtract(Shape.Circle(48, 62, 30)).Union(disc);
+    }
+
+    private static Shape Gear()
+    {
+        var gear = Shape.Circle(48, 48, 28);
+        for (int i = 0; i < 8; i++)
+            gear = gear.Union(Shape.RoundRect(41, 8, 14, 20, 3).Rotate(i * MathF.PI / 4, 48, 48));
+        return gear.Subtract(Shape.Circle(48, 48, 12));
+    }
+
+    private static Canvas HotBadge()
+    {
+        var c = new Canvas(72, 36);
+        var pill = Shape.RoundRect(1, 1, 70, 34, 17);
+        c.Fill(pill, Paint.Vertical(Rgba.Hex(0xFF6A4D), Rgba.Hex(0xE0302A), 1, 35));
+        c.Fill(pill.Grow(-1.5f).Outline(1.5f), Rgba.White.WithAlpha(0.55f));
+        return c;
+    }
+
+    private static Canvas Installed()
+    {
+        var c = new Canvas(64, 64);
+        c.Glow(Shape.Circle(32, 34, 27), 3f, Rgba.Black.WithAlpha(0.3f));
+        c.FillCircle(32, 32, 27, Paint.Vertical(Rgba.Hex(0x4FE0C8), Rgba.Hex(0x1FA897), 5, 59));
+        c.FillRing(32, 32, 27, 3f, Rgba.White);
+        c.Fill(Shape.Polyline(4.5f, new(19, 33), new(28, 42), new(45, 23)), Rgba.White);
+        return c;
     }
 
     private static Shape Speaker() =>

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Text.Json;
 using BrickVolley.Engine;
+using BrickVolley.Game.Frontend;
 
 namespace BrickVolley.Game.Platform;
 
@@ -11,25 +13,101 @@ public interface ILinkOpener
 
 public sealed class DesktopLinks : ILinkOpener
 {
-    /// <summary>The store page of this game, opened by the review prompt's yes.</summary>
-    public static string StorePage = "https://example.com/brickvolley";
+    /// <summary>The desktop's opener program; the link is its one argument.</summary>
+    public static string Opener = "xdg-open";
+
+    /// <summary>The store page of this game, opened by the review prompt's yes and by the title's achievements button.</summary>
+    public static string StorePage => Services.LinkSettings.StorePageOf(PromoGames.OwnId);
 
     public void Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!LinkSettings.IsWebLink(url))
         {
             Log.Warn($"not a web link, not opened: {url}");
             return;
         }
+        var uri = new Uri(url);
         try
         {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            var start = new ProcessStartInfo(Opener) { UseShellExecute = false };
             start.ArgumentList.Add(uri.AbsoluteUri); // one argument, never parsed by a shell
             using var _ = Process.Start(start);
         }
         catch (Exception e)
         {
-            Log.Warn($"could not open {uri}: {e.Message}");
+            // no opener on this desktop (or it would not start): the game goes on without the page
+            Log.Warn($"could not open {uri} with {Opener}: {e.Message}");
         }
+    }
+}
+
+/// <summary>
+/// The outward links of the game: the publisher's social page, its developer page in the store, the store's
+/// page address for one game, and the game the stage list promotes. Defaults live here; the settings file
+/// beside the saved progress may replace any of them. A value that is missing or not usable keeps its default,
+/// so a damaged file never takes a link somewhere unintended.
+/// </summary>
+public sealed class LinkSettings
+{
+    public const string FileName = "settings.json";
+
+    public string SocialPage { get; init; } = "https://social.example.com/corvayne";
+    public string DeveloperPage { get; init; } = "https://store.example.com/developer/corvayne";
+
+    /// <summary>The store's address of a game's page; the game's identifier goes on its end.</summary>
+    public string StorePage { get; init; } = "https://store.example.com/app/";
+
+    /// <summary>The one game of the publisher that the stage list's promotion button shows.</summary>
+    public string PromotedGame { get; init; } = "com.corvayne.orbitdash";
+
+    /// <summary>The store page of one configured game; identifiers that are not the publisher's give no page.</summary>
+    public string? StorePageOfGame(string id) => PromoGames.IsConfigured(id) ? StorePageOf(id) : null;
+
+    public string StorePageOf(string id) => StorePage + Uri.EscapeDataString(id);
+
+    public static bool IsWebLink(string? url) =>
+        url != null && url.Length <= 2000 && !url.Any(char.IsControl) && !url.Contains(' ')
+        && Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) && uri.Host.Length > 0;
+
+    /// <summary>Reads the settings file; a missing file gives the defaults, a damaged one the defaults with a log line.</summary>
+    public static LinkSettings Load(string path)
+    {
+        var d = new LinkSettings();
+        if (!File.Exists(path)) return d;
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"settings file {path} could not be read ({e.Message}); the built-in links are used");
+            return d;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.Warn($"settings file {path} holds no settings object; the built-in links are used");
+                return d;
+            }
+            var root = doc.RootElement;
+            return new LinkSettings
+            {
+                SocialPage = Read(root, "socialPage", d.SocialPage, IsWebLink, path),
+                DeveloperPage = Read(root, "developerPage", d.DeveloperPage, IsWebLink, path),
+                StorePage = Read(root, "storePage", d.StorePage, IsWebLink, path),
+                PromotedGame = Read(root, "promotedGame", d.PromotedGame, id => PromoGames.IsConfigured(id) && id != PromoGames.OwnId, path),
+            };
+        }
+    }
+
+    private static string Read(JsonElement root, string name, string fallback, Func<string, bool> valid, string path)
+    {
+        if (!root.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.String && v.GetString() is { } s && valid(s)) return s;
+        Log.Warn($"settings file {path}: \"{name}\" is not usable; the built-in value {fallback} is kept");
+        return fallback;
     }
 }

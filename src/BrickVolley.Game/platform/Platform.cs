@@ -10,6 +10,24 @@ public static class Services
     public static IAdService Ads { get; set; } = new HouseAds();
     public static ILinkOpener Links { get; set; } = new DesktopLinks();
     public static IWindowService Window { get; set; } = new NoWindow();
+    public static ISignInService SignIn { get; set; } = new LocalProfile();
+
+    /// <summary>The host's list of installed games; the desktop has none to ask, so nothing is greyed there.</summary>
+    public static IInstalledGames? InstalledGames { get; set; }
+
+    /// <summary>The outward links, from the settings file beside the saved progress or built in.</summary>
+    public static LinkSettings LinkSettings { get; set; } = new();
+
+    /// <summary>The advertising service was started in this process.</summary>
+    public static bool AdsStarted { get; private set; }
+
+    /// <summary>Starts the advertising service once per process, whichever scene asks first.</summary>
+    public static void StartAds()
+    {
+        if (AdsStarted) return;
+        AdsStarted = true;
+        Ads.Initialize();
+    }
 
     /// <summary>Overlays of the host (a store dialog, an advertisement) that take every input while open.</summary>
     public static int OpenOverlays { get; internal set; }
@@ -22,6 +40,10 @@ public static class Services
         Ads = new HouseAds();
         Links = new DesktopLinks();
         Window = new NoWindow();
+        SignIn = new LocalProfile();
+        InstalledGames = null;
+        LinkSettings = new LinkSettings();
+        AdsStarted = false;
         OpenOverlays = 0;
     }
 }
@@ -45,4 +67,26 @@ public interface IAdService
 
     /// <summary>Shows a rewarded video; <paramref name="onClosed"/> is called once when it closes, with whether the reward was earned and the network's name.</summary>
     void ShowRewardedVideo(Action<bool, string> onClosed);
+}
+
+/// <summary>The platform's player sign-in.</summary>
+public interface ISignInService
+{
+    bool IsSignedIn { get; }
+}
+
+/// <summary>On the desktop the player is the local profile, which is always there.</summary>
+public sealed class LocalProfile : ISignInService
+{
+    public bool IsSignedIn => true;
+}
+
+/// <summary>
+/// A host that can tell which games are installed. Asked with <see cref="LoadApps"/>, it answers later by
+/// sending the named message "getGames" with one text holding the installed identifiers to the object
+/// named <paramref name="replyTo"/>.
+/// </summary>
+public interface IInstalledGames
+{
+    void LoadApps(string replyTo);
 }

@@ -30,6 +30,7 @@ public sealed class LoadVars : Singleton<LoadVars>
         Vars.bgm = Store.GetInt(SavedKeys.bgm);
         Vars.snd = Store.GetInt(SavedKeys.snd);
         Vars.colorNum = Store.GetInt(SavedKeys.colorNum);
+        Settings.Load(Store);
 
         // 4-5. stars: one comma-terminated number per stage; the piece after the last comma is never read
         Vars.starArr = new int[Vars.maxStage];
@@ -50,6 +51,8 @@ public sealed class LoadVars : Singleton<LoadVars>
 
         // 6. advertising hooks
         AdMobManager.Instance?.Init();
+        // a run that began past the intro starts the advertising service here; it starts once either way
+        BrickVolley.Game.Platform.Services.StartAds();
 
         // 7. wallet and stock
         Vars.coin = Store.GetInt(SavedKeys.coin);

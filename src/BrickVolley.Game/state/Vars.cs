@@ -109,10 +109,13 @@ public static class SavedKeys
         oneShotBest = "oneShotBest", classicBest = "classicBest", multiPoint = "multiPoint", day = "day",
         daily = "daily", review = "review", buyDouble = "buyDouble", viewDoubleCount = "viewDoubleCount";
 
+    /// <summary>The desktop settings panel's choices, kept with the progress.</summary>
+    public const string playerName = "playerName", country = "country", reducedMotion = "reducedMotion";
+
     public static readonly string[] All =
     {
         bgm, snd, colorNum, star, coin, addBall, powerUp, hpDown, undo, firstUndo, oneShotBest, classicBest,
-        multiPoint, day, daily, review, buyDouble, viewDoubleCount,
+        multiPoint, day, daily, review, buyDouble, viewDoubleCount, playerName, country, reducedMotion,
     };
 }
 
