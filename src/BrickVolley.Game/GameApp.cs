@@ -13,8 +13,8 @@ public static class GameApp
 
     /// <summary>
     /// Where every scene stands in the scene list. The intro is first and the title second (the intro moves
-    /// on by position 1); a scene that is not built yet is left out without moving the ones after it up
-    /// past their elders, so the order holds as scenes arrive.
+    /// on by position 1). A scene that is not built yet is left out and the others keep their order, so
+    /// the list stays right as the play modes arrive.
     /// </summary>
     public static readonly string[] SceneOrder =
         { IntroScene.Name, TitleScene.Name, StageScene.Name, GameScene.Name, ClassicScene.Name, OneShotScene.Name, "MULTI" };

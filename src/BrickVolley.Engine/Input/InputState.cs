@@ -3,7 +3,7 @@ using System.Numerics;
 namespace BrickVolley.Engine;
 
 /// <summary>Keys the game reads besides the pointer.</summary>
-public enum Key { Back, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9 }
+public enum Key { Back, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Backspace, Enter }
 
 /// <summary>
 /// This frame's input, written by the host before the frame runs: the primary pointer in screen pixels with
@@ -12,6 +12,7 @@ public enum Key { Back, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, 
 public sealed class InputState
 {
     private uint _keysDown;
+    private readonly System.Text.StringBuilder _typed = new();
 
     public Vector2 PointerPosition { get; set; }
 
@@ -28,10 +29,18 @@ public sealed class InputState
 
     public void PressKey(Key key) => _keysDown |= 1u << (int)key;
 
+    /// <summary>The characters typed in this frame, in order (for a text field).</summary>
+    public string TypedText => _typed.ToString();
+
+    public void Type(char c) => _typed.Append(c);
+
+    public void Type(string text) => _typed.Append(text);
+
     /// <summary>Forgets the per-frame events (keys that went down, press and release), keeping the position.</summary>
     public void ClearFrameEvents()
     {
         _keysDown = 0;
+        _typed.Clear();
         PointerPressed = false;
         PointerReleased = false;
     }

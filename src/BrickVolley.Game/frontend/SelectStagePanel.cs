@@ -147,7 +147,14 @@ public sealed class SelectStagePanel : Component
         if (World.HasScene("TITLE")) World.LoadScene("TITLE");
     }
 
-    public void setRewardBtn()
+    /// <summary>The promotion button: the store page of the one configured game of the publisher.</summary>
+    public void showPromotion()
+    {
+        Sfx.PlayBounce("snd_btn");
+        if (Services.LinkSettings.StorePageOfGame(Services.LinkSettings.PromotedGame) is { } page) Services.Links.Open(page);
+    }
+
+        public void setRewardBtn()
     {
         goldTxt.Text = NumberText.Of(Vars.coin);
         rewardAdBtn.Alpha = 1;

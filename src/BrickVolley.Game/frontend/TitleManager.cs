@@ -24,6 +24,8 @@ public sealed class TitleManager : Component, IShopHost
     public Label multiPointTxt = null!;
     public Label coinCountTxt = null!;
     public Label classicScoreTxt = null!;
+    public Sprite rankIng = null!;
+    public Sprite archiveImg = null!;
     public Sprite sndImg = null!;
     public bool isOption;
     public ShopController shop = null!;
@@ -31,6 +33,9 @@ public sealed class TitleManager : Component, IShopHost
     public bool isPuchase => shop.isPuchase;
     public bool isDaily;
     public bool isExit;
+
+    /// <summary>The desktop settings, a layer over the options panel.</summary>
+    public SettingsPanel settingsPanel = null!;
 
     /// <summary>Today as the number yyMMdd of the local date; tests set another clock.</summary>
     public static Func<DateTime> Today = () => DateTime.Now;
@@ -55,15 +60,23 @@ public sealed class TitleManager : Component, IShopHost
         multiPointTxt.Text = NumberText.Of(Vars.multiPoint);
         coinCountTxt.Text = NumberText.Of(Vars.coin);
         classicScoreTxt.Text = Vars.classicBest.ToString(CultureInfo.InvariantCulture);
+        rankIng.Color = Color4.White;
+        archiveImg.Color = Color4.White;
     }
 
     protected override void Update()
     {
+        if (Services.SignIn.IsSignedIn && rankIng.Color != Color4.White)
+        {
+            rankIng.Color = Color4.White;
+            archiveImg.Color = Color4.White;
+        }
         if (isPuchase || Services.OverlayOpen) return;
         if (World.Input.KeyPressed(Key.Back))
         {
             if (isDaily) closeDaily();
             else if (isShop) closeShop();
+            else if (settingsPanel.isOpen) settingsPanel.Back();
             else if (isOption) closeOption();
             else gameExit();
         }
@@ -95,6 +108,23 @@ public sealed class TitleManager : Component, IShopHost
         Services.Ads.ShowInterstitial();
     }
 
+    /// <summary>The battle needs a signed-in player; without one only the click is heard.</summary>
+    public void goBattle()
+    {
+        Click();
+        if (Services.SignIn.IsSignedIn) World.LoadScene("MULTI");
+    }
+
+    // ---- outward links: each one a configured address ----
+
+    public void showRank() { Click(); Services.Links.Open(Services.LinkSettings.SocialPage); }
+    public void showAchive() { Click(); Services.Links.Open(DesktopLinks.StorePage); }
+    public void moreGame() { Click(); Services.Links.Open(Services.LinkSettings.DeveloperPage); }
+
+    // progress is saved as it changes; these buttons of the cloud save only click
+    public void gameSave() => Click();
+    public void gameLoad() => Click();
+
     // ---- sound and options ----
 
     public void setSound()
@@ -109,6 +139,8 @@ public sealed class TitleManager : Component, IShopHost
 
     public void openOption() { Click(); optionPanel.SetActive(true); isOption = true; }
     public void closeOption() { Click(); optionPanel.SetActive(false); isOption = false; }
+
+    public void openSettings() { Click(); settingsPanel.Open(); }
 
     // ---- daily present ----
 

@@ -161,9 +161,12 @@ public static class Templates
     public static GameObject HpDownFlash(World w, GameObject? parent)
     {
         var o = w.CreateObject("HpDownEffect", parent);
-        Ui.Sprite(o, "white", 2000, 3000, new Color4(1f, 0.35f, 0.3f, 0.45f));
-        o.AddComponent<Animator>().Add(new AnimationClip("FLASH",
-            new AnimTrack("", AnimProperty.Alpha, (0, 1f), (0.5f, 0f)))).AutoPlay = "FLASH";
+        if (!Settings.ReducedMotion) // reduced motion: no full-screen flash
+        {
+            Ui.Sprite(o, "white", 2000, 3000, new Color4(1f, 0.35f, 0.3f, 0.45f));
+            o.AddComponent<Animator>().Add(new AnimationClip("FLASH",
+                new AnimTrack("", AnimProperty.Alpha, (0, 1f), (0.5f, 0f)))).AutoPlay = "FLASH";
+        }
         o.AddComponent<ItemEffect>();
         return o;
     }

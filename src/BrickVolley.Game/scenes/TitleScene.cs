@@ -32,13 +32,20 @@ public static class TitleScene
         float y = -90;
         if (w.HasScene("CLASSIC")) { Ui.TextButton(w, "ClassicBtn", buttons, "CLASSIC", 0, y, 360, 96, Ui.Teal, title.goAcade); y -= 120; }
         if (w.HasScene("ONESHOT")) { Ui.TextButton(w, "OneShotBtn", buttons, "ONE SHOT", 0, y, 360, 96, Ui.Coral, title.oneShotGame); y -= 120; }
+        if (w.HasScene("MULTI")) { Ui.TextButton(w, "BattleBtn", buttons, "BATTLE", 0, y, 360, 96, Ui.Paper, title.goBattle); y -= 120; }
         float row = y - 40;
         Ui.IconButton(w, "ShopBtn", buttons, "icon_shop", -150, row, 100, Ui.Paper, title.openShop);
         Ui.IconButton(w, "OptionBtn", buttons, "buttonicon_sound_01", 0, row, 100, Ui.Paper, title.openOption);
         Ui.IconButton(w, "ExitBtn", buttons, "icon_close", 150, row, 100, Ui.Paper, title.gameExit);
+        // the outward links: the publisher's social page, this game's store page, the publisher's other games
+        float links = row - 118;
+        title.rankIng = LinkButton(w, "RankBtn", buttons, "icon_rank", -150, links, Ui.Coral, title.showRank);
+        title.archiveImg = LinkButton(w, "AchiveBtn", buttons, "icon_achieve", 0, links, Ui.Accent, title.showAchive);
+        LinkButton(w, "MoreGameBtn", buttons, "icon_more", 150, links, Ui.Teal, title.moreGame);
         title.btnPanel = buttons;
 
         title.optionPanel = Options(w, title);
+        title.settingsPanel = SettingsScreen.Build(w, title);
         title.dailyPanel = Daily(w, title);
         title.exitPanel = Exit(w, title);
 
@@ -66,6 +73,15 @@ public static class TitleScene
         Ui.SpriteNode(w, "ball", logo, "ball", 40, -50, 30, 30, Ui.Accent);
     }
 
+    /// <summary>A smaller round button whose white icon the title tints.</summary>
+    private static Sprite LinkButton(World w, string name, GameObject parent, string icon, float x, float y, Color4 colour, Action onClick)
+    {
+        var o = Ui.IconButton(w, name, parent, icon, x, y, 84, colour, onClick);
+        var img = o.FindChild("icon")!.GetComponent<Sprite>()!;
+        img.Color = Color4.White;
+        return img;
+    }
+
     private static Label Pill(World w, GameObject parent, string name, float x, string icon, Color4? tint = null)
     {
         var o = Ui.Node(w, name, parent, x, 0);
@@ -84,6 +100,7 @@ public static class TitleScene
         Ui.Button(sound, 130, 130, title.setSound);
         Ui.LabelNode(w, "hint", card, "SOUND EFFECTS", 0, -70, 24, Ui.Ink);
         Ui.TextButton(w, "CloseBtn", card, "CLOSE", 0, -150, 260, 80, Soft, title.closeOption);
+        Ui.IconButton(w, "SettingsBtn", card, "icon_settings", 200, 150, 72, Soft, title.openSettings);
         return panel;
     }
 
