@@ -49,21 +49,14 @@ public static class Clips
         new AnimTrack("", AnimProperty.Alpha, (0, 1f), (0.45f, 1f), (0.7f, 0f)));
 
     /// <summary>The flash over the launcher when a booster is switched on.</summary>
-    public static AnimationClip AddBallFlash() => State.Settings.ReducedMotion
-        // with reduced motion it only fades softly where it stands
-        ? new("addBall",
-            new AnimTrack("", AnimProperty.Active, (0, 1), (0.6f, 0)),
-            new AnimTrack("", AnimProperty.Scale, (0, 1f), (0.6f, 1f)),
-            new AnimTrack("", AnimProperty.Alpha, (0, 0.35f), (0.6f, 0f)))
-        : new("addBall",
-            new AnimTrack("", AnimProperty.Active, (0, 1), (0.6f, 0)),
-            new AnimTrack("", AnimProperty.Scale, (0, 0.4f), (0.25f, 1.4f), (0.6f, 1.8f)),
-            new AnimTrack("", AnimProperty.Alpha, (0, 1f), (0.6f, 0f)));
+    public static AnimationClip AddBallFlash() => new("addBall",
+        new AnimTrack("", AnimProperty.Active, (0, 1), (0.6f, 0)),
+        new AnimTrack("", AnimProperty.Scale, (0, 0.4f), (0.25f, 1.4f), (0.6f, 1.8f)),
+        new AnimTrack("", AnimProperty.Alpha, (0, 1f), (0.6f, 0f)));
 
     /// <summary>The board shakes when every brick loses hit points at once.</summary>
-    public static AnimationClip HpDown() => new("hpDown", State.Settings.ReducedMotion
-        ? new AnimTrack("", AnimProperty.OffsetX, (0, 0f), (0.3f, 0f)) // reduced motion: the board stays still
-        : new AnimTrack("", AnimProperty.OffsetX, (0, 0f), (0.05f, -8f), (0.1f, 8f), (0.15f, -6f), (0.2f, 6f), (0.25f, -3f), (0.3f, 0f)));
+    public static AnimationClip HpDown() => new("hpDown",
+        new AnimTrack("", AnimProperty.OffsetX, (0, 0f), (0.05f, -8f), (0.1f, 8f), (0.15f, -6f), (0.2f, 6f), (0.25f, -3f), (0.3f, 0f)));
 
     /// <summary>A star mark of the result lights up.</summary>
     public static AnimationClip StarEff() => new("StarEff",

@@ -29,7 +29,10 @@ public sealed class SpriteArtTests
     [Fact]
     public void Every_sprite_the_game_asks_for_is_present()
     {
-        var missing = RequiredNames.Where(name => !Atlas.Value.TryGet(name, out _)).ToList();
+        // the intro's tiles: one picture per configured game, named after the third part of its identifier
+        var tiles = BrickVolley.Game.Frontend.PromoGames.Ids().Select(BrickVolley.Game.Frontend.PromoGames.PictureOf);
+        var front = new[] { "icon_rank", "icon_achieve", "icon_more", "icon_settings", "icon_left", "icon_right", "badge_hot", "installed" };
+        var missing = RequiredNames.Concat(tiles).Concat(front).Where(name => !Atlas.Value.TryGet(name, out _)).ToList();
         Assert.Empty(missing);
     }
 

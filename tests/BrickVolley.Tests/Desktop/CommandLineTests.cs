@@ -23,6 +23,18 @@ public sealed class CommandLineTests
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
 
+    [Theory]
+    [InlineData(new string[0], "INTRO")]
+    [InlineData(new[] { "--scene", "TITLE" }, "TITLE")]
+    [InlineData(new[] { "--scene", "STAGE" }, "STAGE")]
+    [InlineData(new[] { "--scene", "GAME" }, "GAME")]
+    public void A_plain_start_opens_the_intro_and_scene_starts_anywhere(string[] args, string scene)
+    {
+        var (o, _, error) = Cli.Parse(args);
+        Assert.Null(error);
+        Assert.Equal(scene, o!.Scene);
+    }
+
     [Fact]
     public void A_screenshot_needs_a_window()
     {

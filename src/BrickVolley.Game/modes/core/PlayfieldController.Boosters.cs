@@ -85,7 +85,7 @@ public abstract partial class PlayfieldController
 
     private void FlashItemEffect(Color4 colour)
     {
-        if (itemEffect == null) return;
+        if (itemEffect == null || Settings.ReducedMotion) return;
         itemEffect.Color = colour;
         itemEffect.GameObject.GetComponent<Animator>()?.Play("addBall");
     }
@@ -100,7 +100,7 @@ public abstract partial class PlayfieldController
         if (hpDownEffect != null) World.Instantiate(hpDownEffect, framePanel);
         CutHitPoints(HpCutTargets());
         AfterHpCut();
-        gamePanel.GetComponent<Animator>()?.Play("hpDown");
+        if (!Settings.ReducedMotion) gamePanel.GetComponent<Animator>()?.Play("hpDown"); // the shake
     }
 
     /// <summary>The pieces the hit-point cut works on: the counted ones.</summary>
