@@ -38,7 +38,7 @@ public sealed class IntroTests
     public void The_intro_comes_first_and_leads_by_position_to_the_title_then_on_by_name()
     {
         var (h, m) = Intro();
-        Assert.Equal(new[] { "INTRO", "TITLE", "STAGE", "GAME" }, h.World.SceneNames.Take(4));
+        Assert.Equal(new[] { "INTRO", "TITLE", "STAGE", "GAME", "CLASSIC", "ONESHOT" }, h.World.SceneNames.Take(6));
         // every scene keeps the place the fixed order gives it
         var places = h.World.SceneNames.Select(n => Array.IndexOf(GameApp.SceneOrder, n)).ToList();
         Assert.DoesNotContain(-1, places);
@@ -63,6 +63,8 @@ public sealed class IntroTests
     [InlineData("TITLE")]
     [InlineData("STAGE")]
     [InlineData("GAME")]
+    [InlineData("CLASSIC")]
+    [InlineData("ONESHOT")]
     public void The_advertising_service_starts_once_whichever_scene_a_run_begins_in(string first)
     {
         var ads = new CountingAds();
@@ -73,7 +75,7 @@ public sealed class IntroTests
         h.Frames(2);
         Assert.Equal(1, ads.Starts);
         // going round the scenes starts nothing again
-        foreach (var next in new[] { "TITLE", "STAGE", "GAME", "TITLE" })
+        foreach (var next in new[] { "TITLE", "STAGE", "GAME", "CLASSIC", "ONESHOT", "TITLE" })
         {
             h.World.LoadScene(next);
             h.Frames(2);
