@@ -18,7 +18,9 @@ public static class TitleScene
         var title = root.AddComponent<TitleManager>();
         title.bg = bg;
 
-        Logo(w, Ui.Node(w, "Logo", null, 0, 330));
+        var logo = Ui.Node(w, "Logo", null, 0, 355);
+        logo.LocalScale = new System.Numerics.Vector3(0.9f, 0.9f, 1);
+        Logo(w, logo);
 
         var totals = Ui.Node(w, "Totals", null, 0, 560);
         title.starCountTxt = Pill(w, totals, "Stars", -255, "star");
@@ -26,19 +28,20 @@ public static class TitleScene
         title.classicScoreTxt = Pill(w, totals, "Best", 85, "icon_speed", Ui.Accent);
         title.multiPointTxt = Pill(w, totals, "Wins", 255, "icon_powerup", Ui.Teal);
 
-        var buttons = Ui.Node(w, "BtnPanel", null, 0, -180);
-        var play = Ui.TextButton(w, "PlayBtn", buttons, "PLAY", 0, 60, 420, 130, Ui.Accent, title.goStage);
-        play.FindChild("caption")!.GetComponent<Label>()!.FontSize = 60;
-        float y = -90;
-        if (w.HasScene("CLASSIC")) { Ui.TextButton(w, "ClassicBtn", buttons, "CLASSIC", 0, y, 360, 96, Ui.Teal, title.goAcade); y -= 120; }
-        if (w.HasScene("ONESHOT")) { Ui.TextButton(w, "OneShotBtn", buttons, "ONE SHOT", 0, y, 360, 96, Ui.Coral, title.oneShotGame); y -= 120; }
-        if (w.HasScene("MULTI")) { Ui.TextButton(w, "BattleBtn", buttons, "BATTLE", 0, y, 360, 96, Ui.Paper, title.goBattle); y -= 120; }
-        float row = y - 40;
+        // the modes from the top down, one under the other as their scenes exist
+        var buttons = Ui.Node(w, "BtnPanel", null);
+        var play = Ui.TextButton(w, "PlayBtn", buttons, "PLAY", 0, 95, 420, 120, Ui.Accent, title.goStage);
+        play.FindChild("caption")!.GetComponent<Label>()!.FontSize = 56;
+        float y = -20;
+        if (w.HasScene("CLASSIC")) { Ui.TextButton(w, "ClassicBtn", buttons, "CLASSIC", 0, y, 360, 88, Ui.Teal, title.goAcade); y -= 100; }
+        if (w.HasScene("ONESHOT")) { Ui.TextButton(w, "OneShotBtn", buttons, "ONE SHOT", 0, y, 360, 88, Ui.Coral, title.oneShotGame); y -= 100; }
+        if (w.HasScene("MULTI")) { Ui.TextButton(w, "BattleBtn", buttons, "BATTLE", 0, y, 360, 88, Ui.Paper, title.goBattle); y -= 100; }
+        // the dock at the bottom: shop, options, exit, and under them the outward links
+        // (the publisher's social page, this game's store page, the publisher's other games)
+        const float row = -420, links = -538;
         Ui.IconButton(w, "ShopBtn", buttons, "icon_shop", -150, row, 100, Ui.Paper, title.openShop);
         Ui.IconButton(w, "OptionBtn", buttons, "buttonicon_sound_01", 0, row, 100, Ui.Paper, title.openOption);
         Ui.IconButton(w, "ExitBtn", buttons, "icon_close", 150, row, 100, Ui.Paper, title.gameExit);
-        // the outward links: the publisher's social page, this game's store page, the publisher's other games
-        float links = row - 118;
         title.rankIng = LinkButton(w, "RankBtn", buttons, "icon_rank", -150, links, Ui.Coral, title.showRank);
         title.archiveImg = LinkButton(w, "AchiveBtn", buttons, "icon_achieve", 0, links, Ui.Accent, title.showAchive);
         LinkButton(w, "MoreGameBtn", buttons, "icon_more", 150, links, Ui.Teal, title.moreGame);
