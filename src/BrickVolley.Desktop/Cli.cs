@@ -5,10 +5,16 @@ using BrickVolley.Game;
 
 namespace BrickVolley.Desktop;
 
-/// <summary>The command line. A bad value gets a clear message and exit code 2.</summary>
+/// <summary>
+/// The command line. A bad value gets a clear message in the game's own words and exit code 2, before
+/// anything runs: the files the run will write are checked here too. Arguments starting with @ are not
+/// read as response files.
+/// </summary>
 public static class Cli
 {
     public const int BadUsage = 2;
+
+    public const int LastStage = 1004;
 
     public static string Version =>
         typeof(Cli).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
@@ -16,39 +22,78 @@ public static class Cli
     /// <summary>Parses the arguments; null with a message when they do not make sense.</summary>
     public static (HostOptions? Options, ParseResult Result, string? Error) Parse(string[] args)
     {
+        // whole numbers are read as text and checked here, so a bad one is told in plain words
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and the log (default: the XDG data folder)" };
-        var scene = new Option<string?>("--scene") { Description = $"Scene to start in ({string.Join(", ", GameApp.Scenes)})" };
-        var frames = new Option<int?>("--frames") { Description = "Quit after this many frames" };
+        var scene = new Option<string?>("--scene") { Description = $"Scene to start in ({string.Join(", ", GameApp.Scenes)}); GAME when only --stage is given" };
+        var frames = new Option<string?>("--frames") { Description = "Quit after this many frames" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG file" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window or audio, as fast as possible" };
         var window = new Option<string?>("--window") { Description = "Window size WxH in pixels (default 540x960)" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the random source, for a run that replays exactly" };
+        var seed = new Option<string?>("--seed") { Description = "Seed of the random source, for a run that replays exactly" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A built-in player aims and fires whenever it can" };
         var report = new Option<string?>("--report") { Description = "Write a JSON report of the run to this file" };
         var dev = new Option<bool>("--dev") { Description = "Developer keys: 0 deletes every saved key" };
-        var stage = new Option<int?>("--stage") { Description = "Stage to play in the stage scene (1 to 1004)" };
+        var stage = new Option<string?>("--stage") { Description = $"Stage to play (1 to {LastStage}); starts it unless --scene says otherwise" };
 
         var root = new RootCommand("BrickVolley: aim, fire a volley of balls, clear the bricks.")
         {
             dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage,
         };
-        var result = root.Parse(args);
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0) return (null, result, string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
         // --help and --version are answered by the parser itself
         if (result.Action != null && result.CommandResult.Command == root && args.Any(a => a is "--help" or "-h" or "-?" or "--version"))
             return (null, result, null);
 
-        string sceneName = result.GetValue(scene) ?? GameApp.FirstScene;
+        int? stageNumber = null;
+        if (result.GetValue(stage) is { } stageText)
+        {
+            if (!TryWhole(stageText, out int n) || n < 1 || n > LastStage)
+                return (null, result, $"--stage: \"{stageText}\" is not a stage; give a whole number from 1 to {LastStage}");
+            stageNumber = n;
+        }
+
+        string? sceneText = result.GetValue(scene);
+        string sceneName = sceneText ?? (stageNumber != null ? "GAME" : GameApp.FirstScene);
         if (!GameApp.Scenes.Contains(sceneName))
             return (null, result, $"--scene: unknown scene \"{sceneName}\"; the scenes are {string.Join(", ", GameApp.Scenes)}");
 
-        int? frameCount = result.GetValue(frames);
-        if (frameCount is < 1) return (null, result, "--frames: give a whole number of frames, 1 or more");
+        int? frameCount = null;
+        if (result.GetValue(frames) is { } framesText)
+        {
+            if (!TryWhole(framesText, out int n) || n < 1)
+                return (null, result, $"--frames: \"{framesText}\" is not a number of frames; give a whole number, 1 or more");
+            frameCount = n;
+        }
+
+        int? seedValue = null;
+        if (result.GetValue(seed) is { } seedText)
+        {
+            if (!TryWhole(seedText, out int n) || n < 0)
+                return (null, result, $"--seed: \"{seedText}\" is not a seed; give a whole number from 0 to {int.MaxValue}");
+            seedValue = n;
+        }
 
         int w = 540, h = 960;
         string? windowText = result.GetValue(window);
         if (windowText != null && !TryParseSize(windowText, out w, out h))
             return (null, result, $"--window: \"{windowText}\" is not a size like 540x960 (each side 64 to 8192 pixels)");
+
+        string? dataText = result.GetValue(dataDir);
+        string dataFolder;
+        try
+        {
+            if (dataText != null && string.IsNullOrWhiteSpace(dataText)) return (null, result, "--data-dir: give the name of a folder");
+            dataFolder = Paths.DataDir(dataText);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return (null, result, $"--data-dir: \"{dataText}\" is not a folder name that can be used");
+        }
+        if (File.Exists(dataFolder)) return (null, result, $"--data-dir: {dataFolder} is a file, not a folder");
+        string logFile = Paths.LogFile(dataText);
+        if (Paths.OwnedBy(logFile, dataFolder, null) is { } logClash)
+            return (null, result, $"the log file {logFile} would be {logClash}; point XDG_STATE_HOME or --data-dir elsewhere");
 
         string? shot = result.GetValue(screenshot);
         bool isHeadless = result.GetValue(headless);
@@ -57,27 +102,76 @@ public static class Cli
         if (shot != null && isHeadless)
             return (null, result, "--screenshot: a headless run draws nothing; leave out --headless");
 
-        int? stageNumber = result.GetValue(stage);
-        if (stageNumber is < 1 or > 1004) return (null, result, "--stage: give a stage from 1 to 1004");
+        string? reportPath = result.GetValue(report);
+        string? shotFull = null, reportFull = null;
+        if (shot != null && CheckOutput("--screenshot", shot, dataFolder, logFile, out shotFull) is { } shotError) return (null, result, shotError);
+        if (reportPath != null && CheckOutput("--report", reportPath, dataFolder, logFile, out reportFull) is { } reportError) return (null, result, reportError);
+        if (shotFull != null && shotFull == reportFull) return (null, result, "--report: the report and the screenshot need different files");
 
         var options = new HostOptions
         {
-            DataDir = result.GetValue(dataDir),
+            DataDir = dataText,
             Scene = sceneName,
             Frames = frameCount,
-            Screenshot = shot,
+            Screenshot = shotFull,
             Headless = isHeadless,
             WindowWidth = w,
             WindowHeight = h,
             WindowGiven = windowText != null,
-            Seed = result.GetValue(seed) ?? (Environment.TickCount & 0x7fffffff),
+            Seed = seedValue ?? (Environment.TickCount & 0x7fffffff),
             Autoplay = result.GetValue(autoplay),
-            ReportPath = result.GetValue(report),
+            ReportPath = reportFull,
             Dev = result.GetValue(dev),
             Stage = stageNumber,
         };
         return (options, result, null);
     }
+
+    /// <summary>
+    /// A file the run will write: not one of the game's own, not a folder, and writable now, so a bad path
+    /// is refused before the run instead of being found out after it.
+    /// </summary>
+    private static string? CheckOutput(string flag, string path, string dataFolder, string logFile, out string full)
+    {
+        full = "";
+        try
+        {
+            if (string.IsNullOrWhiteSpace(path)) return $"{flag}: give a file name";
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{flag}: \"{path}\" is not a file name that can be used";
+        }
+        if (Paths.OwnedBy(full, dataFolder, logFile) is { } owner) return $"{flag}: {full} is {owner}; choose another file";
+        if (Directory.Exists(full)) return $"{flag}: {full} is a folder; give a file name";
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (File.Exists(full))
+            {
+                using var _ = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            }
+            else
+            {
+                using (new FileStream(full, FileMode.CreateNew, FileAccess.Write)) { }
+                File.Delete(full);
+            }
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return $"{flag}: {full} cannot be written (permission denied)";
+        }
+        catch (IOException e)
+        {
+            return $"{flag}: {full} cannot be written ({e.Message})";
+        }
+        return null;
+    }
+
+    private static bool TryWhole(string text, out int value) =>
+        int.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

@@ -14,17 +14,19 @@ namespace BrickVolley.Desktop;
 public sealed class GameSession : IDisposable
 {
     private readonly SqliteKeyValueStore _store;
+    private readonly DataFolderLock _lock;
     private readonly long _allocatedAtStart;
     private readonly List<double> _frameMs = new();
     private ModeController? _controller;
     private int _turns, _fired, _landed, _clears;
     private SpriteAtlas? _atlas;
 
-    private GameSession(HostOptions options, World world, SqliteKeyValueStore store)
+    private GameSession(HostOptions options, World world, SqliteKeyValueStore store, DataFolderLock folderLock)
     {
         Options = options;
         World = world;
         _store = store;
+        _lock = folderLock;
         Auto = options.Autoplay ? new AutoPlayer(options.Seed) : null;
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
     }
@@ -43,7 +45,11 @@ public sealed class GameSession : IDisposable
     public static GameSession Create(HostOptions options, IAudioBackend audio, ScreenInfo screen)
     {
         var dataDir = Paths.DataDir(options.DataDir);
-        var store = new SqliteKeyValueStore(Paths.StoreFile(dataDir));
+        var folderLock = DataFolderLock.Acquire(dataDir);
+        var store = new SqliteKeyValueStore(Paths.StoreFile(dataDir), new SqliteStoreOptions
+        {
+            WriteBlockedBecause = folderLock.HeldElsewhere ? "BrickVolley is already running with this save folder" : null,
+        });
         var world = GameApp.CreateWorld(new WorldOptions
         {
             Screen = screen,
@@ -58,7 +64,7 @@ public sealed class GameSession : IDisposable
         if (options.Stage is int stage) Vars.selectStage = stage;
         Log.Info($"BrickVolley {Cli.Version} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
         world.LoadSceneNow(options.Scene);
-        return new GameSession(options, world, store);
+        return new GameSession(options, world, store, folderLock);
     }
 
     public void BeforeFrame()
@@ -133,5 +139,9 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    public void Dispose() => _store.Dispose();
+    public void Dispose()
+    {
+        _store.Dispose();
+        _lock.Dispose();
+    }
 }

@@ -23,7 +23,8 @@ public static class Log
         lock (Gate)
         {
             if (Sinks.Count == 0) return;
-            string line = $"{DateTime.Now:HH:mm:ss.fff} {level} {message}";
+            // messages may quote level texts or saved data: no raw control byte reaches a sink
+            string line = $"{DateTime.Now:HH:mm:ss.fff} {level} {LogText.Printable(message)}";
             foreach (var sink in Sinks)
             {
                 try { sink(line); } catch { /* a broken sink must never take the game down */ }

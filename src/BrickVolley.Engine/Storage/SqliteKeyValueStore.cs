@@ -2,74 +2,189 @@ using Microsoft.Data.Sqlite;
 
 namespace BrickVolley.Engine;
 
+/// <summary>How the store was opened, and what that means for the player.</summary>
+public sealed class SqliteStoreOptions
+{
+    /// <summary>
+    /// Why this run must not write the file (another game holds the save folder), or null. The saved
+    /// progress is still read, and new saves are kept for the run.
+    /// </summary>
+    public string? WriteBlockedBecause { get; init; }
+
+    /// <summary>Stands in for the disk in tests: each hook may throw to fail that step, or end the process.</summary>
+    public StoreFaults? Faults { get; init; }
+}
+
+/// <summary>Points where a test can make the store's file work fail, as a locked, read-only or full disk would.</summary>
+public sealed class StoreFaults
+{
+    /// <summary>Before the file is opened for reading and writing.</summary>
+    public Action? OnOpen { get; init; }
+
+    /// <summary>Before each statement that changes the file.</summary>
+    public Action? OnWrite { get; init; }
+
+    /// <summary>After a key's row was handed to the file (inside a group: not yet committed).</summary>
+    public Action<string>? OnRowWritten { get; init; }
+}
+
 /// <summary>
 /// The saved progress in one small SQLite file (WAL journal, synchronous FULL, so a write is on disk when
-/// the call returns). Reads come from an in-memory copy. A damaged or unreadable file is set aside under a
-/// new name, with a log line, and a fresh store begins; if no file can be written at all the store keeps
-/// working in memory. It never throws at the game.
+/// the call returns). Reads come from an in-memory copy. Only a file that opens and fails its integrity
+/// check counts as damaged: it is set aside under a name that no earlier set-aside file has, never deleted,
+/// and a fresh store begins. A file that is locked, read-only, on a full disk or in a folder that cannot be
+/// written is read if it can be and left as it is; saves are then kept in memory for the run. Either way
+/// <see cref="Notice"/> tells the player. It never throws at the game.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
     private const int KindInt = 0, KindString = 1;
 
+    // SQLite result codes the store tells apart
+    private const int SqlitePerm = 3, SqliteBusy = 5, SqliteLocked = 6, SqliteReadOnly = 8, SqliteCorrupt = 11,
+        SqliteFull = 13, SqliteCantOpen = 14, SqliteNotADb = 26;
+
+    private const string LastsThisRun = "This run's progress lasts until you quit.";
+
     private readonly string _path;
+    private readonly SqliteStoreOptions _options;
     private readonly Dictionary<string, object> _cache = new();
     private SqliteConnection? _db;
+    private SqliteTransaction? _group;
 
-    public SqliteKeyValueStore(string path)
+    public SqliteKeyValueStore(string path, SqliteStoreOptions? options = null)
     {
         _path = Path.GetFullPath(path);
+        _options = options ?? new SqliteStoreOptions();
         Open();
     }
 
-    /// <summary>The file that was set aside at start-up because it could not be read, if any.</summary>
+    /// <summary>Where a damaged file was set aside at start-up, if one was.</summary>
     public string? SetAsidePath { get; private set; }
 
-    /// <summary>False when the store could not open any file and keeps values in memory only.</summary>
+    /// <summary>True while saves reach the file; false when they are kept in memory for this run only.</summary>
     public bool IsPersistent => _db != null;
+
+    public string? Notice { get; private set; }
+
+    // ---- opening ----
 
     private void Open()
     {
-        try
+        if (_options.WriteBlockedBecause is { } blocked)
         {
-            OpenAndLoad();
+            Log.Warn($"saved progress at {_path} is only read this run: {blocked}");
+            ReadOnlyFallback("Progress cannot be saved: " + blocked + ".");
             return;
         }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException or FormatException)
+        var opened = TryOpenForWriting();
+        if (opened == null) return;
+
+        CloseQuietly();
+        if (IsDamage(opened))
         {
-            Log.Error($"saved progress at {_path} could not be read ({e.Message}); setting it aside and starting a fresh store");
-            CloseQuietly();
-            SetAside();
-        }
-        try
-        {
-            OpenAndLoad();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"no store file can be written at {_path} ({e.Message}); progress is kept in memory for this run only");
+            Log.Error($"saved progress at {_path} is damaged ({opened.Message})");
+            if (!SetAside())
+            {
+                _cache.Clear();
+                Notice = $"The saved progress is damaged and could not be moved aside; it was left at {_path}.\n" + LastsThisRun;
+                return;
+            }
+            var fresh = TryOpenForWriting();
+            if (fresh == null)
+            {
+                Notice = $"The saved progress was damaged, so a new one was started.\nThe old file was kept as {SetAsidePath}";
+                return;
+            }
             CloseQuietly();
             _cache.Clear();
+            Notice = $"The saved progress was damaged and was kept as {SetAsidePath}.\n{CannotSave(fresh)}\n{LastsThisRun}";
+            return;
+        }
+        Log.Error($"saved progress at {_path} cannot be written ({opened.Message}); it is only read this run");
+        ReadOnlyFallback(CannotSave(opened) + "\n" + LastsThisRun);
+    }
+
+    /// <summary>Opens the file for reading and writing and loads it; the failure, or null when it is open.</summary>
+    private Exception? TryOpenForWriting()
+    {
+        try
+        {
+            _options.Faults?.OnOpen?.Invoke();
+            var dir = Path.GetDirectoryName(_path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _db = Connect(_path, SqliteOpenMode.ReadWriteCreate);
+            Exec("PRAGMA journal_mode=WAL;");
+            Exec("PRAGMA synchronous=FULL;");
+            CheckIntegrity();
+            Load(create: true);
+            // taking the write lock once shows at start whether another program holds the file
+            _options.Faults?.OnWrite?.Invoke();
+            using var probe = _db.BeginTransaction(deferred: false);
+            probe.Commit();
+            return null;
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            return e;
         }
     }
 
-    private void OpenAndLoad()
+    /// <summary>Reads what can be read of the file without writing to it, and keeps saves in memory.</summary>
+    private void ReadOnlyFallback(string notice)
+    {
+        CloseQuietly();
+        _cache.Clear();
+        Notice = notice;
+        if (!File.Exists(_path)) return;
+        // a WAL file needs its index to be created beside it; an unwritable folder can only be read whole
+        foreach (var source in new[] { _path, new Uri(_path).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                _db = Connect(source, SqliteOpenMode.ReadOnly);
+                CheckIntegrity();
+                Load(create: false);
+                CloseQuietly();
+                Log.Info($"saved progress read from {_path} ({_cache.Count} keys); new saves are kept for this run");
+                return;
+            }
+            catch (Exception e) when (IsStoreFailure(e))
+            {
+                Log.Warn($"saved progress at {_path} could not be read either ({e.Message})");
+                CloseQuietly();
+                _cache.Clear();
+            }
+        }
+    }
+
+    private static SqliteConnection Connect(string source, SqliteOpenMode mode)
+    {
+        // a short busy wait: a file held by another program must not freeze the start for long
+        var cs = new SqliteConnectionStringBuilder { DataSource = source, Mode = mode, Pooling = false, DefaultTimeout = 1 }.ToString();
+        var db = new SqliteConnection(cs);
+        db.Open();
+        return db;
+    }
+
+    private void CheckIntegrity()
+    {
+        using var check = _db!.CreateCommand();
+        check.CommandText = "PRAGMA quick_check;";
+        var result = check.ExecuteScalar() as string;
+        if (result != "ok") throw new StoreDamagedException(result ?? "no answer");
+    }
+
+    private void Load(bool create)
     {
         _cache.Clear();
-        var dir = Path.GetDirectoryName(_path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var cs = new SqliteConnectionStringBuilder { DataSource = _path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
-        _db = new SqliteConnection(cs);
-        _db.Open();
-        Exec("PRAGMA journal_mode=WAL;");
-        Exec("PRAGMA synchronous=FULL;");
-        using (var check = _db.CreateCommand())
+        if (create)
+            Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, svalue TEXT);");
+        using (var exists = _db!.CreateCommand())
         {
-            check.CommandText = "PRAGMA quick_check;";
-            var result = check.ExecuteScalar() as string;
-            if (result != "ok") throw new InvalidOperationException($"integrity check said: {result}");
+            exists.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs';";
+            if (Convert.ToInt64(exists.ExecuteScalar()) == 0) return; // a read-only file that never held a save
         }
-        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, svalue TEXT);");
         using var read = _db.CreateCommand();
         read.CommandText = "SELECT key, kind, ivalue, svalue FROM prefs;";
         using var r = read.ExecuteReader();
@@ -85,38 +200,86 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private void Exec(string sql)
     {
         using var cmd = _db!.CreateCommand();
+        cmd.Transaction = _group;
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
-    private void SetAside()
+    private static bool IsStoreFailure(Exception e) =>
+        e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or StoreDamagedException;
+
+    /// <summary>Only a file that opened and then failed its check is damaged; every other failure leaves it alone.</summary>
+    private static bool IsDamage(Exception e) =>
+        e is StoreDamagedException || e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADb };
+
+    /// <summary>The plain words for why saves cannot reach the file.</summary>
+    private static string CannotSave(Exception e)
+    {
+        int code = e is SqliteException s ? s.SqliteErrorCode : 0;
+        bool noSpace = code == SqliteFull || (e is IOException io && (io.HResult & 0xffff) == 28); // ENOSPC
+        string why =
+            noSpace ? "the disk is full" :
+            code is SqliteBusy or SqliteLocked ? "another program is using the saved game" :
+            code is SqliteReadOnly ? "the save file is read-only" :
+            code is SqlitePerm || e is UnauthorizedAccessException ? "the save folder cannot be written" :
+            code is SqliteCantOpen ? "the save file cannot be opened" :
+            "the save file cannot be written";
+        return $"Progress cannot be saved: {why}.";
+    }
+
+    /// <summary>
+    /// Moves the damaged file and its journal files to a name no earlier set-aside file has. False (and
+    /// everything left where it was) when the file itself cannot be moved.
+    /// </summary>
+    private bool SetAside()
     {
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss");
-        string target = $"{_path}.damaged-{stamp}";
-        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        var companions = new[] { "-wal", "-shm" };
+        for (int n = 1; n < 1000; n++)
         {
-            var from = _path + suffix;
-            if (!File.Exists(from)) continue;
+            string target = $"{_path}.damaged-{stamp}" + (n > 1 ? "-" + n : "");
+            if (File.Exists(target) || Directory.Exists(target) || companions.Any(c => File.Exists(target + c))) continue;
             try
             {
-                File.Move(from, target + suffix, overwrite: true);
-                if (suffix == "") SetAsidePath = target;
+                File.Move(_path, target, overwrite: false);
             }
-            catch (Exception e)
+            catch (IOException) when (File.Exists(target))
             {
-                Log.Error($"could not set aside {from}: {e.Message}");
-                try { File.Delete(from); } catch { /* nothing more can be done */ }
+                continue; // taken in the meantime
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"the damaged saved progress at {_path} could not be moved aside: {e.Message}; it is left as it is");
+                return false;
+            }
+            SetAsidePath = target;
+            foreach (var c in companions)
+            {
+                if (!File.Exists(_path + c)) continue;
+                try { File.Move(_path + c, target + c, overwrite: false); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // a journal left behind would be read into the fresh store: keep this run in memory instead
+                    Log.Error($"could not set aside {_path + c}: {e.Message}");
+                    return false;
+                }
+            }
+            Log.Warn($"damaged saved progress kept as {target}");
+            return true;
         }
-        if (SetAsidePath != null) Log.Warn($"damaged saved progress kept as {SetAsidePath}");
+        return false;
     }
 
     private void CloseQuietly()
     {
+        try { _group?.Dispose(); } catch { /* the group dies with its connection */ }
+        _group = null;
         try { _db?.Dispose(); } catch { /* closing a broken connection may fail; it is dropped either way */ }
         _db = null;
         SqliteConnection.ClearAllPools();
     }
+
+    // ---- reading and writing ----
 
     public int GetInt(string key) => _cache.TryGetValue(key, out var v) && v is int i ? i : 0;
 
@@ -142,7 +305,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         if (_db == null) return;
         try
         {
+            _options.Faults?.OnWrite?.Invoke();
             using var cmd = _db.CreateCommand();
+            cmd.Transaction = _group;
             cmd.CommandText = "INSERT INTO prefs (key, kind, ivalue, svalue) VALUES ($k, $kind, $i, $s) " +
                               "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ivalue = excluded.ivalue, svalue = excluded.svalue;";
             cmd.Parameters.AddWithValue("$k", key);
@@ -150,11 +315,65 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             cmd.Parameters.AddWithValue("$i", (object?)ivalue ?? DBNull.Value);
             cmd.Parameters.AddWithValue("$s", (object?)svalue ?? DBNull.Value);
             cmd.ExecuteNonQuery();
+            _options.Faults?.OnRowWritten?.Invoke(key);
         }
-        catch (Exception e)
+        catch (Exception e) when (IsStoreFailure(e))
         {
-            Log.Error($"saving \"{key}\" failed: {e.Message}; the value is kept for this run");
+            StopSaving($"saving \"{key}\"", e);
         }
+    }
+
+    public void Batch(Action writes)
+    {
+        if (_db == null || _group != null)
+        {
+            writes();
+            return;
+        }
+        try
+        {
+            _options.Faults?.OnWrite?.Invoke();
+            _group = _db.BeginTransaction(deferred: false);
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            StopSaving("starting a group of saves", e);
+        }
+        try
+        {
+            writes();
+        }
+        catch
+        {
+            // a fault in the game's own code: the group's writes do not reach the file
+            try { _group?.Rollback(); } catch { /* dropped with the group */ }
+            _group?.Dispose();
+            _group = null;
+            throw;
+        }
+        if (_group == null) return;
+        try
+        {
+            _group.Commit();
+        }
+        catch (Exception e) when (IsStoreFailure(e))
+        {
+            StopSaving("saving a group of keys", e);
+        }
+        finally
+        {
+            _group?.Dispose();
+            _group = null;
+        }
+    }
+
+    /// <summary>A save failed: the file keeps its last whole state, and this run goes on in memory.</summary>
+    private void StopSaving(string what, Exception e)
+    {
+        Log.Error($"{what} failed: {e.Message}; saves are kept for this run only");
+        try { _group?.Rollback(); } catch { /* a failed group is undone by closing it */ }
+        CloseQuietly();
+        Notice = CannotSave(e) + "\n" + LastsThisRun;
     }
 
     public void DeleteAll()
@@ -162,10 +381,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         _cache.Clear();
         if (_db == null) return;
         try { Exec("DELETE FROM prefs;"); }
-        catch (Exception e) { Log.Error($"clearing the store failed: {e.Message}"); }
+        catch (Exception e) when (IsStoreFailure(e)) { StopSaving("clearing the store", e); }
     }
 
     public IReadOnlyDictionary<string, object> Snapshot() => new SortedDictionary<string, object>(_cache, StringComparer.Ordinal);
 
     public void Dispose() => CloseQuietly();
+
+    private sealed class StoreDamagedException : Exception
+    {
+        public StoreDamagedException(string check) : base("integrity check said: " + check) { }
+    }
 }

@@ -32,10 +32,15 @@ public sealed class DailyReward : Component
         var store = World.Store;
         int a = store.GetInt(SavedKeys.daily);
         var (hp, add, power, coins) = Present(a); // a damaged index gives nothing
-        if (hp > 0) { Vars.hpDown += hp; store.SetInt(SavedKeys.hpDown, Vars.hpDown); }
-        if (add > 0) { Vars.addBall += add; store.SetInt(SavedKeys.addBall, Vars.addBall); }
-        if (power > 0) { Vars.powerUp += power; store.SetInt(SavedKeys.powerUp, Vars.powerUp); }
-        if (coins > 0) Wallet.Add(store, coins);
+        // the present and the move to the next one land together
+        store.Batch(() =>
+        {
+            if (hp > 0) { Vars.hpDown += hp; store.SetInt(SavedKeys.hpDown, Vars.hpDown); }
+            if (add > 0) { Vars.addBall += add; store.SetInt(SavedKeys.addBall, Vars.addBall); }
+            if (power > 0) { Vars.powerUp += power; store.SetInt(SavedKeys.powerUp, Vars.powerUp); }
+            if (coins > 0) Wallet.Add(store, coins);
+            store.SetInt(SavedKeys.daily, a == 6 ? 0 : a + 1);
+        });
         if (a >= 0 && a < objs.Length)
         {
             check.LocalPosition = objs[a].GameObject.LocalPosition + new Vector3(40, -40, 0);
@@ -45,6 +50,5 @@ public sealed class DailyReward : Component
                 objs[i].Color = new Color4(0, 1, 1, 1);
             }
         }
-        store.SetInt(SavedKeys.daily, a == 6 ? 0 : a + 1);
     }
 }

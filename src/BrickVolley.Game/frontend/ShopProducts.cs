@@ -23,18 +23,22 @@ public static class ShopProducts
     public static int Apply(IKeyValueStore store, int product, bool doubleChance)
     {
         if (product == 9 && !doubleChance) product = 0;
-        if (product == 9) store.SetInt(SavedKeys.buyDouble, 1);
         var (coins, boosters) = Grant(product);
-        Wallet.Add(store, coins);
-        if (boosters > 0)
+        // a bought product is saved whole: the offer's mark, its coins and its boosters together
+        store.Batch(() =>
         {
-            Vars.addBall += boosters;
-            Vars.hpDown += boosters;
-            Vars.powerUp += boosters;
-            store.SetInt(SavedKeys.hpDown, Vars.hpDown);
-            store.SetInt(SavedKeys.powerUp, Vars.powerUp);
-            store.SetInt(SavedKeys.addBall, Vars.addBall);
-        }
+            if (product == 9) store.SetInt(SavedKeys.buyDouble, 1);
+            Wallet.Add(store, coins);
+            if (boosters > 0)
+            {
+                Vars.addBall += boosters;
+                Vars.hpDown += boosters;
+                Vars.powerUp += boosters;
+                store.SetInt(SavedKeys.hpDown, Vars.hpDown);
+                store.SetInt(SavedKeys.powerUp, Vars.powerUp);
+                store.SetInt(SavedKeys.addBall, Vars.addBall);
+            }
+        });
         return boosters;
     }
 

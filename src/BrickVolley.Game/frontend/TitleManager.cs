@@ -152,9 +152,14 @@ public sealed class TitleManager : Component, IShopHost
         int t = DayNumber(Today());
         if (d > 0 && d >= t) return;
         isDaily = true;
-        World.Store.SetInt(SavedKeys.day, t);
         dailyPanel.SetActive(true);
-        dailyPanel.SendMessage("showReward");
+        // the day and its present are saved together: a run cut off between them neither loses the
+        // present nor gives it twice
+        World.Store.Batch(() =>
+        {
+            World.Store.SetInt(SavedKeys.day, t);
+            dailyPanel.SendMessage("showReward");
+        });
         checkCoin();
     }
 

@@ -130,13 +130,29 @@ public sealed class Levels : Singleton<Levels>
                 {
                     if (!int.TryParse(pieces[j], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
                         throw new LevelFormatException(i, $"\"{pieces[j]}\" is not a cell code");
+                    if (v > 0 && HasHitPoints(v / 1000) && v % 1000 == 0)
+                    {
+                        // a hit takes points off and destroys at 0, so a brick that starts at 0 could never go
+                        Log.Warn($"level row {row + 1}, column {j + 1}: brick {v} has no hit points; it gets 1");
+                        v += 1;
+                    }
                     cubes[j, row] = v;
                 }
             }
             i++;
         }
         if (i < 2) throw new LevelFormatException(i, "the header or the star line is missing");
+        // the stage is cleared when its last counted piece goes: a level without one could never end
+        bool counted = false;
+        foreach (int v in cubes) counted |= v > 0 && IsCounted(v / 1000);
+        if (!counted) throw new LevelFormatException(i, "the level has no piece to clear");
     }
+
+    /// <summary>Piece types whose hit points a ball takes off: the bricks, plain, opening and fixed.</summary>
+    public static bool HasHitPoints(int type) => type is >= 1 and <= 5 or >= 21 and <= 24 or >= 26 and <= 29;
+
+    /// <summary>Piece types that must all be destroyed to clear a stage (every placed type but pick-ups, effects and the lock).</summary>
+    public static bool IsCounted(int type) => type is >= 1 and <= 5 or >= 17 and <= 24 or >= 26 and <= 29;
 
     private static IEnumerable<string> Lines(string text)
     {
@@ -176,7 +192,7 @@ public sealed class Levels : Singleton<Levels>
 
     private void Fail(int stage, int line, string reason)
     {
-        LastError = $"level {stage}, line {line + 1}: {reason}";
+        LastError = LogText.Printable($"level {stage}, line {line + 1}: {reason}");
         Log.Error("level could not be read: " + LastError);
         foreach (var name in BrickVolley.Game.Modes.ModeController.ControllerNames) World.Find(name)?.SendMessage("levelFailed", LastError);
     }

@@ -39,12 +39,7 @@ public sealed class LoadVars : Singleton<LoadVars>
         int n = Math.Min(Vars.maxStage, pieces.Length - 1);
         for (int i = 0; i < n; i++)
         {
-            // only text written by saveStar is ever read back; a damaged piece counts as no stars
-            if (!int.TryParse(pieces[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) || s < 0 || s > 3)
-            {
-                Log.Warn($"saved stars of stage {i + 1} unreadable (\"{pieces[i]}\"); counted as 0");
-                s = 0;
-            }
+            int s = StarPiece(pieces[i], i + 1);
             Vars.starArr[i] = s;
             Vars.starCount += s;
         }
@@ -62,11 +57,15 @@ public sealed class LoadVars : Singleton<LoadVars>
         Vars.undo = Store.GetInt(SavedKeys.undo);
 
         // 8. first run: three undos, replacing whatever "undo" held
+        // (the marker and the undos are saved together: a run cut off between them must not lose the grant)
         if (Store.GetInt(SavedKeys.firstUndo) < 1)
         {
-            Store.SetInt(SavedKeys.firstUndo, 1);
-            Vars.undo = 3;
-            Store.SetInt(SavedKeys.undo, 3);
+            Store.Batch(() =>
+            {
+                Store.SetInt(SavedKeys.firstUndo, 1);
+                Vars.undo = 3;
+                Store.SetInt(SavedKeys.undo, 3);
+            });
         }
 
         // 9. best scores
@@ -80,6 +79,26 @@ public sealed class LoadVars : Singleton<LoadVars>
         // 11. the ball pool, which keeps itself across scenes
         var pool = world.Instantiate("ObjectPool");
         if (pool != null) pool.Name = "ObjectPool";
+    }
+
+    /// <summary>
+    /// One stage's saved stars. A whole number outside 0 to 3 is held to the nearest end of that range;
+    /// anything else (only text written by saveStar is ever read back, so a damaged piece) counts as no stars.
+    /// </summary>
+    public static int StarPiece(string piece, int stage)
+    {
+        var t = piece.Trim();
+        int digits = t.Length > 0 && (t[0] == '-' || t[0] == '+') ? 1 : 0;
+        if (t.Length > digits && t.Skip(digits).All(char.IsAsciiDigit))
+        {
+            bool negative = t[0] == '-' && t.Skip(1).Any(c => c != '0');
+            bool large = !int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v);
+            int clamped = negative ? 0 : large ? 3 : Math.Clamp(v, 0, 3);
+            if (large || clamped != v) Log.Warn($"saved stars of stage {stage} were {t}; held to {clamped}");
+            return clamped;
+        }
+        Log.Warn($"saved stars of stage {stage} unreadable (\"{piece}\"); counted as 0");
+        return 0;
     }
 
     /// <summary>Keeps the better star count of the stage just cleared and writes the whole list.</summary>

@@ -72,7 +72,8 @@ public sealed class BoosterAndItemTests
     [Fact]
     public void An_extra_ball_piece_gives_one_ball_that_falls_then_flies_home_once()
     {
-        var h = Harness.Stage(LevelText.Of(1, 20, LevelText.Row((5, 11000))));
+        // a level needs a piece to clear: it waits in a hidden row above
+        var h = Harness.Stage(LevelText.Of(1, 20, LevelText.Row((0, 1001)), LevelText.Row((5, 11000))));
         var gm = h.Gm;
         var piece = Cell(5, 0)!;
         piece.GameObject.LocalPosition = new Vector3(piece.GameObject.LocalPosition.X, -400, 0);
@@ -93,7 +94,7 @@ public sealed class BoosterAndItemTests
     [Fact]
     public void Holes_swallow_balls_as_landed_and_bounce_up_pieces_throw_them_up()
     {
-        var h = Harness.Stage(LevelText.Of(2, 20, LevelText.Grid(2, (3, 0, 16000), (7, 1, 14000))));
+        var h = Harness.Stage(LevelText.Of(2, 20, LevelText.Grid(3, (0, 0, 1001), (3, 1, 16000), (7, 2, 14000)))); // the brick waits hidden above
         var gm = h.Gm;
         gm.aaa = 90;
         h.Fire(90);

@@ -35,7 +35,7 @@ public sealed class LevelAndColourTests
     [InlineData("{\"w\":11,\"h\":3,\"show\":-2}", 0, 3, 50)]   // a negative show shows none
     public void Header_edge_cases(string header, int show, int start, int balls)
     {
-        var l = Read(header + "\n" + Stars + "\n", out bool ok);
+        var l = Read(header + "\n" + Stars + "\n1001,\n", out bool ok);
         Assert.True(ok);
         Assert.Equal((show, start, balls), (l.showLine, l.startLine, l.startBall));
     }
@@ -43,9 +43,9 @@ public sealed class LevelAndColourTests
     [Fact]
     public void A_row_without_its_last_comma_loses_its_last_value_and_a_blank_line_ends_the_level()
     {
-        var l = Read("{\"w\":11,\"h\":4,\"show\":4}\n" + Stars + "\n1,1,1,1,1,1,1,1,1,1,1\n\n1001,1001,", out bool ok);
+        var l = Read("{\"w\":11,\"h\":4,\"show\":4}\n" + Stars + "\n" + string.Concat(Enumerable.Repeat("1001,", 10)) + "1001\n\n1001,1001,", out bool ok);
         Assert.True(ok);
-        Assert.Equal(1, l.cubes[9, 0]);
+        Assert.Equal(1001, l.cubes[9, 0]);
         Assert.Equal(0, l.cubes[10, 0]);
         Assert.Equal(0, l.cubes[0, 1]); // after the blank line nothing is read
     }

@@ -11,8 +11,11 @@ public sealed class Harness
 {
     public const float Frame = 1f / 60f;
 
-    /// <summary>A level with no rows: an empty board and the usual 50 balls.</summary>
-    public const string EmptyLevel = "{\"w\":11,\"h\":0,\"show\":0}\n{\"star_1\":10,\"star_2\":20,\"star_3\":30}\n";
+    /// <summary>
+    /// An empty board and the usual 50 balls. A level needs a piece to clear, so its one brick waits in the
+    /// topmost of 100 hidden rows, which no test plays long enough to bring in.
+    /// </summary>
+    public const string EmptyLevel = "{\"w\":11,\"h\":100,\"show\":0}\n{\"star_1\":10,\"star_2\":20,\"star_3\":30}\n1001,\n";
 
     public World World { get; }
     public IKeyValueStore Store { get; }
