@@ -24,6 +24,9 @@ public sealed class StoreFaults
     /// <summary>Before each statement that changes the file.</summary>
     public Action? OnWrite { get; init; }
 
+    /// <summary>Before a damaged file is moved aside.</summary>
+    public Action? OnSetAside { get; init; }
+
     /// <summary>After a key's row was handed to the file (inside a group: not yet committed).</summary>
     public Action<string>? OnRowWritten { get; init; }
 }
@@ -74,7 +77,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         if (_options.WriteBlockedBecause is { } blocked)
         {
             Log.Warn($"saved progress at {_path} is only read this run: {blocked}");
-            ReadOnlyFallback("Progress cannot be saved: " + blocked + ".");
+            ReadOnlyFallback("Progress cannot be saved: " + blocked + ".\n" + LastsThisRun);
             return;
         }
         var opened = TryOpenForWriting();
@@ -241,6 +244,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             if (File.Exists(target) || Directory.Exists(target) || companions.Any(c => File.Exists(target + c))) continue;
             try
             {
+                _options.Faults?.OnSetAside?.Invoke();
                 File.Move(_path, target, overwrite: false);
             }
             catch (IOException) when (File.Exists(target))

@@ -79,6 +79,9 @@ public sealed class LoadVars : Singleton<LoadVars>
         // 11. the ball pool, which keeps itself across scenes
         var pool = world.Instantiate("ObjectPool");
         if (pool != null) pool.Name = "ObjectPool";
+
+        // the player hears once, in plain words, when progress cannot be saved or a damaged save was set aside
+        if (GameObject.GetComponent<SaveNotice>() == null) GameObject.AddComponent<SaveNotice>();
     }
 
     /// <summary>
