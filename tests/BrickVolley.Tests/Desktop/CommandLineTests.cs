@@ -6,6 +6,86 @@ namespace BrickVolley.Tests.Desktop;
 
 public sealed class CommandLineTests
 {
+    /// <summary>
+    /// The whole program from arguments to exit code, in words a player can read: "{dir}" is a fresh data
+    /// folder, "{file}" a plain file in it. A refused line writes nothing and never shows a stack trace.
+    /// </summary>
+    [Theory]
+    [InlineData("2", "--data-dir|", "--data-dir: give the name of a folder")]
+    [InlineData("2", "--data-dir|{file}", "is a file, not a folder")]
+    [InlineData("2", "--frames|lots", "\"lots\" is not a number of frames")]
+    [InlineData("2", "--stage|x", "give a whole number from 1 to 1004")]
+    [InlineData("2", "--stage|1005", "give a whole number from 1 to 1004")]
+    [InlineData("2", "--seed|1.5", "is not a seed")]
+    [InlineData("2", "--window|10x10", "not a size like 540x960")]
+    [InlineData("2", "--scene|NOWHERE", "unknown scene")]
+    [InlineData("2", "--frames", "--frames")]
+    [InlineData("2", "@{file}", "@")] // response files are not read
+    [InlineData("2", "--data-dir|{dir}|--report|{dir}/progress.db", "is the saved progress")]
+    [InlineData("2", "--data-dir|{dir}|--report|{dir}/progress.db-wal", "is the saved progress")]
+    [InlineData("2", "--data-dir|{dir}|--report|{dir}/brickvolley.log", "is the game's log")]
+    [InlineData("2", "--data-dir|{dir}|--report|{dir}/brickvolley.lock", "is the game's lock file")]
+    [InlineData("2", "--data-dir|{dir}|--report|{dir}/link.json", "is the saved progress")] // a link to the store
+    [InlineData("2", "--data-dir|{dir}|--screenshot|{dir}/progress.db.damaged-1.png", "is the saved progress")]
+    [InlineData("2", "--data-dir|{dir}|--report|{dir}", "is a folder")]
+    [InlineData("2", "--data-dir|{dir}|--report|{file}/r.json", "cannot be written")]
+    [InlineData("2", "--data-dir|{dir}|--screenshot|{file}/s.png", "cannot be written")]
+    [InlineData("0", "--headless|--frames|5|--data-dir|{dir}|--report|{dir}/r.json", "")]
+    [InlineData("0", "--headless|--frames|5|--data-dir|{dir}|--log-to|/dev/full", "the log file")] // a full disk under the log
+    [InlineData("0", "--headless|--frames|5|--data-dir|{dir}|--log-to|folder", "the log file")]   // a log that cannot be opened
+    public void The_command_line_answers_in_the_games_words(string exit, string line, string says)
+    {
+        var dir = Directory.CreateTempSubdirectory("bv-cli-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+            var file = Path.Combine(dir, "plain.txt");
+            File.WriteAllText(file, "--frames 3");
+            File.CreateSymbolicLink(Path.Combine(data, "link.json"), Path.Combine(data, "progress.db"));
+            var args = line.Split('|').Select(a => a.Replace("{dir}", data).Replace("{file}", file)).ToList();
+            int log = args.IndexOf("--log-to");
+            if (log >= 0)
+            {
+                // the log's own file is what breaks: a full device, or a folder in its place
+                var logFile = Path.Combine(data, "brickvolley.log");
+                if (args[log + 1] == "folder") Directory.CreateDirectory(logFile);
+                else File.CreateSymbolicLink(logFile, args[log + 1]);
+                args.RemoveRange(log, 2);
+            }
+            var before = Directory.GetFileSystemEntries(data).Order().ToArray();
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int code = Launcher.Run(args.ToArray(), output, error);
+            string told = error.ToString();
+
+            Assert.True(int.Parse(exit) == code, $"exit {code}: {told}");
+            Assert.Contains(says, told);
+            Assert.DoesNotContain("System.", told);
+            Assert.DoesNotContain("   at ", told);
+            if (code == 2)
+            {
+                Assert.Equal(before, Directory.GetFileSystemEntries(data).Order().ToArray()); // nothing written
+                Assert.Equal("--frames 3", File.ReadAllText(file));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("--stage|7", "GAME", 7)]                    // a stage alone starts that stage
+    [InlineData("--stage|7|--scene|STAGE", "STAGE", 7)]
+    [InlineData("", "TITLE", null)]
+    public void A_stage_alone_starts_it(string line, string scene, int? stage)
+    {
+        var (o, _, error) = Cli.Parse(line.Length == 0 ? Array.Empty<string>() : line.Split('|'));
+        Assert.Null(error);
+        Assert.Equal((scene, stage), (o!.Scene, o.Stage));
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "lots")]

@@ -117,4 +117,37 @@ public sealed class TitleTests
         h.Frames(1);
         Assert.Equal("STAGE", h.World.CurrentScene);
     }
+
+    [Fact]
+    public void A_save_problem_is_told_on_screen_once_and_a_later_one_too()
+    {
+        var store = new MemoryKeyValueStore { Notice = "Progress cannot be saved: the disk is full." };
+        var (h, _) = Title(store);
+        h.Frames(1);
+        var card = h.World.Find("SaveNotice");
+        Assert.NotNull(card);
+        Assert.Contains("the disk is full", card!.FindChild("text")!.GetComponent<Label>()!.Text);
+
+        h.World.LoadSceneNow("STAGE"); // it stays over the next scene until its time is up
+        h.Frames(2);
+        Assert.NotNull(h.World.Find("SaveNotice"));
+        h.Frames((int)(SaveNotice.ShowSeconds * 60) + 5);
+        Assert.Null(h.World.Find("SaveNotice"));
+        h.Frames(30);
+        Assert.Null(h.World.Find("SaveNotice")); // told once
+
+        store.Notice = "Progress cannot be saved: the save file is read-only.";
+        h.Frames(1);
+        Assert.Contains("read-only", h.World.Find("SaveNotice")!.FindChild("text")!.GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
+    [InlineData("The old file was kept as /home/someone/.local/share/brickvolley/progress.db.damaged-20261224-001500", 44)]
+    [InlineData("Progress cannot be saved: the disk is full.\nThis run's progress lasts until you quit.", 44)]
+    public void A_notice_wraps_into_lines_that_fit_and_loses_nothing(string text, int width)
+    {
+        var lines = SaveNotice.Wrap(text, width);
+        Assert.All(lines, l => Assert.True(l.Length <= width, l));
+        Assert.Equal(text.Replace("\n", " ").Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+    }
 }

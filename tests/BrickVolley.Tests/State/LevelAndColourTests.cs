@@ -66,6 +66,68 @@ public sealed class LevelAndColourTests
         Assert.Contains(reason, l.LastError);
     }
 
+    /// <summary>Levels that would be read but could never end: nothing in them, shown or hidden, has to be cleared.</summary>
+    [Theory]
+    [InlineData("{\"w\":11,\"h\":0,\"show\":0}\n" + Stars + "\n", "no piece to clear")]                   // no rows
+    [InlineData("{\"w\":11,\"h\":2,\"show\":2}\n" + Stars + "\n", "no piece to clear")]                   // rows announced, none given
+    [InlineData("{\"w\":11,\"h\":2,\"show\":1}\n" + Stars + "\n11000,25000,16000,\n12000,13000,14000,15000,\n", "no piece to clear")] // items and a lock only
+    [InlineData("{\"w\":11,\"h\":1,\"show\":1}\n" + Stars + "\n7005,999,30001,-4,\n", "no piece to clear")] // codes that place nothing
+    [InlineData("{\"w\":11,\"h\":1,\"show\":1}\n", "the header or the star line is missing")]           // ends right after its header
+    public void A_level_with_nothing_to_clear_is_refused_with_the_level_message(string text, string reason)
+    {
+        var l = Read(text, out bool ok);
+        Assert.False(ok);
+        Assert.Contains(reason, l.LastError);
+
+        var h = Harness.Stage(text);
+        Assert.True(h.Gm.levelMessage!.ActiveSelf);
+        Assert.Contains(reason, h.Gm.levelMessageTxt!.Text);
+        Assert.False(h.Gm.CanAim);
+    }
+
+    [Fact]
+    public void A_counted_piece_still_hidden_is_enough_and_a_brick_without_hit_points_gets_one()
+    {
+        var lines = new List<string>();
+        Action<string> sink = line => { lock (lines) lines.Add(line); };
+        Log.AddSink(sink);
+        try
+        {
+            var l = Read("{\"w\":11,\"h\":3,\"show\":1}\n" + Stars + "\n1000,21000,24000,2000,\n0,0,\n11000,25000,17000,\n", out bool ok);
+            Assert.True(ok);
+            Assert.Equal(new[] { 1001, 21001, 24001, 2001 }, new[] { l.cubes[0, 0], l.cubes[1, 0], l.cubes[2, 0], l.cubes[3, 0] });
+            Assert.Equal(new[] { 11000, 25000, 17000 }, new[] { l.cubes[0, 2], l.cubes[1, 2], l.cubes[2, 2] }); // no hit points to give
+            lock (lines) Assert.Contains(lines, x => x.Contains("brick 21000 has no hit points; it gets 1"));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    [Fact]
+    public void Control_bytes_from_a_level_never_reach_the_log_or_the_screen_as_they_are()
+    {
+        var lines = new List<string>();
+        Action<string> sink = line => { lock (lines) lines.Add(line); };
+        Log.AddSink(sink);
+        try
+        {
+            var l = Read("{\"w\":11,\"h\":1,\"show\":1}\n" + Stars + "\n1001,7\u001b[2J\u0007\u0000x,\n", out bool ok);
+            Assert.False(ok);
+            Assert.Contains("7\\x1b[2J\\x07\\x00x", l.LastError);
+            Assert.DoesNotContain(l.LastError!, c => char.IsControl(c) && c != '\n');
+            List<string> mine;
+            lock (lines) mine = lines.Where(x => x.Contains("[2J")).ToList();
+            Assert.NotEmpty(mine);
+            Assert.All(mine, x => Assert.DoesNotContain(x, c => char.IsControl(c)));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
     [Fact]
     public void A_missing_level_file_shows_a_message_with_a_way_back()
     {

@@ -54,6 +54,8 @@ public sealed class StartUpLoadTests
     [InlineData("3,2", new[] { 3 }, 3)] // the piece after the last comma is never read
     [InlineData("", new int[0], 0)]
     [InlineData("1,x,2,", new[] { 1, 0, 2 }, 3)] // a damaged piece counts as no stars
+    [InlineData("7,-2,+2, 3 ,99999999999,-0,", new[] { 3, 0, 2, 3, 3, 0 }, 11)] // a whole number outside 0..3 is held to the range
+    [InlineData("2.5,1e1,0x3,", new[] { 0, 0, 0 }, 0)] // not a whole decimal number: no stars
     public void Star_text_is_read_up_to_its_last_comma(string text, int[] expected, int count)
     {
         var store = new MemoryKeyValueStore();

@@ -1,0 +1,43 @@
+using BrickVolley.Desktop;
+using BrickVolley.Engine;
+using Xunit;
+
+namespace BrickVolley.Tests.Desktop;
+
+public sealed class DataFolderLockTests
+{
+    [Fact]
+    public void A_second_game_on_one_data_folder_plays_but_writes_nothing_over_the_first()
+    {
+        var dir = Directory.CreateTempSubdirectory("bv-lock-").FullName;
+        try
+        {
+            using (var first = new SqliteKeyValueStore(Paths.StoreFile(dir)))
+            {
+                first.SetInt("coin", 120);
+                first.SetString("star", "3,3,");
+            }
+            using (var running = DataFolderLock.Acquire(dir))
+            {
+                Assert.False(running.HeldElsewhere);
+                using (var second = DataFolderLock.Acquire(dir)) Assert.True(second.HeldElsewhere);
+
+                // the second game: a whole first run, whose grant and daily present would write keys
+                var report = Path.Combine(dir, "r.json");
+                var (o, _, _) = Cli.Parse(new[] { "--headless", "--frames", "30", "--data-dir", dir, "--report", report });
+                Assert.Equal(0, HeadlessHost.Run(o!));
+                Assert.Contains("\"coin\": 120", File.ReadAllText(report)); // it showed the saved progress
+            }
+            using var after = new SqliteKeyValueStore(Paths.StoreFile(dir));
+            Assert.Equal(new Dictionary<string, object> { ["coin"] = 120, ["star"] = "3,3," }, after.Snapshot());
+
+            // the first game gone, the folder is free again
+            using var next = DataFolderLock.Acquire(dir);
+            Assert.False(next.HeldElsewhere);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
