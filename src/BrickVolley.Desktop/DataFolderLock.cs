@@ -42,7 +42,7 @@ public sealed class DataFolderLock : IDisposable
             }
             return new DataFolderLock(file, heldElsewhere: false);
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException) when (OpensWithoutTheLock(path))
         {
             Log.Warn($"another game is running with the data folder {dataDir}; this one saves nothing");
             return new DataFolderLock(null, heldElsewhere: true);
@@ -52,6 +52,25 @@ public sealed class DataFolderLock : IDisposable
             // a folder where no lock file can be made cannot take saves either; the store says so
             Log.Warn($"no lock file at {path}: {e.Message}");
             return new DataFolderLock(null, heldElsewhere: false);
+        }
+    }
+
+    /// <summary>
+    /// True when what failed was only the lock: the file is there and the folder takes new files (a
+    /// read-only folder refuses the lock file for another reason).
+    /// </summary>
+    private static bool OpensWithoutTheLock(string path)
+    {
+        if (!File.Exists(path)) return false;
+        var probe = Path.Combine(Path.GetDirectoryName(path)!, $".write-check-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

@@ -216,18 +216,53 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         e is StoreDamagedException || e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADb };
 
     /// <summary>The plain words for why saves cannot reach the file.</summary>
-    private static string CannotSave(Exception e)
+    private string CannotSave(Exception e) => $"Progress cannot be saved: {WhyNotSaved(e)}.";
+
+    private string WhyNotSaved(Exception e)
     {
         int code = e is SqliteException s ? s.SqliteErrorCode : 0;
-        bool noSpace = code == SqliteFull || (e is IOException io && (io.HResult & 0xffff) == 28); // ENOSPC
-        string why =
-            noSpace ? "the disk is full" :
-            code is SqliteBusy or SqliteLocked ? "another program is using the saved game" :
-            code is SqliteReadOnly ? "the save file is read-only" :
-            code is SqlitePerm || e is UnauthorizedAccessException ? "the save folder cannot be written" :
-            code is SqliteCantOpen ? "the save file cannot be opened" :
-            "the save file cannot be written";
-        return $"Progress cannot be saved: {why}.";
+        // a full disk often shows as a plain I/O error (the journal's index cannot grow), so the space is asked too
+        if (code == SqliteFull || (e is IOException io && (io.HResult & 0xffff) == 28) || NoSpaceLeft()) return "the disk is full"; // 28: ENOSPC
+        if (code is SqliteBusy or SqliteLocked) return "another program is using the saved game";
+        bool refused = code is SqliteReadOnly or SqlitePerm or SqliteCantOpen || e is UnauthorizedAccessException;
+        if (!refused) return "the save file cannot be written";
+        if (!FolderTakesFiles()) return "the save folder is read-only";
+        return code switch
+        {
+            SqliteReadOnly => "the save file is read-only",
+            SqliteCantOpen => "the save file cannot be opened",
+            _ => "the save folder cannot be written",
+        };
+    }
+
+    /// <summary>Whether a new file can be made beside the store (false in a read-only folder or on a read-only disk).</summary>
+    private bool FolderTakesFiles()
+    {
+        var dir = Path.GetDirectoryName(_path);
+        if (dir == null || !Directory.Exists(dir)) return false;
+        var probe = Path.Combine(dir, $".write-check-{Environment.ProcessId}");
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private bool NoSpaceLeft()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(_path);
+            return dir != null && Directory.Exists(dir) && new DriveInfo(dir).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
     }
 
     /// <summary>
