@@ -145,7 +145,7 @@ public sealed class Levels : Singleton<Levels>
         // the stage is cleared when its last counted piece goes: a level without one could never end
         bool counted = false;
         foreach (int v in cubes) counted |= v > 0 && IsCounted(v / 1000);
-        if (!counted) throw new LevelFormatException(i, "the level has no piece to clear");
+        if (!counted) throw new LevelFormatException(WholeLevel, "the level has no piece to clear");
     }
 
     /// <summary>Piece types whose hit points a ball takes off: the bricks, plain, opening and fixed.</summary>
@@ -192,7 +192,8 @@ public sealed class Levels : Singleton<Levels>
 
     private void Fail(int stage, int line, string reason)
     {
-        LastError = LogText.Printable($"level {stage}, line {line + 1}: {reason}");
+        string where = line == WholeLevel ? "" : $", line {line + 1}";
+        LastError = LogText.Printable($"level {stage}{where}: {reason}");
         Log.Error("level could not be read: " + LastError);
         foreach (var name in BrickVolley.Game.Modes.ModeController.ControllerNames) World.Find(name)?.SendMessage("levelFailed", LastError);
     }
@@ -206,6 +207,9 @@ public sealed class Levels : Singleton<Levels>
                 inv[x, j] = cubes[x, h - 1 - j];
         cubes = inv;
     }
+
+    /// <summary>The line number of a fault that belongs to no single line.</summary>
+    private const int WholeLevel = -1;
 
     private sealed class LevelFormatException : Exception
     {
