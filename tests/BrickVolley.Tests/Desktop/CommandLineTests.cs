@@ -78,7 +78,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--stage|7", "GAME", 7)]                    // a stage alone starts that stage
     [InlineData("--stage|7|--scene|STAGE", "STAGE", 7)]
-    [InlineData("", "TITLE", null)]
+    [InlineData("", BrickVolley.Game.GameApp.FirstScene, null)]
     public void A_stage_alone_starts_it(string line, string scene, int? stage)
     {
         var (o, _, error) = Cli.Parse(line.Length == 0 ? Array.Empty<string>() : line.Split('|'));

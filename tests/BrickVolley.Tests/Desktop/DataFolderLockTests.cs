@@ -24,9 +24,11 @@ public sealed class DataFolderLockTests
 
                 // the second game: a whole first run, whose grant and daily present would write keys
                 var report = Path.Combine(dir, "r.json");
-                var (o, _, _) = Cli.Parse(new[] { "--headless", "--frames", "30", "--data-dir", dir, "--report", report });
+                var (o, _, _) = Cli.Parse(new[] { "--headless", "--scene", "TITLE", "--frames", "30", "--data-dir", dir, "--report", report });
                 Assert.Equal(0, HeadlessHost.Run(o!));
-                Assert.Contains("\"coin\": 120", File.ReadAllText(report)); // it showed the saved progress
+                var shown = File.ReadAllText(report);
+                Assert.Contains("\"coin\": 120", shown); // it showed the saved progress
+                Assert.Contains("\"firstUndo\": 1", shown); // and played a first run, kept for itself
             }
             using var after = new SqliteKeyValueStore(Paths.StoreFile(dir));
             Assert.Equal(new Dictionary<string, object> { ["coin"] = 120, ["star"] = "3,3," }, after.Snapshot());
