@@ -28,6 +28,27 @@ public sealed class AudioManagerTests
         Assert.Equal(0.5f, device.Started[^1].Volume);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.6f)]
+    [InlineData(2.2f)]
+    public void A_playback_lasts_its_clip_length_in_real_time_at_every_time_scale(float timeScale)
+    {
+        var (h, player, device) = Player();
+        h.World.Time.TimeScale = timeScale;
+        var clip = Vars.soundSource!.getSnd("snd_call");
+        var src = player.Play(clip, 1f);
+        var voice = device.Started[^1];
+        int frames = 0;
+        for (; !src.Destroyed && frames < 600; frames++)
+        {
+            Assert.True(voice.IsPlaying, $"stopped after {frames} frames");
+            h.Frames(1);
+        }
+        Assert.InRange(frames * Harness.Frame, clip.Length, clip.Length + 1.5f * Harness.Frame);
+        Assert.False(voice.IsPlaying);
+    }
+
     [Fact]
     public void Muting_silences_but_tracks_plain_sounds_and_skips_bounces()
     {
@@ -41,6 +62,17 @@ public sealed class AudioManagerTests
         Assert.NotNull(player.PlayLazer(Vars.soundSource.getSnd("snd_lazer"), 0.05f));
         Assert.NotNull(player.PlayLazer(Vars.soundSource.getSnd("snd_lazer"), 0.05f));
         Assert.Null(player.PlayLazer(Vars.soundSource.getSnd("snd_lazer"), 0.05f));
+    }
+
+    [Fact]
+    public void Switching_the_sound_off_silences_what_is_still_playing_from_the_next_frame()
+    {
+        var (h, player, _) = Player();
+        var src = player.Play(Vars.soundSource!.getSnd("snd_win"), 1f);
+        h.Frames(1);
+        Vars.snd = 1;
+        h.Frames(1);
+        Assert.Equal(0f, src.Volume);
     }
 
     [Theory]
