@@ -20,13 +20,12 @@ public static class ClipMeter
 
     public static double Db(double amplitude) => amplitude > 0 ? 20 * Math.Log10(amplitude) : double.NegativeInfinity;
 
-    /// <summary>The RMS of the loudest 100 ms stretch (the whole clip when it is shorter).</summary>
+    /// <summary>The RMS of the loudest 100 ms stretch; a shorter clip counts as padded with silence.</summary>
     public static double LoudestWindowRms(double[] x, int sampleRate)
     {
-        int w = Math.Min(x.Length, sampleRate / 10);
-        if (w == 0) return 0;
+        int w = sampleRate / 10;
         double sum = 0, best;
-        for (int i = 0; i < w; i++) sum += x[i] * x[i];
+        for (int i = 0; i < Math.Min(w, x.Length); i++) sum += x[i] * x[i];
         best = sum;
         for (int i = w; i < x.Length; i++)
         {
