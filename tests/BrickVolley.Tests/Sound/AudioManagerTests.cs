@@ -1,4 +1,5 @@
 using BrickVolley.Engine;
+using BrickVolley.Game.Frontend;
 using BrickVolley.Game.Sound;
 using BrickVolley.Game.State;
 using BrickVolley.Tests.TestKit;
@@ -97,5 +98,40 @@ public sealed class AudioManagerTests
         Vars.bgm = 0;
         h.Frames(1);
         Assert.Equal(0.6f, music.Volume);
+    }
+
+    [Fact]
+    public void The_title_starts_the_music_its_switch_saves_bgm_and_the_music_follows_from_the_next_frame_into_play()
+    {
+        var (h, player, device) = Player();
+        h.World.Resources.SetText("map/1", Harness.EmptyLevel);
+        h.World.LoadSceneNow("TITLE");
+        var title = h.World.Find("TitleManager")!.GetComponent<TitleManager>()!;
+        h.Frames(1);
+        var music = player._activeMusic!;
+        Assert.Equal("snd_bgm", player.bgmName);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(Sfx.MusicVolume, music.Volume);
+
+        title.setMusic();
+        Assert.Equal(1, h.Store.GetInt(SavedKeys.bgm));
+        h.Frames(1);
+        Assert.Equal(0f, music.Volume);
+        title.setMusic();
+        Assert.Equal(0, h.Store.GetInt(SavedKeys.bgm));
+        h.Frames(1);
+        Assert.Equal(Sfx.MusicVolume, music.Volume);
+
+        // the play scene asks for the same loop: it runs on, not started again
+        h.World.LoadSceneNow("GAME");
+        h.Frames(2);
+        Assert.Same(music, player._activeMusic);
+        Assert.Single(device.Started, v => v.Clip.Name == "snd_bgm");
+        Assert.True(music.IsPlaying);
+
+        // and a run that opens straight into play has its music too
+        var play = Harness.Stage();
+        play.Frames(1);
+        Assert.Equal("snd_bgm", AudioManager.Instance!.bgmName);
     }
 }
