@@ -103,7 +103,11 @@ public sealed class AudioMixer
         }
         if (sounding >= MaxVoices && oldest != null) oldest.BeginEnd();
         // a device that stopped asking for samples must not make the list grow without end
-        if (_voices.Count >= 4 * MaxVoices) _voices.RemoveAt(0);
+        if (_voices.Count >= 4 * MaxVoices)
+        {
+            _voices[0].Drop();
+            _voices.RemoveAt(0);
+        }
     }
 
     /// <summary>Fills <paramref name="output"/> with the next stretch of the mix.</summary>
@@ -115,8 +119,8 @@ public sealed class AudioMixer
             for (int i = _voices.Count - 1; i >= 0; i--)
                 if (!_voices[i].MixInto(output)) _voices.RemoveAt(i);
             _clock += output.Length;
+            _limiter.Process(output);
         }
-        _limiter.Process(output);
     }
 
     private sealed class Voice : IAudioVoice
@@ -181,6 +185,9 @@ public sealed class AudioMixer
 
         /// <summary>Pushed out for a newer playback: fade now.</summary>
         public void BeginEnd() { _stopped = true; _stopIn = 0; }
+
+        /// <summary>Taken out of the mix without a fade (only when nothing renders it any more).</summary>
+        public void Drop() { _stopped = _ended = true; }
 
         /// <summary>Adds this voice's next frames; false once it is silent for good.</summary>
         public bool MixInto(Span<float> output)
