@@ -118,25 +118,27 @@ public sealed class World
         _destroyQueue.Add(o);
     }
 
-    private readonly List<(GameObject Target, double Due)> _timedDestroys = new();
+    private readonly List<(GameObject Target, double Due, bool Realtime)> _timedDestroys = new();
 
-    /// <summary>Destroys an object after <paramref name="delay"/> seconds of game time.</summary>
-    public void Destroy(GameObject? o, float delay)
+    /// <summary>
+    /// Destroys an object after <paramref name="delay"/> seconds of game time, or of real time when
+    /// <paramref name="realtime"/> is set (what lasts as long as a sound must not shrink when the game speeds up).
+    /// </summary>
+    public void Destroy(GameObject? o, float delay, bool realtime = false)
     {
         if (o == null) return;
         if (delay <= 0) { Destroy(o); return; }
-        _timedDestroys.Add((o, Time.Time + delay));
+        _timedDestroys.Add((o, (realtime ? Time.UnscaledTime : Time.Time) + delay, realtime));
     }
 
     private void RunTimedDestroys()
     {
         if (_timedDestroys.Count == 0) return;
-        double now = Time.Time;
         for (int i = _timedDestroys.Count - 1; i >= 0; i--)
         {
-            var (o, due) = _timedDestroys[i];
+            var (o, due, realtime) = _timedDestroys[i];
             if (o.IsDestroyed) { _timedDestroys.RemoveAt(i); continue; }
-            if (due <= now) { Destroy(o); _timedDestroys.RemoveAt(i); }
+            if (due <= (realtime ? Time.UnscaledTime : Time.Time)) { Destroy(o); _timedDestroys.RemoveAt(i); }
         }
     }
 

@@ -680,6 +680,9 @@ public static class SpriteArt
         yield return ("icon_check", () => Shape.Polyline(8f, new(18, 50), new(40, 72), new(80, 28)));
         yield return ("icon_left", () => Shape.Polyline(8f, new(60, 18), new(32, 48), new(60, 78)));
         yield return ("icon_right", () => Shape.Polyline(8f, new(36, 18), new(64, 48), new(36, 78)));
+        yield return ("buttonicon_music_01", Notes);
+        yield return ("buttonicon_music_02", () =>
+            Notes().Subtract(Shape.Capsule(14, 14, 82, 82, 9)).Union(Shape.Capsule(14, 14, 82, 82, 4.5f)));
         yield return ("icon_speed", () =>
             Shape.Polyline(6.5f, new(20, 20), new(44, 48), new(20, 76)).Union(Shape.Polyline(6.5f, new(50, 20), new(74, 48), new(50, 76))));
     }
@@ -786,6 +789,14 @@ public static class SpriteArt
         c.Fill(Shape.Polyline(4.5f, new(19, 33), new(28, 42), new(45, 23)), Rgba.White);
         return c;
     }
+
+    // Two eighth notes under one beam.
+    private static Shape Notes() =>
+        Shape.Ellipse(28, 72, 13, 9).Rotate(-0.35f, 28, 72)
+            .Union(Shape.Ellipse(64, 64, 13, 9).Rotate(-0.35f, 64, 64))
+            .Union(Shape.Capsule(38.5f, 70, 38.5f, 22, 3.5f))
+            .Union(Shape.Capsule(74.5f, 62, 74.5f, 14, 3.5f))
+            .Union(Shape.Polygon(2f, new(35, 16), new(78, 7), new(78, 21), new(35, 30)));
 
     private static Shape Speaker() =>
         Shape.Polygon(3f, new(12, 36), new(28, 36), new(48, 18), new(48, 78), new(28, 60), new(12, 60));

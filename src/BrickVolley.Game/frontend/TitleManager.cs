@@ -27,6 +27,7 @@ public sealed class TitleManager : Component, IShopHost
     public Sprite rankIng = null!;
     public Sprite archiveImg = null!;
     public Sprite sndImg = null!;
+    public Sprite bgmImg = null!;
     public bool isOption;
     public ShopController shop = null!;
     public bool isShop => shop.isShop;
@@ -56,6 +57,8 @@ public sealed class TitleManager : Component, IShopHost
         checkCoin();
         checkDaily();
         setSnd();
+        setBgm();
+        Sfx.PlayBgm();
         starCountTxt.Text = NumberText.Of(Vars.starCount);
         multiPointTxt.Text = NumberText.Of(Vars.multiPoint);
         coinCountTxt.Text = NumberText.Of(Vars.coin);
@@ -136,6 +139,17 @@ public sealed class TitleManager : Component, IShopHost
     }
 
     public void setSnd() => sndImg.SpriteName = Vars.snd != 0 ? "buttonicon_sound_02" : "buttonicon_sound_01";
+
+    /// <summary>The music switch: the player follows the setting from the next frame.</summary>
+    public void setMusic()
+    {
+        Click();
+        Vars.bgm = Vars.bgm == 0 ? 1 : 0;
+        World.Store.SetInt(SavedKeys.bgm, Vars.bgm);
+        setBgm();
+    }
+
+    public void setBgm() => bgmImg.SpriteName = Vars.bgm != 0 ? "buttonicon_music_02" : "buttonicon_music_01";
 
     public void openOption() { Click(); optionPanel.SetActive(true); isOption = true; }
     public void closeOption() { Click(); optionPanel.SetActive(false); isOption = false; }

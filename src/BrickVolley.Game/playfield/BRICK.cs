@@ -258,6 +258,8 @@ public sealed class BRICK : Component
         switch (type)
         {
             case 11:
+                // two balls can reach it in the same step, and both contacts are reported: one ball only
+                if (isUsed) break;
                 isUsed = true;
                 GameObject.SetActive(false);
                 Vars.RunningController()?.addBall(GameObject);

@@ -97,11 +97,17 @@ public static class TitleScene
     {
         var panel = Ui.Panel(w, "OptionPanel", null, 520, 420, out _, "OPTIONS");
         var card = panel.FindChild("card")!;
-        var sound = Ui.Node(w, "SoundBtn", card, 0, 20);
+        var sound = Ui.Node(w, "SoundBtn", card, -120, 20);
         Ui.Sprite(sound, "button_round", 130, 130, Ui.Teal);
         title.sndImg = Ui.SpriteNode(w, "icon", sound, "buttonicon_sound_01", 0, 4, 72, 72, Ui.Ink);
         Ui.Button(sound, 130, 130, title.setSound);
-        Ui.LabelNode(w, "hint", card, "SOUND EFFECTS", 0, -70, 24, Ui.Ink);
+        Ui.LabelNode(w, "hint", card, "SOUND EFFECTS", -120, -70, 24, Ui.Ink);
+        // the music switch beside it
+        var music = Ui.Node(w, "MusicBtn", card, 120, 20);
+        Ui.Sprite(music, "button_round", 130, 130, Ui.Teal);
+        title.bgmImg = Ui.SpriteNode(w, "icon", music, "buttonicon_music_01", 0, 4, 72, 72, Ui.Ink);
+        Ui.Button(music, 130, 130, title.setMusic);
+        Ui.LabelNode(w, "hint", card, "MUSIC", 120, -70, 24, Ui.Ink);
         Ui.TextButton(w, "CloseBtn", card, "CLOSE", 0, -150, 260, 80, Soft, title.closeOption);
         Ui.IconButton(w, "SettingsBtn", card, "icon_settings", 200, 150, 72, Soft, title.openSettings);
         return panel;

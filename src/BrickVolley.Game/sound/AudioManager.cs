@@ -45,7 +45,8 @@ public sealed class AudioManager : Singleton<AudioManager>
         var src = o.AddComponent<AudioSource>();
         SetSource(src, clip, volume, loop: false);
         src.Play();
-        World.Destroy(o, clip.Length);
+        // the clip plays in real time whatever the game's time scale, so its object must last that long too
+        World.Destroy(o, clip.Length, realtime: true);
         _activeAudio.Add(new ClipInfo { source = src, defaultVolume = volume });
         return src;
     }
@@ -151,6 +152,10 @@ public sealed class AudioManager : Singleton<AudioManager>
     protected override void Update()
     {
         _activeAudio.RemoveAll(i => i.source.Destroyed);
+        // switching the sound off silences what is still playing too (the back end fades it out)
+        if (Vars.snd == 1)
+            foreach (var i in _activeAudio)
+                if (i.source.Volume != 0) i.source.Volume = 0;
         if (_activeMusic != null && !_activeMusic.Destroyed) _activeMusic.Volume = Vars.bgm == 1 ? 0 : bgmVolume;
     }
 }

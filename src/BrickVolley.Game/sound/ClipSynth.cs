@@ -4,8 +4,11 @@ namespace BrickVolley.Game.Sound;
 
 /// <summary>
 /// Builds the game's sound effects and music bed from code at start-up, so no audio files ship with it.
-/// Every clip is mono float PCM at <see cref="SampleRate"/>, peaks a little under full scale, and starts and
-/// ends on silence so it can be started, cut off or looped without a click. The output is the same on every
+/// Every clip is mono float PCM at <see cref="SampleRate"/> and starts and ends on silence so it can be
+/// started, cut off or looped without a click. The clips are balanced by loudness, not by peak: each is
+/// brought to the same loudness over its loudest 100 ms, so at equal volumes a dense chord and a short pop
+/// sound about as loud as each other; only a clip too spiky to get there without passing the peak ceiling
+/// (the ball's tock) stays below. The output is the same on every
 /// run: the only noise source is a fixed-seed generator.
 /// </summary>
 public static class ClipSynth
@@ -36,7 +39,9 @@ public static class ClipSynth
         _ => Button(),
     };
 
-    private const float Peak = 0.85f;
+    private const double Peak = 0.8;                  // about -2 dBFS: no clip alone ever needs the output limiter
+    private const double Loudness = 0.25;             // -12 dBFS RMS over the loudest 100 ms
+    private const double LoudnessWindow = 0.1;        // seconds
     private const double EdgeFade = 0.003;   // seconds of fade at both ends of every clip
     private const double VibratoRate = 5.5;  // Hz
     private const int ControlBlock = 32;     // samples between pitch updates
@@ -45,12 +50,15 @@ public static class ClipSynth
 
     // ---- clips ----------------------------------------------------------------------------------
 
-    // UI pop: a sine dropping an octave in 25 ms, with a breath of noise on the front for definition.
+    // UI pop: a sine dropping most of an octave in 30 ms over a rounder body an octave below, with a breath
+    // of noise on the front for definition. The body and the slower decay give it some weight beside the
+    // longer clips without making it any less quick.
     private static float[] Button()
     {
-        var clip = Clip(0.075);
-        Tone(clip, 0, 0.075, 900, toFreq: 450, glide: 0.025, attack: 0.002, decay: 0.02, release: 0.03);
-        Noise(clip, 0, 0.012, amp: 0.5, cutoff: 5000, attack: 0.001, release: 0.008);
+        var clip = Clip(0.1);
+        Tone(clip, 0, 0.1, 760, toFreq: 420, glide: 0.03, attack: 0.002, decay: 0.05, release: 0.04);
+        Tone(clip, 0.004, 0.096, 380, toFreq: 300, glide: 0.04, amp: 0.5, attack: 0.004, decay: 0.06, release: 0.04);
+        Noise(clip, 0, 0.012, amp: 0.3, cutoff: 5000, attack: 0.001, release: 0.008);
         return Finish(clip);
     }
 
@@ -163,8 +171,8 @@ public static class ClipSynth
         return Finish(clip);
     }
 
-    // Game lost: a muted-brass "wah wah wah waah" falling by semitones; each note sags a little and the last
-    // one droops further under a slow vibrato.
+    // Game lost: a muted-brass "wah wah wah waah" falling by semitones. Each note blooms and dies away
+    // before the next, and the last one droops further under a slow vibrato as it fades.
     private static float[] GameOver()
     {
         const double step = 0.28, length = 1.35;
@@ -173,21 +181,21 @@ public static class ClipSynth
         for (int i = 0; i < notes.Length; i++)
         {
             double f = Midi(notes[i]);
-            Tone(clip, i * step, step - 0.02, f, toFreq: f * 0.985, wave: Wave.Square, amp: 0.8, attack: 0.03, decay: 0.4,
-                release: 0.08, lowPass: 1400);
+            Tone(clip, i * step, step - 0.02, f, toFreq: f * 0.985, wave: Wave.Square, amp: 0.8, attack: 0.03, decay: 0.12,
+                release: 0.08, lowPass: 1200);
         }
         double lastAt = notes.Length * step, e4 = Midi(64);
-        Tone(clip, lastAt, length - lastAt, e4, toFreq: e4 * 0.94, wave: Wave.Square, amp: 0.8, attack: 0.03, decay: 0.6,
-            release: 0.3, vibrato: 0.4, lowPass: 1400);
+        Tone(clip, lastAt, length - lastAt, e4, toFreq: e4 * 0.94, wave: Wave.Square, amp: 0.8, attack: 0.03, decay: 0.3,
+            release: 0.3, vibrato: 0.4, lowPass: 1200);
         return Finish(clip);
     }
 
-    // Music bed: I-vi-IV-V in C at 96 bpm, four bars making a 10 s loop, with a breathing pad, a soft bass and
-    // a chiming eighth-note arpeggio. Every note fades to silence by the end of its own slot, so the loop point
-    // is just another bar line and the clip can repeat seamlessly.
+    // Music bed: I-vi-IV-V in C at an unhurried 80 bpm, four bars making a 12 s loop, with a breathing pad,
+    // a soft bass and a quiet chiming arpeggio in eighths. Every note fades to silence by the end of its own
+    // slot, so the loop point is just another bar line and the clip repeats without a seam.
     private static float[] Music()
     {
-        const double eighth = 60.0 / 96 / 2, bar = 8 * eighth;
+        const double eighth = 60.0 / 80 / 2, bar = 8 * eighth;
         var clip = Clip(4 * bar);
         ReadOnlySpan<int> pad = [60, 64, 67, 60, 64, 69, 60, 65, 69, 59, 62, 67];
         ReadOnlySpan<int> bass = [48, 45, 41, 43];
@@ -202,7 +210,7 @@ public static class ClipSynth
                 Tone(clip, at + half * bar / 2, bar / 2, Midi(bass[b]), wave: Wave.Triangle, amp: 0.4, attack: 0.02,
                     decay: 0.6, release: 0.3);
             for (int s = 0; s < pattern.Length; s++)
-                Chime(clip, at + s * eighth, eighth, Midi(arpeggio[4 * b + pattern[s]]), amp: 0.3, decay: 0.15);
+                Chime(clip, at + s * eighth, eighth, Midi(arpeggio[4 * b + pattern[s]]), amp: 0.22, decay: 0.18);
         }
         return Finish(clip);
     }
@@ -375,19 +383,35 @@ public static class ClipSynth
     // Coefficient of a one-pole low-pass with the given cutoff.
     private static double OnePole(double cutoff) => 1 - Math.Exp(-2 * Math.PI * cutoff / SampleRate);
 
-    // Fades the very ends, so every clip starts and stops on silence, then scales the mix to the common peak.
+    // Fades the very ends, so every clip starts and stops on silence, then brings the clip to the common
+    // loudness, or to the peak ceiling if that comes first.
     private static float[] Finish(float[] clip)
     {
         var edges = new Gate(clip.Length, EdgeFade, EdgeFade);
-        float max = 0;
+        double max = 0;
         for (int i = 0; i < clip.Length; i++)
         {
             clip[i] = (float)(clip[i] * edges.At(i));
             max = Math.Max(max, Math.Abs(clip[i]));
         }
-        float scale = max > 0 ? Peak / max : 0;
+        double loud = LoudestRms(clip);
+        double scale = max > 0 ? Math.Min(Peak / max, Loudness / loud) : 0;
         for (int i = 0; i < clip.Length; i++)
-            clip[i] *= scale;
+            clip[i] = (float)(clip[i] * scale);
         return clip;
+    }
+
+    /// <summary>The RMS over the loudest stretch of <see cref="LoudnessWindow"/>; a shorter clip counts as padded with silence.</summary>
+    private static double LoudestRms(float[] clip)
+    {
+        int w = (int)(LoudnessWindow * SampleRate);
+        double sum = 0, best = 0;
+        for (int i = 0; i < clip.Length; i++)
+        {
+            sum += (double)clip[i] * clip[i];
+            if (i >= w) sum -= (double)clip[i - w] * clip[i - w];
+            best = Math.Max(best, sum);
+        }
+        return Math.Sqrt(best / w);
     }
 }

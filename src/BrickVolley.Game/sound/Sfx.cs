@@ -22,6 +22,20 @@ public static class Sfx
         if (player != null && clip != null) player.PlayBounce(clip, volume);
     }
 
+    /// <summary>Music sits this far under the effects (about 12 dB): heard, never in the way.</summary>
+    public const float MusicVolume = 0.25f;
+
+    /// <summary>
+    /// The calm music loop of the title and the play scenes. Asking again while it plays changes nothing, so
+    /// it runs on unbroken from scene to scene; the music setting silences it from the next frame.
+    /// </summary>
+    public static void PlayBgm()
+    {
+        var player = AudioManager.Instance;
+        var clip = Vars.soundSource?.getSnd("snd_bgm");
+        if (player != null && clip != null) player.PlayMusic(clip, MusicVolume);
+    }
+
     public static void PlayLazer(string name, float volume)
     {
         var player = AudioManager.Instance;

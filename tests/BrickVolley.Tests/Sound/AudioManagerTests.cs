@@ -1,4 +1,5 @@
 using BrickVolley.Engine;
+using BrickVolley.Game.Frontend;
 using BrickVolley.Game.Sound;
 using BrickVolley.Game.State;
 using BrickVolley.Tests.TestKit;
@@ -28,6 +29,27 @@ public sealed class AudioManagerTests
         Assert.Equal(0.5f, device.Started[^1].Volume);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.6f)]
+    [InlineData(2.2f)]
+    public void A_playback_lasts_its_clip_length_in_real_time_at_every_time_scale(float timeScale)
+    {
+        var (h, player, device) = Player();
+        h.World.Time.TimeScale = timeScale;
+        var clip = Vars.soundSource!.getSnd("snd_call");
+        var src = player.Play(clip, 1f);
+        var voice = device.Started[^1];
+        int frames = 0;
+        for (; !src.Destroyed && frames < 600; frames++)
+        {
+            Assert.True(voice.IsPlaying, $"stopped after {frames} frames");
+            h.Frames(1);
+        }
+        Assert.InRange(frames * Harness.Frame, clip.Length, clip.Length + 1.5f * Harness.Frame);
+        Assert.False(voice.IsPlaying);
+    }
+
     [Fact]
     public void Muting_silences_but_tracks_plain_sounds_and_skips_bounces()
     {
@@ -41,6 +63,17 @@ public sealed class AudioManagerTests
         Assert.NotNull(player.PlayLazer(Vars.soundSource.getSnd("snd_lazer"), 0.05f));
         Assert.NotNull(player.PlayLazer(Vars.soundSource.getSnd("snd_lazer"), 0.05f));
         Assert.Null(player.PlayLazer(Vars.soundSource.getSnd("snd_lazer"), 0.05f));
+    }
+
+    [Fact]
+    public void Switching_the_sound_off_silences_what_is_still_playing_from_the_next_frame()
+    {
+        var (h, player, _) = Player();
+        var src = player.Play(Vars.soundSource!.getSnd("snd_win"), 1f);
+        h.Frames(1);
+        Vars.snd = 1;
+        h.Frames(1);
+        Assert.Equal(0f, src.Volume);
     }
 
     [Theory]
@@ -65,5 +98,40 @@ public sealed class AudioManagerTests
         Vars.bgm = 0;
         h.Frames(1);
         Assert.Equal(0.6f, music.Volume);
+    }
+
+    [Fact]
+    public void The_title_starts_the_music_its_switch_saves_bgm_and_the_music_follows_from_the_next_frame_into_play()
+    {
+        var (h, player, device) = Player();
+        h.World.Resources.SetText("map/1", Harness.EmptyLevel);
+        h.World.LoadSceneNow("TITLE");
+        var title = h.World.Find("TitleManager")!.GetComponent<TitleManager>()!;
+        h.Frames(1);
+        var music = player._activeMusic!;
+        Assert.Equal("snd_bgm", player.bgmName);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(Sfx.MusicVolume, music.Volume);
+
+        title.setMusic();
+        Assert.Equal(1, h.Store.GetInt(SavedKeys.bgm));
+        h.Frames(1);
+        Assert.Equal(0f, music.Volume);
+        title.setMusic();
+        Assert.Equal(0, h.Store.GetInt(SavedKeys.bgm));
+        h.Frames(1);
+        Assert.Equal(Sfx.MusicVolume, music.Volume);
+
+        // the play scene asks for the same loop: it runs on, not started again
+        h.World.LoadSceneNow("GAME");
+        h.Frames(2);
+        Assert.Same(music, player._activeMusic);
+        Assert.Single(device.Started, v => v.Clip.Name == "snd_bgm");
+        Assert.True(music.IsPlaying);
+
+        // and a run that opens straight into play has its music too
+        var play = Harness.Stage();
+        play.Frames(1);
+        Assert.Equal("snd_bgm", AudioManager.Instance!.bgmName);
     }
 }

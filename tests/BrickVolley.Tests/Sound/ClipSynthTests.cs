@@ -55,6 +55,20 @@ public class ClipSynthTests
     }
 
     [Fact]
+    public void Clips_played_at_full_volume_are_within_3_dB_of_each_other_and_clear_of_full_scale()
+    {
+        string[] atVolumeOne = ["snd_btn", "snd_gameSet", "snd_shopResult", "snd_call", "snd_win", "snd_continue", "snd_gameOver"];
+        var figures = atVolumeOne.ToDictionary(n => n, n => ClipMeter.Measure(ClipSynth.Make(n), ClipSynth.SampleRate));
+        string table = string.Join("; ", figures.Select(f => $"{f.Key} {f.Value.PeakDb:0.0}/{f.Value.LoudDb:0.0}/{f.Value.WeightedDb:0.0}"));
+        foreach (var loudness in new Func<ClipMeter.Figures, double>[] { f => f.LoudDb, f => f.WeightedDb })
+        {
+            var levels = figures.Values.Select(loudness).ToArray();
+            Assert.True(levels.Max() - levels.Min() <= 3, $"loudness spans {levels.Max() - levels.Min():0.0} dB: {table}");
+        }
+        Assert.All(figures.Values, f => Assert.True(f.PeakDb < -1.5, $"a clip peaks too high: {table}"));
+    }
+
+    [Fact]
     public void Unknown_name_gets_the_button_click()
     {
         Assert.Equal(ClipSynth.Make("snd_btn"), ClipSynth.Make("snd_nothing_by_this_name"));

@@ -216,5 +216,5 @@ public abstract partial class PlayfieldController
     }
 
     public void share() { }
-    public void startBgm() { }
+    public void startBgm() => Sfx.PlayBgm();
 }

@@ -160,6 +160,7 @@ public abstract partial class PlayfieldController : ModeController
         ObjectPool.Instance?.init();
         StartGame();
         setItem();
+        startBgm();
     }
 
     /// <summary>What every game start shares: panels down, flags clear, the launcher home, the score at 0.</summary>
