@@ -10,7 +10,8 @@ public sealed class ExtraBallPieceTests
     [Fact]
     public void Two_balls_reaching_an_extra_ball_piece_in_the_same_step_give_one_pick_up()
     {
-        var h = Harness.Stage(LevelText.Of(1, 20, LevelText.Row((5, 11000))));
+        // a counted brick waits in a hidden row, so the level can be cleared and is accepted
+        var h = Harness.Stage(LevelText.Of(1, 20, LevelText.Row((0, 1001)), LevelText.Row((5, 11000))));
         var piece = Vars.bricksArr[5, 0]!;
         // both contacts are found in one trigger pass, before either is delivered
         for (int i = 0; i < 2; i++)
