@@ -84,6 +84,10 @@ public static class SpriteArt
         yield return new("beam", Beam, (32, 0, 32, 0));
         yield return new("blast", Blast);
         yield return new("pop", Pop);
+        yield return new("item_tile", ItemTile);
+        yield return new("ring", Ring);
+        yield return new("glow", Glow);
+        yield return new("spark", Spark);
         yield return new("pickup", Pickup);
 
         yield return new("panel", Panel, (32, 32, 32, 32));
@@ -140,7 +144,7 @@ public static class SpriteArt
         var hit = new Canvas(BrickSize, BrickSize);
         var inner = Shape.RoundRect(14, 14, 100, 100, 10);
         hit.Glow(inner, 14f, Rgba.White.WithAlpha(0.85f), 1.6f);
-        hit.Fill(inner.Grow(-8), Rgba.White.WithAlpha(0.2f), 16f);
+        hit.Fill(inner.Grow(-8), Rgba.White.WithAlpha(0.45f), 16f);
         return hit;
     }
 
@@ -334,8 +338,8 @@ public static class SpriteArt
     private static Canvas ItemAdd()
     {
         var add = ItemRing();
-        add.Fill(Shape.Circle(64, 64, 27).Subtract(Shape.Plus(64, 64, 30, 9, 2.5f)),
-            Paint.Vertical(Rgba.White, Rgba.Gray(0.88f), 37, 91));
+        add.FillRing(64, 64, 38, 6f, Rgba.White);
+        add.Fill(Shape.Plus(64, 64, 40, 10, 2.5f), Rgba.White);
         return add;
     }
 
@@ -362,11 +366,16 @@ public static class SpriteArt
         return pickup;
     }
 
-    private static Canvas ItemRing()
+    /// <summary>The canvas an item's icon is drawn on; the tile under the icon shows the piece's square.</summary>
+    private static Canvas ItemRing() => new(BrickSize, BrickSize);
+
+    /// <summary>The faint square under an item's icon: exactly the area a ball has to touch to set the item off.</summary>
+    private static Canvas ItemTile()
     {
         var c = new Canvas(BrickSize, BrickSize);
-        c.Fill(Shape.Circle(64, 64, 52), Rgba.White.WithAlpha(0.12f));
-        c.FillRing(64, 64, 52, 6f, Rgba.White);
+        var body = BrickShape();
+        c.Fill(body, Rgba.White.WithAlpha(0.13f));
+        c.Fill(body.Grow(-1.5f).Outline(3.5f), Rgba.White.WithAlpha(0.55f));
         return c;
     }
 
@@ -422,11 +431,13 @@ public static class SpriteArt
         return c;
     }
 
+    /// <summary>A beam in its own colours: a white-hot core in a gold glow (drawn untinted).</summary>
     private static Canvas Beam()
     {
         var c = new Canvas(256, 32);
         var core = Shape.Capsule(14, 16, 242, 16, 4.5f);
-        c.Glow(core, 11.5f, Rgba.White.WithAlpha(0.8f), 1.7f);
+        c.Glow(core, 12f, Rgba.Hex(0xFFC233).WithAlpha(0.95f), 1.5f);
+        c.Glow(core, 5f, Rgba.Hex(0xFFF0A8), 1.2f);
         c.Fill(core, Rgba.White, 1.5f);
         return c;
     }
@@ -465,6 +476,38 @@ public static class SpriteArt
             float a = (i + 0.5f) * MathF.Tau / 7;
             c.FillCircle(64 + MathF.Cos(a) * 25, 64 + MathF.Sin(a) * 25, i % 2 == 0 ? 3.5f : 2.5f, Rgba.White.WithAlpha(0.9f));
         }
+        return c;
+    }
+
+    /// <summary>A thin bright ring that the break burst throws outward.</summary>
+    private static Canvas Ring()
+    {
+        var c = new Canvas(128, 128);
+        c.Glow(Shape.Circle(64, 64, 52).Outline(3f), 7f, Rgba.White.WithAlpha(0.6f));
+        c.FillRing(64, 64, 52, 6f, Rgba.White);
+        return c;
+    }
+
+    /// <summary>A soft round light: the white-hot centre of a burst or a flash.</summary>
+    private static Canvas Glow()
+    {
+        var c = new Canvas(96, 96);
+        c.Fill(Shape.Circle(48, 48, 46), Paint.Custom((x, y) =>
+        {
+            float r = MathF.Sqrt((x - 48) * (x - 48) + (y - 48) * (y - 48)) / 46f;
+            float a = MathF.Max(0f, 1f - r);
+            return Rgba.White.WithAlpha(a * a * (3 - 2 * a));
+        }), 2f);
+        return c;
+    }
+
+    /// <summary>One shard of a break burst, pointing along +x.</summary>
+    private static Canvas Spark()
+    {
+        var c = new Canvas(64, 24);
+        var shard = Shape.Polygon(1.5f, new(62, 12), new(22, 3), new(2, 12), new(22, 21));
+        c.Glow(shard, 3f, Rgba.White.WithAlpha(0.5f));
+        c.Fill(shard, Rgba.White);
         return c;
     }
 

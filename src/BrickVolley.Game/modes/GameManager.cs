@@ -199,10 +199,14 @@ public sealed class GameManager : PlayfieldController
 
     // ---- H. the stage clear ----
 
+    /// <summary>The stage's score on the cleared result, beside its stars.</summary>
+    public Label? resultScoreTxt;
+
     /// <summary>The stage is cleared: the result comes up and its stars light one by one; the stars are kept.</summary>
     public override void stageClear()
     {
         Clears++;
+        Juice.Cleared(gamePanel);
         StartCoroutine(StageClearSequence());
     }
 
@@ -225,6 +229,7 @@ public sealed class GameManager : PlayfieldController
         if (firstClearOfMilestone) showResultPanelWithoutAds();
         else showResultPanel();
         result_star?.SetActive(true);
+        if (resultScoreTxt != null) resultScoreTxt.Text = NumberText.Of(score);
         var marks = new[] { "star_1", "star_2", "star_3" }.Select(n => result_star?.FindChild(n)).ToArray();
         foreach (var m in marks) m?.SetActive(false);
         if (result_star?.FindChild("next") is { } next)

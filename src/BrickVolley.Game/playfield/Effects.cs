@@ -53,14 +53,44 @@ public sealed class ItemEffect : Component
     protected override void Start() => World.Destroy(GameObject, 1f);
 }
 
-/// <summary>The floating number of points a destroyed brick gave.</summary>
+/// <summary>
+/// The floating number of points a destroyed brick gave. It is drawn bright with a dark outline so it
+/// reads over bricks and the dark field alike, and it grows and warms with the volley's chain.
+/// </summary>
 public sealed class scoreEffect : Component
 {
+    public const float BaseSize = 30f;
+    public const float MaxSize = 46f;
+
+    /// <summary>White for the first bricks of a chain, gold from the fifth, hot orange from the tenth.</summary>
+    public static readonly Color4 Plain = new(1f, 1f, 1f, 1f);
+    public static readonly Color4 Warm = Color4.FromBytes(255, 222, 92);
+    public static readonly Color4 Hot = Color4.FromBytes(255, 146, 58);
+
     public Label txt = null!;
 
     public void setScore(int score)
     {
         txt.Text = score.ToString();
-        txt.Color = ColorManager.minColor[Math.Clamp(Vars.colorNum, 0, ColorManager.minColor.Length - 1)];
+        int chain = Juice.ChainLength(score);
+        txt.Color = ColourFor(chain);
+        txt.FontSize = SizeFor(chain);
+        KeepInsideField();
     }
+
+    /// <summary>Largest scale of the pop-in; the number must fit between the side walls even then.</summary>
+    public const float PeakScale = 1.3f;
+
+    /// <summary>A number over a brick at the wall moves in just far enough to be read whole.</summary>
+    private void KeepInsideField()
+    {
+        float half = (LabelLayout.TextWidth(txt.Text, txt.FontSize) * 0.5f + txt.OutlineWidth) * PeakScale;
+        float limit = LabelLayout.FieldHalfWidth - LabelLayout.WallMargin - half;
+        var p = GameObject.LocalPosition;
+        GameObject.LocalPosition = p with { X = Math.Clamp(p.X, -limit, limit) };
+    }
+
+    public static Color4 ColourFor(int chain) => chain >= Juice.BricksPerBigCombo ? Hot : chain >= 5 ? Warm : Plain;
+
+    public static float SizeFor(int chain) => Math.Clamp(BaseSize + (chain - 1) * 0.8f, BaseSize, MaxSize);
 }

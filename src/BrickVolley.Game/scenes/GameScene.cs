@@ -96,14 +96,22 @@ public static class GameScene
             gm.danger = danger;
         }
 
-        var counter = Field(w, "ResetBallCount", panel, 0, FieldBottom - 24);
-        gm.resetBallCount = Ui.Label(counter, "x   0", 22, Ui.Paper);
+        // both counts sit on the tray row under the floor line, beside what they count (see TrayLabel)
+        var counter = Field(w, "ResetBallCount", panel, 0, TrayLabel.RowY);
+        gm.resetBallCount = Ui.Label(counter, "x   0", 22, Ui.Paper, TextAlign.Left, outline: true);
+        var backCount = counter.AddComponent<TrayLabel>();
+        backCount.label = gm.resetBallCount;
+        backCount.anchorHalfWidth = Templates.BallRadius;
         counter.SetActive(false);
 
         var launcher = Field(w, "BallPos", panel, 0, PlayfieldController.FloorY);
         Ui.Sprite(launcher, "launcher", 38, 38, ColorManager.BallColor);
-        // beside the launcher, clear of the recall button that slides in below it
-        gm.ballCountTxt = Ui.LabelNode(w, "BallCountTxt", launcher, "x   50", 30, -2, 22, Ui.Paper, TextAlign.Left);
+        gm.ballCountTxt = Ui.LabelNode(w, "BallCountTxt", launcher, "x   50", 30, TrayLabel.RowY - PlayfieldController.FloorY, 22, Ui.Paper, TextAlign.Left, outline: true);
+        var launcherCount = gm.ballCountTxt.GameObject.AddComponent<TrayLabel>();
+        launcherCount.label = gm.ballCountTxt;
+        launcherCount.followsParent = true;
+        launcherCount.anchorHalfWidth = 19;
+        backCount.avoid = launcherCount;
         var flash = Ui.SpriteNode(w, "ItemEffect", launcher, "pop", 0, 0, 90, 90);
         flash.GameObject.AddComponent<Animator>().Add(Clips.AddBallFlash());
         flash.GameObject.SetActive(false);
@@ -244,19 +252,21 @@ public static class GameScene
         var card = panel.FindChild("card")!;
         gm.gameResultTxt = title;
 
-        // cleared: three stars, next, replay, home
+        // cleared: three stars with the stage's score under them, next, replay, home
         var star = Ui.Node(w, "result_star", card, 0, 0);
         for (int i = 1; i <= 3; i++)
         {
-            float x = (i - 2) * 130, y = i == 2 ? 150 : 125;
+            float x = (i - 2) * 130, y = i == 2 ? 160 : 138;
             Ui.SpriteNode(w, "slot" + i, star, "star_empty", x, y, 110, 110);
             var mark = Ui.SpriteNode(w, "star_" + i, star, "star", x, y, 110, 110);
             mark.GameObject.AddComponent<Animator>().Add(Clips.StarEff());
             mark.GameObject.SetActive(false);
         }
-        Ui.TextButton(w, "next", star, "NEXT", 0, 0, 360, 96, Ui.Accent, gm.nextStage);
-        Ui.TextButton(w, "ReplayBtn", star, "REPLAY", -95, -120, 170, 84, Soft, gm.replay);
-        Ui.TextButton(w, "HomeBtn", star, "HOME", 95, -120, 170, 84, Soft, gm.goHome);
+        Ui.LabelNode(w, "scoreCaption", star, "SCORE", 0, 74, 20, new Color4(0.35f, 0.38f, 0.45f, 1f));
+        gm.resultScoreTxt = Ui.LabelNode(w, "resultScoreTxt", star, "0", 0, 42, 40, Ui.Ink);
+        Ui.TextButton(w, "next", star, "NEXT", 0, -34, 360, 92, Ui.Accent, gm.nextStage);
+        Ui.TextButton(w, "ReplayBtn", star, "REPLAY", -95, -142, 170, 80, Soft, gm.replay);
+        Ui.TextButton(w, "HomeBtn", star, "HOME", 95, -142, 170, 80, Soft, gm.goHome);
         star.SetActive(false);
         gm.result_star = star;
 

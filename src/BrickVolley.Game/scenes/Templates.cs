@@ -62,13 +62,18 @@ public static class Templates
             Shape.Tri1 => "brick_tri_1", Shape.Tri2 => "brick_tri_2", Shape.Tri3 => "brick_tri_3", Shape.Tri4 => "brick_tri_4",
             _ => "brick",
         };
+        // an item is drawn as its icon on a faint tile of the full square, which is also its trigger area
+        if (shape == Shape.Item) Ui.Sprite(o, "item_tile", BrickSide, BrickSide);
         brick.img = Ui.Sprite(o, body, BrickSide, BrickSide, ColorManager.minColor[0]);
 
         var overlay = Ui.SpriteNode(w, "lockImg", o, "brick_close", 0, 0, BrickSide, BrickSide);
         overlay.GameObject.SetActive(false);
         brick.lockImg = overlay;
 
-        var hit = Ui.SpriteNode(w, "hit", o, "hit", 0, 0, BrickSide + 6, BrickSide + 6, new Color4(1, 1, 1, 0.85f));
+        // the flash covers the piece's own outline: a glowing square, or the triangle itself lit white
+        var hit = shape is Shape.Square or Shape.Item
+            ? Ui.SpriteNode(w, "hit", o, "hit", 0, 0, BrickSide + 6, BrickSide + 6)
+            : Ui.SpriteNode(w, "hit", o, body, 0, 0, BrickSide, BrickSide, new Color4(1, 1, 1, 0.8f));
         hit.GameObject.SetActive(false);
         brick.hit = hit;
 
@@ -81,12 +86,12 @@ public static class Templates
         float numberSize = shape is Shape.Square or Shape.Item ? 27 : 22;
         brick.hpTxt = Ui.LabelNode(w, "hpTxt", o, "0", numberAt.X, numberAt.Y, numberSize, Color4.White, outline: true);
 
-        var beam = Ui.SpriteNode(w, "lazer", o, "beam", 0, 0, 740, 44, new Color4(1f, 0.95f, 0.7f, 1f));
+        var beam = Ui.SpriteNode(w, "lazer", o, "beam", 0, 0, 740, 44);
         beam.GameObject.LocalScale = new Vector3(0, 0, 1);
         beam.GameObject.AddComponent<Animator>().Add(Clips.Razer());
         brick.lazer = beam;
 
-        var blast = Ui.SpriteNode(w, "bomb", o, "blast", 0, 0, 200, 200, new Color4(1f, 0.8f, 0.45f, 1f));
+        var blast = Ui.SpriteNode(w, "bomb", o, "blast", 0, 0, 200, 200);
         blast.GameObject.Alpha = 0;
         blast.GameObject.AddComponent<Animator>().Add(Clips.Bomb());
         brick.bomb = blast;
@@ -101,11 +106,7 @@ public static class Templates
         Collider col;
         switch (shape)
         {
-            case Shape.Item:
-                col = o.AddComponent<CircleCollider>();
-                ((CircleCollider)col).Radius = 24;
-                break;
-            case Shape.Square:
+            case Shape.Square or Shape.Item:
                 col = o.AddComponent<BoxCollider>();
                 ((BoxCollider)col).Size = new Vector2(BrickSide, BrickSide);
                 break;
@@ -137,12 +138,21 @@ public static class Templates
         return o;
     }
 
-    /// <summary>The burst where a brick was destroyed, in the colours of theme <paramref name="theme"/>.</summary>
+    /// <summary>
+    /// The burst where a brick was destroyed: white-hot in the middle, with the ring and every other
+    /// shard in the bright accent of theme <paramref name="theme"/>, so it reads on any field colour.
+    /// </summary>
     public static Prefab Pop(int theme) => (w, parent) =>
     {
         var o = w.CreateObject("PopEffect", parent);
-        var c = Color4.Lerp(ColorManager.minColor[theme], Color4.White, 0.35f);
-        Ui.Sprite(o, "pop", 110, 110, c);
+        var accent = ColorManager.ballColor[theme] with { A = 1f };
+        for (int i = 0; i < Clips.PopShards; i++)
+        {
+            var shard = Ui.SpriteNode(w, "shard" + i, o, "spark", 0, 0, 30, 11, i % 2 == 0 ? Color4.White : accent);
+            shard.GameObject.LocalRotation = Clips.ShardAngle(i);
+        }
+        Ui.SpriteNode(w, "ring", o, "ring", 0, 0, 84, 84, accent);
+        Ui.SpriteNode(w, "core", o, "glow", 0, 0, 86, 86);
         o.AddComponent<Animator>().Add(Clips.Pop()).AutoPlay = "POP";
         o.AddComponent<ClearEffect>();
         return o;
@@ -152,7 +162,10 @@ public static class Templates
     {
         var o = w.CreateObject("ScoreEffect", parent);
         var fx = o.AddComponent<scoreEffect>();
-        fx.txt = Ui.Label(o, "", 28, Color4.White, outline: true);
+        fx.txt = Ui.Label(o, "", scoreEffect.BaseSize, Color4.White);
+        fx.txt.OutlineColor = new Color4(0.03f, 0.04f, 0.1f, 0.95f);
+        fx.txt.OutlineWidth = 2.6f;
+        fx.txt.Shadow = true;
         o.AddComponent<Animator>().Add(Clips.FloatUp()).AutoPlay = "FLOAT";
         o.AddComponent<ClearEffect>();
         return o;

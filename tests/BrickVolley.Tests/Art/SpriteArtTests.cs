@@ -15,7 +15,7 @@ public sealed class SpriteArtTests
         "brick_block", "brick_block_close", "brick_block_close2", "brick_block_close3", "brick_block_close4",
         "brick_block_open", "brick_lock",
         "brick_item_add", "brick_item_h", "brick_item_v", "brick_item_up", "brick_bomb",
-        "hole", "beam", "blast", "pop", "pickup",
+        "hole", "beam", "blast", "pop", "pickup", "item_tile", "ring", "glow", "spark",
         "panel", "button", "button_round", "coin", "star", "star_empty", "star_1", "star_2", "star_3",
         "stage_01", "stage_02", "stage_03", "bar_bg", "bar_fill",
         "icon_pause", "icon_play", "icon_home", "icon_replay", "icon_next", "icon_recall", "icon_undo",

@@ -132,6 +132,10 @@ public sealed class StageEndTests
         Assert.Equal(expected, lit);
         Assert.Equal(expected, Vars.starArr[0]);
         Assert.Equal(expected.ToString(), h.Store.GetString("star").Split(',')[0]);
+        // the stage's score stands beside its stars, whatever the stars
+        var shown = gm.resultScoreTxt!;
+        Assert.True(shown.GameObject.ActiveInHierarchy);
+        Assert.Equal("60", shown.Text);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BrickVolley.Engine;
 using BrickVolley.Game.Playfield;
 using BrickVolley.Game.Scenes;
 using BrickVolley.Game.State;
@@ -133,5 +134,40 @@ public sealed class BrickRulesTests
         for (int i = 0; i < 30 && ball.velocity.Y > 0; i++) h.World.FixedStep();
         Assert.True(ball.velocity.Y < 0);
         Assert.Equal(9, b.hp);
+    }
+
+    [Theory]
+    // cell code, ball centre after one step relative to the piece's corner (30, 30), meets the piece
+    [InlineData(12000, 7f, true)]    // the ball's edge crosses the square's corner: it meets the row beam
+    [InlineData(14000, 7f, true)]    // and the bounce-up piece
+    [InlineData(12000, 9f, false)]   // 12.7 from the corner, more than the ball's radius: it passes by
+    public void A_ball_grazing_an_item_squares_corner_meets_it(int code, float beyond, bool meets)
+    {
+        var h = Harness.Stage();
+        var item = Piece(h, code, 5, 5); // at (0, -15)
+        var c = item.GameObject.LocalPosition;
+        var ballObj = ObjectPool.Instance!.popBall();
+        // one 14-unit step down and to the left brings the ball to (corner + beyond) on both axes
+        float step = 14f / MathF.Sqrt(2f);
+        ballObj.LocalPosition = new Vector3(c.X + 30 + beyond + step, c.Y + 30 + beyond + step, 0);
+        var ball = ballObj.GetComponent<BallScript>()!;
+        ball.setVelocity(225);
+        h.World.RunPendingStarts();
+        h.World.FixedStep();
+        Assert.Equal(c.X + 30 + beyond, ballObj.LocalPosition.X, 2);
+        Assert.Equal(meets, item.isUsed);
+    }
+
+    [Fact]
+    public void An_item_is_drawn_on_a_tile_the_size_of_its_square_trigger()
+    {
+        var h = Harness.Stage();
+        var item = Piece(h, 13000);
+        var trigger = item.GameObject.GetComponent<BoxCollider>();
+        Assert.NotNull(trigger);
+        Assert.Equal(new Vector2(60, 60), trigger!.Size);
+        var tile = item.GameObject.Components.OfType<Sprite>().Single(s => s.SpriteName == "item_tile");
+        Assert.Equal(trigger.Size, tile.Size);
+        Assert.True(tile.Enabled);
     }
 }

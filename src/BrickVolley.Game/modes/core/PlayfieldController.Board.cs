@@ -134,6 +134,7 @@ public abstract partial class PlayfieldController
         OnPieceRemoved();
         combo += 10;
         score += combo;
+        Juice.Combo(gamePanel, combo);
         scoreTxt.Text = score.ToString();
         OnScored();
         if (scoreEff != null)

@@ -232,8 +232,10 @@ public abstract partial class PlayfieldController : ModeController
 
         if (input.KeyPressed(Key.Back)) BackKey();
 
-        if (gameEnd || isShop || isPuchase || isPause || ModePanelOpen) return;
-        if (Services.OverlayOpen) return; // a store dialog or an advertisement is up
+        bool pointerToField = !(gameEnd || isShop || isPuchase || isPause || ModePanelOpen || Services.OverlayOpen);
+        // the touch ring shows only under a finger that is down on the field, never where one was lifted
+        point.SetActive(pointerToField && input.PointerHeld);
+        if (!pointerToField) return; // a panel, a store dialog or an advertisement is up
 
         if (input.PointerReleased)
         {

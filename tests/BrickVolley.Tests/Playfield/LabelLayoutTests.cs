@@ -1,0 +1,156 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Tests.TestKit;
+using Xunit;
+
+namespace BrickVolley.Tests.Playfield;
+
+public sealed class LabelLayoutTests
+{
+    private const float Inner = LabelLayout.FieldHalfWidth - LabelLayout.WallMargin;
+
+    [Theory]
+    // anchor centre, label width, what to keep clear of (left, right; NaN for nothing), expected side, a free place exists
+    [InlineData(0f, 50f, float.NaN, float.NaN, "right", true)]
+    [InlineData(340f, 50f, float.NaN, float.NaN, "left", true)]   // no room before the right wall
+    [InlineData(300f, 50f, float.NaN, float.NaN, "left", true)]   // 300 + 12 + 6 + 50 passes 354
+    [InlineData(-348f, 50f, float.NaN, float.NaN, "right", true)] // against the left wall
+    [InlineData(0f, 50f, 15f, 80f, "left", true)]                 // the launcher's count stands on the right
+    [InlineData(0f, 50f, -19f, 79f, "left", true)]                // a ball back on the launcher: past the launcher
+    [InlineData(-340f, 50f, -320f, -250f, "right", true)]         // wall on one side, the launcher on the other
+    [InlineData(340f, 50f, 250f, 330f, "left", true)]
+    [InlineData(0f, 50f, -350f, 350f, "right", false)]            // nothing free: still inside the field
+    public void A_count_goes_beside_its_anchor_inside_the_field(float x, float width, float avoidLeft, float avoidRight, string side, bool free)
+    {
+        var anchor = new XSpan(x - 12, x + 12);
+        ReadOnlySpan<XSpan> avoid = float.IsNaN(avoidLeft) ? [] : [new XSpan(avoidLeft, avoidRight)];
+        var s = LabelLayout.Beside(anchor, width, 6, avoid);
+
+        Assert.Equal(width, s.Width, 3);
+        Assert.InRange(s.Left, -Inner, Inner);
+        Assert.InRange(s.Right, -Inner, Inner);
+        Assert.Equal(side, s.Left >= anchor.Right ? "right" : "left");
+        if (!free) return;
+        Assert.False(s.Overlaps(anchor, 5.9f), "the label is on what it counts");
+        if (!avoid.IsEmpty) Assert.False(s.Overlaps(avoid[0], LabelLayout.Clearance - 0.001f), "the label is on what it avoids");
+    }
+
+    [Theory]
+    // widths from the advances of the game's font (Quicksand Bold) and the renderer's glyph spacing
+    [InlineData("x   22", 22f, 46f)]
+    [InlineData("x   150", 22f, 55.2f)]
+    [InlineData("x   1", 22f, 32f)]
+    public void The_width_estimate_never_falls_short_of_the_drawn_text(string text, float size, float drawn)
+    {
+        float w = LabelLayout.TextWidth(text, size);
+        Assert.InRange(w, drawn, drawn * 1.3f);
+    }
+
+    /// <summary>A label's box in world units, from its drawn width and its line height.</summary>
+    private static (Vector2 Min, Vector2 Max) Box(Label l)
+    {
+        var p = l.GameObject.WorldPosition;
+        float w = LabelLayout.TextWidth(l.Text, l.FontSize), h = l.FontSize;
+        float left = l.Align switch { TextAlign.Left => p.X, TextAlign.Right => p.X - w, _ => p.X - w / 2 };
+        return (new Vector2(left, p.Y - h / 2), new Vector2(left + w, p.Y + h / 2));
+    }
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    private static void AssertInsideAndClearOfButtons(Harness h, Label l)
+    {
+        var box = Box(l);
+        Assert.True(box.Min.X >= -360 && box.Max.X <= 360, $"\"{l.Text}\" spans {box.Min.X:0.#} to {box.Max.X:0.#}");
+        foreach (var b in h.World.FindObjectsOfType<Button>())
+        {
+            if (!b.GameObject.ActiveInHierarchy) continue;
+            var c = b.GameObject.WorldPosition;
+            var r = (new Vector2(c.X, c.Y) - b.Size / 2, new Vector2(c.X, c.Y) + b.Size / 2);
+            Assert.False(Overlap(box, r), $"\"{l.Text}\" lies on the button {b.GameObject.Name}");
+        }
+    }
+
+    [Theory]
+    [InlineData(-345f, 22)]
+    [InlineData(0f, 22)]
+    [InlineData(284f, 150)]  // over the undo button's column
+    [InlineData(345f, 22)]   // "x   22" used to run past the right wall here
+    public void The_ball_counts_stay_inside_the_field_and_off_the_buttons_during_a_volley(float x, int balls)
+    {
+        var h = Harness.Stage(LevelText.Of(1, balls, LevelText.Row((5, 1999))));
+        var gm = h.Gm;
+        gm.ballPos.LocalPosition = new Vector3(x, gm.ballPos.LocalPosition.Y, 0);
+        h.Frames(1);
+        AssertInsideAndClearOfButtons(h, gm.ballCountTxt);
+
+        h.Fire(x < 0 ? 60 : 120);
+        h.Frames(25); // the recall and undo buttons are up
+        // the first ball lands where the launcher stands: its count must not sit on the launcher's
+        var landed = ObjectPool.Instance!.popBall();
+        landed.LocalPosition = new Vector3(x, -496, 0);
+        gm.removeBall(landed);
+        h.Frames(1);
+        Assert.True(gm.resetBallCount.GameObject.ActiveInHierarchy);
+        AssertInsideAndClearOfButtons(h, gm.resetBallCount);
+        AssertInsideAndClearOfButtons(h, gm.ballCountTxt);
+        Assert.False(Overlap(Box(gm.resetBallCount), Box(gm.ballCountTxt)), "the two counts overlap");
+
+        // once the launcher is parked for the rest of the volley, the count comes back right beside its ball
+        h.RunUntil(() => gm.c == null, 2000);
+        h.Frames(2);
+        Assert.True(gm.resetBallCount.GameObject.ActiveInHierarchy);
+        AssertInsideAndClearOfButtons(h, gm.resetBallCount);
+        var back = Box(gm.resetBallCount);
+        float away = MathF.Max(back.Min.X - (x + 12), (x - 12) - back.Max.X);
+        Assert.InRange(away, 0f, 8f);
+    }
+
+    [Theory]
+    [InlineData(0f, 7f)]
+    [InlineData(0f, 173f)]
+    [InlineData(330f, 120f)]
+    [InlineData(-330f, 9f)]
+    public void The_aim_dots_never_run_over_the_launchers_count(float x, float angle)
+    {
+        var h = Harness.Stage();
+        var gm = h.Gm;
+        gm.ballPos.LocalPosition = new Vector3(x, gm.ballPos.LocalPosition.Y, 0);
+        h.Frames(1);
+        var l = gm.ballPos.LocalPosition;
+        float rad = angle * MathF.PI / 180;
+        h.Hold(l.X + 200 * MathF.Cos(rad), l.Y + 200 * MathF.Sin(rad));
+        h.Frames(1);
+        var label = Box(gm.ballCountTxt);
+        int shown = 0;
+        foreach (var dot in gm.guide.points)
+        {
+            if (!dot.ActiveInHierarchy) continue;
+            shown++;
+            var p = dot.WorldPosition;
+            var size = dot.GetComponent<Sprite>()!.Size;
+            var box = (new Vector2(p.X, p.Y) - size / 2, new Vector2(p.X, p.Y) + size / 2);
+            Assert.False(Overlap(label, box), $"dot at {p.X:0.#}, {p.Y:0.#} is on the count");
+        }
+        Assert.Equal(gm.guide.points.Length, shown);
+    }
+
+    [Fact]
+    public void The_touch_ring_shows_only_while_the_pointer_is_down()
+    {
+        var h = Harness.Stage();
+        var ring = h.Gm.point;
+        h.Hold(100, 0);
+        Assert.True(ring.ActiveSelf);
+        h.Release(100, 0);
+        Assert.False(ring.ActiveSelf);
+        h.Frames(30);
+        Assert.False(ring.ActiveSelf);
+        h.Hold(-50, 100);
+        Assert.True(ring.ActiveSelf);
+        h.PressKey(Key.Back); // the pause panel takes the pointer: no ring under it
+        h.Hold(-50, 100);
+        Assert.False(ring.ActiveSelf);
+    }
+}
