@@ -30,6 +30,12 @@ public sealed class World
     private readonly List<(string Name, Action<World> Build)> _scenes = new();
     private string? _pendingScene;
     private Button? _pressedButton;
+    private readonly List<Modal> _modals = new();
+    private Modal? _backKeyLayer;
+    private bool _backKeyTaken;
+    // the gesture under way: whether one is, and the panel that was on top when it began
+    private bool _gestureOpen;
+    private Modal? _gestureLayer;
 
     public World(WorldOptions? options = null)
     {
@@ -215,6 +221,7 @@ public sealed class World
         c.HasTrigger = o.Trigger;
         _all.Add(c);
         if (c is Collider col) Physics.Add(col);
+        if (c is Modal m) _modals.Add(m);
         _pendingStart.Add(c);
     }
 
@@ -293,6 +300,7 @@ public sealed class World
         CurrentScene = name;
         CurrentSceneIndex = index;
         _pressedButton = null;
+        HoveredButton = null;
         _scenes[index].Build(this);
         RunPendingStarts();
     }
@@ -304,6 +312,8 @@ public sealed class World
     {
         Current = this;
         RunPendingStarts();
+        Input.TakeLatched();
+        BeginInputLayers();
         Time.BeginFrame(realDelta);
 
         int steps = 0;
@@ -333,8 +343,117 @@ public sealed class World
         RunTimedDestroys();
         ProcessDestroys();
         if (_pendingScene != null) LoadSceneNow(_pendingScene);
+        EndInputLayers();
         Input.ClearFrameEvents();
     }
+
+    /// <summary>
+    /// The player asks for quicker volleys (a held key, a button on the field). The host runs up to
+    /// <see cref="FastForwardFrames"/> frames per drawn frame while the game is in a volley; each frame is an
+    /// ordinary frame, so the game plays out exactly as it would without.
+    /// </summary>
+    public bool FastForward { get; set; }
+
+    /// <summary>Frames run per drawn frame at most while fast-forwarding.</summary>
+    public const int FastForwardFrames = 4;
+
+    // ---- panels that take the input ----
+
+    /// <summary>The topmost shown panel (<see cref="Modal"/>) in drawing order, or null when none is up.</summary>
+    public Modal? TopModal()
+    {
+        Modal? top = null;
+        for (int i = 0; i < _modals.Count; i++)
+        {
+            var m = _modals[i];
+            if (!m.IsShown) continue;
+            if (top == null || DrawnAfter(m.GameObject, top.GameObject)) top = m;
+        }
+        return top;
+    }
+
+    /// <summary>True when <paramref name="a"/> is drawn after (over) <paramref name="b"/>: later in depth-first tree order.</summary>
+    private bool DrawnAfter(GameObject a, GameObject b)
+    {
+        if (IsUnder(a, b)) return true; // a child is drawn after its parent
+        if (IsUnder(b, a)) return false;
+        var pa = PathOf(a);
+        var pb = PathOf(b);
+        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+            if (pa[i] != pb[i]) return pa[i] > pb[i];
+        return false;
+    }
+
+    private List<int> PathOf(GameObject o)
+    {
+        var path = new List<int>();
+        for (var x = o; x != null; x = x.Parent)
+            path.Add(x.Parent == null ? _roots.IndexOf(x) : IndexIn(x.Parent.Children, x));
+        path.Reverse();
+        return path;
+    }
+
+    private static int IndexIn(IReadOnlyList<GameObject> list, GameObject o)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == o) return i;
+        return -1;
+    }
+
+    private static bool IsUnder(GameObject o, GameObject ancestor)
+    {
+        for (var x = o; x != null; x = x.Parent) if (x == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="o"/> lies inside the panel's layer (everything does when there is no panel).</summary>
+    private static bool InLayer(GameObject o, Modal? layer) => layer == null || IsUnder(o, layer.GameObject);
+
+    private void BeginInputLayers()
+    {
+        var input = Input;
+        bool any = _modals.Count > 0;
+        var top = any ? TopModal() : null;
+        _backKeyLayer = top;
+        _backKeyTaken = false;
+        if (input.PointerPressed || (!_gestureOpen && (input.PointerHeld || input.PointerReleased)))
+        {
+            _gestureOpen = true;
+            _gestureLayer = top;
+        }
+    }
+
+    private void EndInputLayers()
+    {
+        if (!Input.PointerHeld) _gestureOpen = false; // released (or the hold simply ended)
+        if (!_gestureOpen) _gestureLayer = null;
+    }
+
+    /// <summary>
+    /// Whether the pointer of this frame may act on <paramref name="o"/>: no shown panel lies over it now,
+    /// and none lay over it when the gesture began (a tap that closed a panel stays the panel's).
+    /// </summary>
+    public bool PointerFreeFor(GameObject o)
+    {
+        if (_gestureOpen && !InLayer(o, _gestureLayer)) return false;
+        return _modals.Count == 0 || InLayer(o, TopModal());
+    }
+
+    /// <summary>
+    /// True once per press of the back key, for the component it belongs to: the panel on top when the
+    /// frame began takes the key for everything drawn under it, so only its own objects and its owner may
+    /// have it. The first component that takes it uses it up.
+    /// </summary>
+    public bool TakeBackKey(Component taker)
+    {
+        if (_backKeyTaken || !Input.KeyPressed(Key.Back)) return false;
+        var layer = _backKeyLayer;
+        if (layer != null && layer.BackKeyOwner != taker && !IsUnder(taker.GameObject, layer.GameObject)) return false;
+        _backKeyTaken = true;
+        return true;
+    }
+
+    /// <summary>The button under the mouse in the last frame, drawn in its hover state by the host.</summary>
+    public Button? HoveredButton { get; private set; }
 
     /// <summary>Managed bytes allocated inside fixed steps since the world began (a steady volley allocates none).</summary>
     public long FixedStepAllocatedBytes { get; private set; }
@@ -369,19 +488,30 @@ public sealed class World
     private void ProcessButtons()
     {
         var input = Input;
-        if (input.PointerPressed)
-        {
-            _pressedButton?.Release(false);
-            _pressedButton = HitButton(Screen.PixelToWorld(input.PointerPosition));
-            _pressedButton?.Press();
-        }
-        if (input.PointerReleased && _pressedButton != null)
-        {
-            var b = _pressedButton;
-            _pressedButton = null;
-            bool inside = b.IsLive && b.Contains(Screen.PixelToWorld(input.PointerPosition));
-            b.Release(inside);
-        }
+        PressButton();
+        ReleaseButton();
+        var at = Screen.PixelToWorld(input.PointerPosition);
+        if (!input.PointerHovers) HoveredButton = null;
+        else if (_pressedButton != null) HoveredButton = _pressedButton.IsLive && _pressedButton.Contains(at) ? _pressedButton : null;
+        else HoveredButton = input.PointerHeld ? null : HitButton(at);
+    }
+
+    private void PressButton()
+    {
+        if (!Input.PointerPressed) return;
+        _pressedButton?.Release(false);
+        _pressedButton = HitButton(Screen.PixelToWorld(Input.PointerPosition));
+        _pressedButton?.Press();
+    }
+
+    private void ReleaseButton()
+    {
+        if (!Input.PointerReleased || _pressedButton == null) return;
+        var b = _pressedButton;
+        _pressedButton = null;
+        // a panel that came up over the button while it was held takes the release
+        bool inside = b.IsLive && b.Contains(Screen.PixelToWorld(Input.PointerPosition)) && InLayer(b.GameObject, TopModal());
+        b.Release(inside);
     }
 
     /// <summary>Lets go of the button under the pointer without clicking it (the finger turned into a drag).</summary>
@@ -391,11 +521,13 @@ public sealed class World
         _pressedButton = null;
     }
 
-    /// <summary>The topmost live, interactable button under a world point.</summary>
+    /// <summary>The topmost live, interactable button under a world point; with a panel up, only the panel's own buttons count.</summary>
     public Button? HitButton(Vector2 worldPoint)
     {
         Button? hit = null;
-        foreach (var r in _roots) HitIn(r, worldPoint, ref hit);
+        var top = _modals.Count > 0 ? TopModal() : null;
+        if (top != null) HitIn(top.GameObject, worldPoint, ref hit);
+        else foreach (var r in _roots) HitIn(r, worldPoint, ref hit);
         return hit;
     }
 
@@ -421,6 +553,7 @@ public sealed class World
         _updaters.RemoveAll(c => c.Destroyed);
         _fixedUpdaters.RemoveAll(c => c.Destroyed);
         _pendingStart.RemoveAll(c => c.Destroyed);
+        _modals.RemoveAll(c => c.Destroyed);
     }
 
     private void DestroyNow(GameObject o)

@@ -6,12 +6,19 @@ namespace BrickVolley.Engine;
 public enum Key { Back, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Backspace, Enter }
 
 /// <summary>
-/// This frame's input, written by the host before the frame runs: the primary pointer in screen pixels with
-/// the origin at the bottom-left corner, and the keys that went down in this frame.
+/// This frame's input: the primary pointer in screen pixels with the origin at the bottom-left corner, the
+/// keys that went down in this frame and the mouse wheel. A host either writes the frame's state directly
+/// before the frame runs, or latches events as they happen (<see cref="LatchPointer"/>, <see cref="LatchKey"/>);
+/// latched events are taken at the start of the next frame, so a press and a release that both fall between
+/// two frames still reach the game as a tap: a press and a release in one frame. One frame takes at most a
+/// press followed by a release, and one press of each key; anything further (a release followed by a new
+/// press, a second tap) waits for the next frame rather than being dropped.
 /// </summary>
 public sealed class InputState
 {
     private uint _keysDown;
+    private readonly Queue<(bool Down, Vector2 Position)> _pointerEvents = new();
+    private readonly Queue<Key> _keyEvents = new();
     private readonly System.Text.StringBuilder _typed = new();
 
     public Vector2 PointerPosition { get; set; }
@@ -25,6 +32,12 @@ public sealed class InputState
     /// <summary>The pointer was released in this frame.</summary>
     public bool PointerReleased { get; set; }
 
+    /// <summary>The pointer is a mouse that shows where it is without a press, so buttons can show a hover.</summary>
+    public bool PointerHovers { get; set; }
+
+    /// <summary>Mouse wheel notches turned in this frame; positive away from the player (scroll up).</summary>
+    public float Wheel { get; set; }
+
     public bool KeyPressed(Key key) => (_keysDown & (1u << (int)key)) != 0;
 
     public void PressKey(Key key) => _keysDown |= 1u << (int)key;
@@ -36,13 +49,65 @@ public sealed class InputState
 
     public void Type(string text) => _typed.Append(text);
 
-    /// <summary>Forgets the per-frame events (keys that went down, press and release), keeping the position.</summary>
+    /// <summary>Latches a pointer press (<paramref name="down"/>) or release at a position, for the next frame.</summary>
+    public void LatchPointer(bool down, Vector2 position) => _pointerEvents.Enqueue((down, position));
+
+    /// <summary>Latches a key that went down, for the next frame.</summary>
+    public void LatchKey(Key key) => _keyEvents.Enqueue(key);
+
+    /// <summary>Latched events not yet taken by a frame.</summary>
+    public int PendingEvents => _pointerEvents.Count + _keyEvents.Count;
+
+    /// <summary>Takes the latched events that belong to this frame; called by the world as the frame begins.</summary>
+    internal void TakeLatched()
+    {
+        bool pressed = false, released = false;
+        bool held = PointerHeld;
+        while (_pointerEvents.Count > 0)
+        {
+            var (down, position) = _pointerEvents.Peek();
+            if (down)
+            {
+                if (held) { _pointerEvents.Dequeue(); continue; } // already down: nothing new
+                // a press after this frame's release (or a second one) begins the next frame's gesture
+                if (pressed || released || PointerPressed || PointerReleased) break;
+                pressed = true;
+                held = true;
+            }
+            else
+            {
+                if (!held) { _pointerEvents.Dequeue(); continue; } // already up
+                if (released || PointerReleased) break;
+                released = true;
+                held = false;
+            }
+            PointerPosition = position;
+            _pointerEvents.Dequeue();
+        }
+        if (pressed || released)
+        {
+            PointerPressed |= pressed;
+            PointerReleased |= released;
+            PointerHeld = held;
+        }
+
+        while (_keyEvents.Count > 0)
+        {
+            var key = _keyEvents.Peek();
+            if (KeyPressed(key)) break; // the same key twice: the second press is the next frame's
+            PressKey(key);
+            _keyEvents.Dequeue();
+        }
+    }
+
+    /// <summary>Forgets the per-frame events (keys that went down, press, release and wheel), keeping the position and the hold.</summary>
     public void ClearFrameEvents()
     {
         _keysDown = 0;
         _typed.Clear();
         PointerPressed = false;
         PointerReleased = false;
+        Wheel = 0;
     }
 }
 

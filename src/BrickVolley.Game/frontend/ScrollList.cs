@@ -5,12 +5,16 @@ namespace BrickVolley.Game.Frontend;
 
 /// <summary>
 /// A vertical list moved by dragging, with a little inertia; given a target and enabled, its spring glides
-/// the list there. A drag longer than a few pixels cancels the press on the button it started on. Rows
-/// outside the view are switched off so a long list costs only what is on screen.
+/// the list there; a mouse wheel notch glides it by one row. A drag longer than a few pixels cancels the
+/// press on the button it started on. A panel over the list takes the drag and the wheel. Rows outside the
+/// view are switched off so a long list costs only what is on screen.
 /// </summary>
 public sealed class ScrollList : Component
 {
     public const float DragThresholdPixels = 12f;
+
+    /// <summary>List units one wheel notch scrolls: one row of the stage grid.</summary>
+    public float wheelStep = 170f;
 
     /// <summary>The scrolled content; its local y is the scroll offset (0 shows the top).</summary>
     public GameObject content = null!;
@@ -48,13 +52,21 @@ public sealed class ScrollList : Component
         var input = World.Input;
         float unitsPerPixel = World.Screen.UnitsPerPixel / MathF.Max(0.0001f, GameObject.WorldMatrix.M22);
         float py = input.PointerPosition.Y;
-        if (input.PointerPressed)
+        bool free = World.PointerFreeFor(GameObject);
+        if (input.Wheel != 0 && free && !_held)
+        {
+            float from = springOn ? springTarget : Offset;
+            _velocity = 0;
+            ScrollTo(Math.Clamp(from - input.Wheel * wheelStep, 0, Math.Max(0, maxOffset)));
+        }
+        if (input.PointerPressed && free)
         {
             _held = true;
             _dragging = false;
             _startPointerY = _lastPointerY = py;
             _velocity = 0;
         }
+        if (_held && !free) _held = _dragging = false; // a panel came up over the list
         if (_held && input.PointerHeld)
         {
             if (!_dragging && MathF.Abs(py - _startPointerY) > DragThresholdPixels)

@@ -130,7 +130,7 @@ public sealed class SelectStagePanel : Component
     protected override void Update()
     {
         if (Services.OverlayOpen) return;
-        if (World.Input.KeyPressed(Key.Back)) backMenu();
+        if (World.TakeBackKey(this)) backMenu();
     }
 
     public void setStage(int stageNum)

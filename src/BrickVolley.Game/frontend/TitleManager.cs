@@ -75,7 +75,7 @@ public sealed class TitleManager : Component, IShopHost
             archiveImg.Color = Color4.White;
         }
         if (isPuchase || Services.OverlayOpen) return;
-        if (World.Input.KeyPressed(Key.Back))
+        if (World.TakeBackKey(this))
         {
             if (isDaily) closeDaily();
             else if (isShop) closeShop();

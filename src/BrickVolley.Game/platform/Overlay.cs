@@ -5,7 +5,7 @@ namespace BrickVolley.Game.Platform;
 
 /// <summary>
 /// A full-screen card the host lays over the game (a store dialog, a house advertisement). While it is
-/// open the game takes no input; it answers once, and always: closing it by any way counts as an answer.
+/// open the game takes no input (the card is a <see cref="Modal"/> drawn over everything); it answers once, and always: closing it by any way counts as an answer.
 /// </summary>
 internal sealed class OverlayCard : Component
 {
@@ -17,7 +17,7 @@ internal sealed class OverlayCard : Component
         var root = world.CreateObject(name);
         root.AlwaysOnTop = true;
         Ui.Sprite(root, "white", 2000, 3000, new Color4(0.01f, 0.02f, 0.05f, 0.78f));
-        Ui.Button(root, 2000, 3000, () => { }).PressFeedback = false; // swallows touches outside the card
+        root.AddComponent<Modal>(); // on top of everything: the card alone hears the pointer and the back key
         card = Ui.Node(world, "card", root);
         Ui.Sprite(card, "panel", width, height, Ui.Paper);
         var overlay = root.AddComponent<OverlayCard>();

@@ -72,6 +72,6 @@ internal sealed class OverlayBackKey : Component
 
     protected override void Update()
     {
-        if (World.Input.KeyPressed(Key.Back)) OnBack?.Invoke();
+        if (World.TakeBackKey(this)) OnBack?.Invoke();
     }
 }

@@ -193,6 +193,7 @@ public static class GameScene
         gm.shop = ShopPanel.Build(w, ui, gm);
         if (gm is GameManager) gm.shop.SellsDoubleChance = true;
         if (gm is not ClassicManager) BuildLevelMessage(w, ui, gm);
+        Ui.OwnPanels(gm, ui); // the controller closes its panels with the back key, in its own order
         return ui;
     }
 

@@ -29,6 +29,7 @@ public static class ShopPanel
         var panel = Ui.Panel(w, "ShopPanel", parent, 660, 960, out _, "SHOP");
         var gm = panel.AddComponent<ShopController>();
         gm.host = host;
+        if (host is Component owner) Ui.OwnPanels(owner, panel); // the scene's controller closes the shop with the back key
         var card = panel.FindChild("card")!;
         Ui.IconButton(w, "CloseBtn", card, "icon_close", 280, 430, 76, Color4.FromBytes(220, 224, 232), gm.closeShop);
 

@@ -58,6 +58,7 @@ public static class TitleScene
         shop.LogsResults = true;
         shop.VideoLogLine = "myreward2";
         title.shop = shop;
+        Ui.OwnPanels(title, title.optionPanel, title.settingsPanel.GameObject, title.dailyPanel, title.exitPanel);
     }
 
     private static void Logo(World w, GameObject logo)

@@ -88,15 +88,32 @@ public static class Ui
         return o;
     }
 
-    /// <summary>A stretched panel with a title, hidden until shown.</summary>
-    public static GameObject Panel(World w, string name, GameObject parent, float width, float height, out Label title, string titleText = "")
+    /// <summary>
+    /// A stretched panel with a title, hidden until shown. While shown it takes the pointer and the back
+    /// key from everything under it; the scene gives it the controller that closes it (<see cref="OwnPanels"/>).
+    /// </summary>
+    public static GameObject Panel(World w, string name, GameObject? parent, float width, float height, out Label title, string titleText = "")
     {
         var root = Node(w, name, parent);
         Sprite(root, "white", 2000, 3000, new Color4(0.02f, 0.03f, 0.07f, 0.62f)); // dims everything behind
+        root.AddComponent<Modal>();
         var card = Node(w, "card", root);
         Sprite(card, "panel", width, height, Paper);
         title = LabelNode(w, "title", card, titleText, 0, height * 0.5f - 70, 44, Ink);
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>Makes <paramref name="owner"/> the one that closes, with the back key, every panel in these subtrees that has no owner yet.</summary>
+    public static void OwnPanels(Component owner, params GameObject[] roots)
+    {
+        foreach (var r in roots) Own(owner, r);
+    }
+
+    private static void Own(Component owner, GameObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is Modal m && m.BackKeyOwner == null) m.BackKeyOwner = owner;
+        foreach (var child in o.Children) Own(owner, child);
     }
 }

@@ -226,13 +226,14 @@ public abstract partial class PlayfieldController : ModeController
         if (!BoardReady)
         {
             // no board on the field (its level could not be read): the back key leaves, nothing else acts
-            if (input.KeyPressed(Key.Back)) home();
+            if (World.TakeBackKey(this)) home();
             return;
         }
 
-        if (input.KeyPressed(Key.Back)) BackKey();
+        if (World.TakeBackKey(this)) BackKey();
 
-        bool pointerToField = !(gameEnd || isShop || isPuchase || isPause || ModePanelOpen || Services.OverlayOpen);
+        // a panel or a host card over the field takes the pointer (also for the rest of a tap that closed one)
+        bool pointerToField = !(gameEnd || isShop || isPuchase || isPause || ModePanelOpen) && World.PointerFreeFor(GameObject);
         // the touch ring shows only under a finger that is down on the field, never where one was lifted
         point.SetActive(pointerToField && input.PointerHeld);
         if (!pointerToField) return; // a panel, a store dialog or an advertisement is up
