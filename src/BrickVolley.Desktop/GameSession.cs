@@ -8,8 +8,9 @@ namespace BrickVolley.Desktop;
 
 /// <summary>
 /// One run of the game as the hosts see it: the world with its saved progress, the built-in player, and
-/// the counters of the run report. The window host and the headless host drive it the same way:
-/// <see cref="BeforeFrame"/>, the world's frame, <see cref="AfterFrame"/>.
+/// the counters of the run report. The window host and the headless host drive it the same way, one
+/// drawn frame at a time through <see cref="RunFrames"/>: usually one frame of the world, up to
+/// <see cref="World.FastForwardFrames"/> while the player fast-forwards a volley.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
@@ -42,7 +43,8 @@ public sealed class GameSession : IDisposable
     /// <summary>The frame limit was reached or the game asked to quit.</summary>
     public bool Done => World.QuitRequested || (Options.Frames is int n && FramesRun >= n);
 
-    public static GameSession Create(HostOptions options, IAudioBackend audio, ScreenInfo screen)
+    /// <param name="window">The host's window, put where the settings reach it before the first scene starts.</param>
+    public static GameSession Create(HostOptions options, IAudioBackend audio, ScreenInfo screen, BrickVolley.Game.Platform.IWindowService? window = null)
     {
         var dataDir = Paths.DataDir(options.DataDir);
         var folderLock = DataFolderLock.Acquire(dataDir);
@@ -58,6 +60,8 @@ public sealed class GameSession : IDisposable
             Audio = audio,
             Seed = options.Seed,
         });
+        // a new world starts with the stand-in services, so the real window goes in after it is made
+        if (window != null) BrickVolley.Game.Platform.Services.Window = window;
         HostSettings.DevKeys = options.Dev;
         BrickVolley.Game.Platform.Services.LinkSettings =
             BrickVolley.Game.Platform.LinkSettings.Load(Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName));
@@ -67,18 +71,37 @@ public sealed class GameSession : IDisposable
         return new GameSession(options, world, store, folderLock);
     }
 
-    public void BeforeFrame()
+    /// <summary>Drawn frames so far (each ran one world frame, or up to four while fast-forwarding).</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>A volley is in flight: the only time fast-forward runs extra frames.</summary>
+    public static bool InVolley => Vars.RunningController()?.TurnInProgress == true;
+
+    /// <summary>
+    /// The world's frames for one drawn frame, each of <paramref name="delta"/> seconds: one, or while the
+    /// player fast-forwards (<paramref name="fastForwardHeld"/> or <see cref="World.FastForward"/>) during
+    /// a volley, up to <see cref="World.FastForwardFrames"/>. Every frame is an ordinary frame with the
+    /// built-in player's input before it, so a fast-forwarded run plays out exactly as a plain one.
+    /// Returns the frames run.
+    /// </summary>
+    public int RunFrames(float delta, bool fastForwardHeld = false)
     {
-        Auto?.Drive(World);
+        int n = 0;
+        do
+        {
+            Auto?.Drive(World);
+            World.Frame(delta);
+            FramesRun++;
+            TrackController();
+            n++;
+        }
+        while (n < World.FastForwardFrames && !Done && (fastForwardHeld || World.FastForward) && InVolley);
+        DrawnFrames++;
+        return n;
     }
 
-    /// <summary>After each frame; <paramref name="frameMs"/> is the frame's real duration in a window, null headless.</summary>
-    public void AfterFrame(double? frameMs)
-    {
-        FramesRun++;
-        if (frameMs is double ms) _frameMs.Add(ms);
-        TrackController();
-    }
+    /// <summary>The real duration of a drawn frame in a window (input, update, drawing and the buffer swap).</summary>
+    public void RecordFrameTime(double ms) => _frameMs.Add(ms);
 
     /// <summary>Adds up the counters of every controller the run went through (a scene change makes a new one).</summary>
     private void TrackController()

@@ -19,14 +19,10 @@ public static class HeadlessHost
             DataDir = options.DataDir, Scene = options.Scene, Frames = frames, Headless = true,
             WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight, Seed = options.Seed,
             Autoplay = options.Autoplay, ReportPath = options.ReportPath, Dev = options.Dev, Stage = options.Stage,
+            FastForward = options.FastForward,
         };
         using var session = GameSession.Create(effective, new SilentAudioBackend(), screen);
-        while (!session.Done)
-        {
-            session.BeforeFrame();
-            session.World.Frame(FrameDelta);
-            session.AfterFrame(null);
-        }
+        while (!session.Done) session.RunFrames(FrameDelta, effective.FastForward);
         session.Finish();
         return 0;
     }

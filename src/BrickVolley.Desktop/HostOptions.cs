@@ -17,6 +17,9 @@ public sealed class HostOptions
     public bool Dev { get; init; }
     public int? Stage { get; init; }
 
+    /// <summary>Fast-forward held for the whole run (as a held F key would be), for runs that check it changes nothing.</summary>
+    public bool FastForward { get; init; }
+
     /// <summary>Frames a headless run plays when no count is given: one minute of game time.</summary>
     public const int DefaultHeadlessFrames = 3600;
 }

@@ -44,13 +44,23 @@ public sealed unsafe class Renderer
     /// <summary>Text runs drawn in the last frame (each outline and shadow copy counts).</summary>
     public int TextRunsDrawn { get; private set; }
 
-    /// <summary>Draws the whole tree; call between BeginTextureMode and EndTextureMode of a target of the logical size.</summary>
-    public void Draw()
+    /// <summary>Drawn a touch larger and lighter: the button under the mouse.</summary>
+    public const float HoverScale = 1.04f, HoverLight = 0.18f;
+
+    private GameObject? _hovered;
+
+    /// <summary>
+    /// Draws the whole tree; call between BeginTextureMode and EndTextureMode of a target of the logical
+    /// screen's shape, <paramref name="scaleX"/> by <paramref name="scaleY"/> target pixels per logical pixel
+    /// (drawing at the target's own resolution keeps a large window sharp).
+    /// </summary>
+    public void Draw(float scaleX = 1f, float scaleY = 1f)
     {
         QuadsDrawn = 0;
         TextRunsDrawn = 0;
         _inSpriteRun = false;
-        var toPixels = WorldToRaylib(_world.Screen);
+        _hovered = _world.HoveredButton?.GameObject;
+        var toPixels = WorldToRaylib(_world.Screen) * Matrix3x2.CreateScale(scaleX, scaleY);
         // a mirrored object turns its quads' winding around; nothing here needs face culling
         Rlgl.DisableBackfaceCulling();
         var roots = _world.Roots;
@@ -77,13 +87,15 @@ public sealed unsafe class Renderer
         // opacity only multiplies down the tree: nothing below a see-through object can show
         if (!(alpha > 0f)) return;
         var m = o.LocalMatrix * parent;
+        bool hovered = o == _hovered;
+        if (hovered) m = Matrix3x2.CreateScale(HoverScale) * m;
 
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (!c.Enabled || c.Destroyed) continue;
-            if (c is Sprite s) DrawSprite(s, m, alpha);
+            if (c is Sprite s) DrawSprite(s, m, alpha, hovered);
             else if (c is Label l) DrawLabel(l, m, alpha);
         }
 
@@ -93,7 +105,7 @@ public sealed unsafe class Renderer
 
     // ---- sprites ----
 
-    private void DrawSprite(Sprite s, in Matrix3x2 m, float alpha)
+    private void DrawSprite(Sprite s, in Matrix3x2 m, float alpha, bool lighten = false)
     {
         var size = s.Size;
         if (!(size.X > 0f && size.Y > 0f)) return;
@@ -102,6 +114,12 @@ public sealed unsafe class Renderer
         if (fill > 1f) fill = 1f;
         var tint = ToColor(s.Color, alpha);
         if (tint.A == 0) return;
+        if (lighten)
+        {
+            tint.R = (byte)(tint.R + (255 - tint.R) * HoverLight);
+            tint.G = (byte)(tint.G + (255 - tint.G) * HoverLight);
+            tint.B = (byte)(tint.B + (255 - tint.B) * HoverLight);
+        }
         // a zero scale on either axis (a glide starting from nothing) leaves no area to draw
         float det = m.M11 * m.M22 - m.M12 * m.M21;
         if (det == 0f || !float.IsFinite(det)) return;

@@ -8,23 +8,32 @@ using Raylib_cs;
 namespace BrickVolley.Desktop;
 
 /// <summary>
-/// Runs the game in a Raylib window. The game draws into a render texture of the logical screen (the
-/// window's size at start, kept portrait), which is shown scaled to fit and centred with black bars, so
-/// resizing or going fullscreen never stretches the field. Every Raylib call stays on this thread.
+/// Runs the game in a Raylib window. The logical screen (the game's pixels) is the window's shape at start,
+/// kept portrait between 9:21 and 9:16; each frame is drawn at the window's own resolution into a render
+/// texture of the logical screen's shape scaled to fit the window, which is then put centred into the window
+/// with bars in the game's background colour at the sides. Resizing or going fullscreen never stretches
+/// the field and never blurs it. Every Raylib call stays on this thread.
 /// </summary>
 public static class WindowHost
 {
     /// <summary>The narrowest portrait shape the field is laid out for (9:21).</summary>
     public const float NarrowestAspect = 9f / 21f;
 
-    /// <summary>The widest shape (3:4); a wider or landscape window gets bars at the sides.</summary>
-    public const float WidestAspect = 3f / 4f;
+    /// <summary>The widest shape (9:16): the field is never stretched sideways; a wider window gets bars at the sides.</summary>
+    public const float WidestAspect = 9f / 16f;
+
+    /// <summary>The frame delta of a run with the built-in player: the headless host's, so a seeded window run replays exactly.</summary>
+    public const float FixedFrameDelta = HeadlessHost.FrameDelta;
 
     private const float BaseDpi = 160f;
     private const int FontBaseSize = 96;
 
     public static int Run(HostOptions options)
     {
+        var dataDir = Paths.DataDir(options.DataDir);
+        // a size given on the command line, and the built-in player's runs, neither use nor change the remembered window
+        bool remember = !options.WindowGiven && !options.Autoplay;
+        var remembered = remember ? WindowGeometry.Load(dataDir) : null;
         using (var probe = new DisplayProbe())
         {
             if (probe.Problem is string why)
@@ -35,7 +44,7 @@ public static class WindowHost
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "BrickVolley");
+            Raylib.InitWindow(remembered?.Width ?? options.WindowWidth, remembered?.Height ?? options.WindowHeight, "BrickVolley");
         }
         if (!Raylib.IsWindowReady())
         {
@@ -46,9 +55,13 @@ public static class WindowHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's back key, not a way out
-            Raylib.SetWindowMinSize(120, 160);
-            if (!options.WindowGiven) FitDefaultWindowToMonitor();
-            return RunWithAudio(options);
+            Raylib.SetWindowMinSize(WindowGeometry.MinSide, WindowGeometry.MinSide);
+            if (remembered != null && remembered.OnSomeMonitor()) Raylib.SetWindowPosition(remembered.X, remembered.Y);
+            // the default window keeps a margin on a small monitor; a remembered one only has to fit
+            if (!options.WindowGiven) FitWindowToMonitor(remembered == null ? 0.9f : 1f);
+            var last = RunWithAudio(options, out var geometry);
+            if (remember && geometry != null) geometry.Save(dataDir);
+            return last;
         }
         finally
         {
@@ -94,15 +107,16 @@ public static class WindowHost
         }
     }
 
-    private static int RunWithAudio(HostOptions options)
+    private static int RunWithAudio(HostOptions options, out WindowGeometry? geometry)
     {
+        geometry = null;
         Raylib.InitAudioDevice();
         bool deviceOpen = Raylib.IsAudioDeviceReady();
         RaylibAudioBackend? device = deviceOpen ? new RaylibAudioBackend() : null;
         if (!deviceOpen) Log.Warn("no audio device opened; the game plays silently");
         try
         {
-            return RunSession(options, device ?? (IAudioBackend)new SilentAudioBackend());
+            return RunSession(options, device ?? (IAudioBackend)new SilentAudioBackend(), out geometry);
         }
         finally
         {
@@ -111,108 +125,178 @@ public static class WindowHost
         }
     }
 
-    private static unsafe int RunSession(HostOptions options, IAudioBackend audio)
+    private static unsafe int RunSession(HostOptions options, IAudioBackend audio, out WindowGeometry? geometry)
     {
         var (logicalW, logicalH) = LogicalSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var scale = Raylib.GetWindowScaleDPI();
         float dpi = scale.X > 0f && float.IsFinite(scale.X) ? BaseDpi * scale.X : BaseDpi;
         var screen = new ScreenInfo(logicalW, logicalH, dpi);
+        var window = new DesktopWindow();
 
-        using var session = GameSession.Create(options, audio, screen);
+        using var session = GameSession.Create(options, audio, screen, window);
         var world = session.World;
+        if (!MouseEventHook.TryInstall(out var noHook))
+            Log.Warn($"mouse events are read once a frame ({noHook}): a click quicker than a frame may be missed");
 
         var (font, ownFont) = LoadFont();
         var atlas = session.Atlas;
         var atlasTexture = UploadAtlas(atlas);
-        var target = Raylib.LoadRenderTexture(logicalW, logicalH);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var target = new DrawTarget();
         try
         {
-            if (!Raylib.IsRenderTextureValid(target))
-                throw new InvalidOperationException($"no {logicalW}x{logicalH} render texture could be made");
             var renderer = new Renderer(world, atlas, atlasTexture, font);
-            Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, field {logicalW}x{logicalH}, dpi {dpi:0}, audio {(audio.IsAudible ? "on" : "off")}");
+            Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, field {logicalW}x{logicalH}, dpi {dpi:0}, audio {(audio.IsAudible ? "on" : "off")}, " +
+                     (options.Autoplay ? "fixed frame delta" : "real-time frame delta"));
 
-            RunLoop(session, renderer, target, logicalW, logicalH);
+            geometry = RunLoop(session, renderer, target, window, logicalW, logicalH);
 
             int result = 0;
-            if (options.Screenshot != null && !SaveFrame(target, options.Screenshot)) result = 1;
+            if (options.Screenshot != null && !SaveFrame(target.Texture, options.Screenshot)) result = 1;
             session.Finish();
             return result;
         }
         finally
         {
-            Raylib.UnloadRenderTexture(target);
+            target.Dispose();
             Raylib.UnloadTexture(atlasTexture);
             if (ownFont) Raylib.UnloadFont(font);
         }
     }
 
-    private static void RunLoop(GameSession session, Renderer renderer, RenderTexture2D target, int logicalW, int logicalH)
+    /// <summary>The render texture the frame is drawn into, remade whenever the size it is shown at changes.</summary>
+    private sealed class DrawTarget : IDisposable
+    {
+        private bool _made;
+        public RenderTexture2D Texture;
+        public int Width, Height;
+
+        public void Fit(int width, int height)
+        {
+            width = Math.Max(1, width);
+            height = Math.Max(1, height);
+            if (_made && width == Width && height == Height) return;
+            Dispose();
+            Texture = Raylib.LoadRenderTexture(width, height);
+            if (!Raylib.IsRenderTextureValid(Texture))
+                throw new InvalidOperationException($"no {width}x{height} render texture could be made");
+            // drawn one texel to one pixel, so no filtering blurs it; point sampling keeps it exact
+            Raylib.SetTextureFilter(Texture.Texture, TextureFilter.Point);
+            _made = true;
+            Width = width;
+            Height = height;
+        }
+
+        public void Dispose()
+        {
+            if (_made) Raylib.UnloadRenderTexture(Texture);
+            _made = false;
+        }
+    }
+
+    private static WindowGeometry? RunLoop(GameSession session, Renderer renderer, DrawTarget target, DesktopWindow window, int logicalW, int logicalH)
     {
         var world = session.World;
+        bool autoplay = session.Options.Autoplay;
         bool? wasActive = null;
         long frameStart = Stopwatch.GetTimestamp();
         long deadline = frameStart;
         bool first = true;
+        string title = "";
+        bool handCursor = false;
+        WindowGeometry? windowed = null;
+        var bars = Renderer.ToColor(BrickVolley.Game.GameApp.BackgroundColor, 1f);
 
         while (!Raylib.WindowShouldClose() && !session.Done)
         {
             long now = Stopwatch.GetTimestamp();
-            float delta = first ? 1f / Math.Max(1, world.TargetFrameRate) : (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+            // the built-in player's runs take the headless host's fixed delta, so a seeded run replays exactly
+            float delta = autoplay || first ? FixedFrameDelta : (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
             frameStart = now;
             first = false;
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), logicalW, logicalH);
+            ReadInput(world.Input, view, window, pointer: !autoplay);
 
             // The game hears about focus only when it changes: a window that never had focus (a bare X
-            // server, say) runs on rather than sitting paused from the first frame.
+            // server, say) runs on rather than sitting paused from the first frame. A run of the built-in
+            // player ignores focus, so it plays the same wherever it runs.
             bool active = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            if (wasActive is bool was && was != active) world.SetApplicationPaused(!active);
+            if (!autoplay && wasActive is bool was && was != active) world.SetApplicationPaused(!active);
             wasActive = active;
 
-            var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), logicalW, logicalH);
-            ReadInput(world.Input, view);
+            session.RunFrames(delta, fastForwardHeld: Raylib.IsKeyDown(KeyboardKey.F));
 
-            session.BeforeFrame();
-            world.Frame(delta);
-
-            Raylib.BeginTextureMode(target);
+            int tw = (int)MathF.Round(logicalW * view.Scale), th = (int)MathF.Round(logicalH * view.Scale);
+            target.Fit(tw, th);
+            Raylib.BeginTextureMode(target.Texture);
             Raylib.ClearBackground(Color.Black);
             // Colour blends as usual but coverage only adds up, so the target stays opaque where the
             // background was and the saved frame has no see-through holes.
             Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            renderer.Draw();
+            renderer.Draw(target.Width / (float)logicalW, target.Height / (float)logicalH);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
+            Raylib.ClearBackground(bars);
             // render textures are stored bottom row first: a negative source height shows them upright
-            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, logicalW, -logicalH), view.Destination, Vector2.Zero, 0f, Color.White);
+            Raylib.DrawTextureRec(target.Texture.Texture, new Rectangle(0, 0, target.Width, -target.Height), new Vector2(view.X, view.Y), Color.White);
             Raylib.EndDrawing();
 
+            var wanted = WindowTitle.For(world.CurrentScene, BrickVolley.Game.State.Vars.selectStage);
+            if (wanted != title) { Raylib.SetWindowTitle(wanted); title = wanted; }
+            bool hand = world.HoveredButton != null;
+            if (hand != handCursor) { Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default); handCursor = hand; }
+
+            window.ApplyRequests();
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
+            {
+                var at = Raylib.GetWindowPosition();
+                windowed = new WindowGeometry((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+
             // the frame's own cost: input, update, drawing and the buffer swap, but not the wait below
-            session.AfterFrame(Stopwatch.GetElapsedTime(now).TotalMilliseconds);
+            session.RecordFrameTime(Stopwatch.GetElapsedTime(now).TotalMilliseconds);
             WaitForNextFrame(ref deadline, world.TargetFrameRate);
         }
+        return windowed;
     }
 
-    /// <summary>The pointer and the keys of this frame, in the logical screen's pixels with y up.</summary>
-    private static void ReadInput(InputState input, Letterbox view)
+    /// <summary>
+    /// Everything the player did since the last frame, latched into the game's input in logical pixels with
+    /// y up: every mouse button event in order (so a click quicker than a frame still counts), the wheel,
+    /// and every key that went down (Raylib queues those). A run of the built-in player leaves the pointer
+    /// to it.
+    /// </summary>
+    private static void ReadInput(InputState input, Letterbox view, DesktopWindow window, bool pointer)
     {
-        var p = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        input.PointerPosition = view.ToLogical(p);
-        input.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        input.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Back)) input.PressKey(Key.Back);
-        for (int d = 0; d <= 9; d++)
+        float wheel;
+        if (MouseEventHook.Installed)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Zero + d) || Raylib.IsKeyPressed(KeyboardKey.Kp0 + d))
-                input.PressKey(Key.Digit0 + d);
+            wheel = MouseEventHook.Drain(input, view, pointer);
+        }
+        else
+        {
+            var at = view.ToLogical(Raylib.GetMousePosition());
+            if (pointer && Raylib.IsMouseButtonPressed(MouseButton.Left)) input.LatchPointer(true, at);
+            if (pointer && Raylib.IsMouseButtonReleased(MouseButton.Left)) input.LatchPointer(false, at);
+            wheel = Raylib.GetMouseWheelMove();
+        }
+        if (pointer)
+        {
+            var p = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+            input.PointerPosition = view.ToLogical(p);
+            input.PointerHovers = Raylib.IsCursorOnScreen();
+            if (float.IsFinite(wheel)) input.Wheel += wheel;
+        }
+
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (key is KeyboardKey.Escape or KeyboardKey.Back) input.LatchKey(Key.Back);
+            else if (key == KeyboardKey.F11) window.ToggleFullscreen();
+            else if (key >= KeyboardKey.Zero && key <= KeyboardKey.Nine) input.LatchKey(Key.Digit0 + (key - KeyboardKey.Zero));
+            else if (key >= KeyboardKey.Kp0 && key <= KeyboardKey.Kp9) input.LatchKey(Key.Digit0 + (key - KeyboardKey.Kp0));
         }
 
         // text typed for a text field (the display name); backspace repeats while held
@@ -246,7 +330,7 @@ public static class WindowHost
 
     /// <summary>
     /// The logical screen for a window of this size: its aspect clamped into portrait between 9:21 and
-    /// 3:4 by shrinking whichever side is too long.
+    /// 9:16 by shrinking whichever side is too long.
     /// </summary>
     public static (int Width, int Height) LogicalSize(int width, int height)
     {
@@ -257,14 +341,14 @@ public static class WindowHost
         return (width, height);
     }
 
-    /// <summary>The default window shrinks (keeping its shape) when the monitor is too small to show it whole.</summary>
-    private static void FitDefaultWindowToMonitor()
+    /// <summary>The window shrinks (keeping its shape, centred) when the monitor is too small to show it whole.</summary>
+    private static void FitWindowToMonitor(float share)
     {
         int monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (mw <= 0 || mh <= 0) return;
-        float k = MathF.Min(1f, MathF.Min(mw * 0.9f / w, mh * 0.9f / h));
+        float k = MathF.Min(1f, MathF.Min(mw * share / w, mh * share / h));
         if (k >= 1f) return;
         int nw = (int)(w * k), nh = (int)(h * k);
         Raylib.SetWindowSize(nw, nh);
@@ -318,7 +402,7 @@ public static class WindowHost
         return texture;
     }
 
-    /// <summary>Saves the last frame from the render texture (never the window, which may be scaled or covered).</summary>
+    /// <summary>Saves the last frame from the render texture (never the window, which may be covered or show bars).</summary>
     private static bool SaveFrame(RenderTexture2D target, string path)
     {
         var full = Path.GetFullPath(path);

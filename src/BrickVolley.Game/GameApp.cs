@@ -30,6 +30,9 @@ public static class GameApp
         [OneShotScene.Name] = OneShotScene.Build,
     };
 
+    /// <summary>The colour every scene stands on; a host fills the bars beside the field with it.</summary>
+    public static Color4 BackgroundColor => Ui.BackdropColor;
+
     /// <summary>The scene list, in order.</summary>
     public static readonly string[] Scenes = SceneOrder.Where(Builders.ContainsKey).ToArray();
 

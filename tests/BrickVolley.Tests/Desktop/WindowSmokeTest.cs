@@ -8,8 +8,10 @@ using Xunit;
 namespace BrickVolley.Tests.Desktop;
 
 /// <summary>
-/// The real executable in a real window on a virtual X server: the built-in player plays a few turns,
-/// then the last frame is saved from the render texture and checked for an actual picture.
+/// The real executable in a real window on a virtual X server: the built-in player plays for 900 frames,
+/// then the last frame is saved from the render texture and checked for an actual picture. A run of the
+/// built-in player takes the headless host's fixed frame delta, so the window run must replay the headless
+/// run of the same seed exactly; the seed differs from run to run, since that must hold for every seed.
 /// </summary>
 public sealed class WindowSmokeTest
 {
@@ -34,6 +36,13 @@ public sealed class WindowSmokeTest
             File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type null }\n");
             var shot = Path.Combine(dir.FullName, "shot.png");
             var report = Path.Combine(dir.FullName, "r.json");
+            var headlessReport = Path.Combine(dir.FullName, "h.json");
+            int seed = Random.Shared.Next(1, 1_000_000);
+            string[] play =
+            [
+                // stage 31 has bricks enough that the first volleys never clear it
+                "--scene", "GAME", "--stage", "31", "--autoplay", "--frames", "900", "--seed", seed.ToString(), "--window", $"{Width}x{Height}",
+            ];
 
             var start = new ProcessStartInfo(xvfbRun!)
             {
@@ -46,35 +55,54 @@ public sealed class WindowSmokeTest
             // (other test runs on the machine) can pick the same number and one gets the other's server;
             // a random starting number keeps them apart.
             string firstDisplay = Random.Shared.Next(100, 30000).ToString();
-            foreach (var a in new[]
-                     {
-                         "-a", "-n", firstDisplay, "-s", "-screen 0 1080x1920x24", DotnetHost(), game,
-                         // stage 31 has bricks enough that the first volley never clears it
-                         "--scene", "GAME", "--stage", "31", "--autoplay", "--frames", "900", "--seed", "3", "--window", $"{Width}x{Height}",
-                         "--data-dir", Path.Combine(dir.FullName, "data"), "--screenshot", shot, "--report", report,
-                     })
+            foreach (var a in new[] { "-a", "-n", firstDisplay, "-s", "-screen 0 1080x1920x24", DotnetHost(), game }
+                         .Concat(play).Concat(["--data-dir", Path.Combine(dir.FullName, "data"), "--screenshot", shot, "--report", report]))
                 start.ArgumentList.Add(a);
             start.Environment["HOME"] = home;
             foreach (var xdg in new[] { "XDG_DATA_HOME", "XDG_STATE_HOME", "XDG_CONFIG_HOME" }) start.Environment.Remove(xdg);
 
             var (exit, output) = RunToEnd(start);
-            Assert.True(exit == 0, $"the game exited with {exit}:\n{output}");
+            Assert.True(exit == 0, $"seed {seed}: the game exited with {exit}:\n{output}");
 
-            Assert.True(File.Exists(shot), $"no screenshot was written:\n{output}");
+            var headless = new ProcessStartInfo(DotnetHost())
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = AppContext.BaseDirectory,
+            };
+            foreach (var a in new[] { game, "--headless" }.Concat(play).Concat(["--data-dir", Path.Combine(dir.FullName, "hdata"), "--report", headlessReport]))
+                headless.ArgumentList.Add(a);
+            var (hexit, houtput) = RunToEnd(headless);
+            Assert.True(hexit == 0, $"seed {seed}: the headless run exited with {hexit}:\n{houtput}");
+
+            Assert.True(File.Exists(shot), $"seed {seed}: no screenshot was written:\n{output}");
             var png = DecodePng(File.ReadAllBytes(shot));
             Assert.Equal((Width, Height), (png.Width, png.Height));
             var colours = new HashSet<uint>();
             foreach (var px in png.Pixels) colours.Add(px);
-            Assert.True(colours.Count > 50, $"the last frame looks blank: only {colours.Count} distinct colours");
+            Assert.True(colours.Count > 50, $"seed {seed}: the last frame looks blank: only {colours.Count} distinct colours");
 
-            using var json = JsonDocument.Parse(File.ReadAllText(report));
-            int turns = json.RootElement.GetProperty("turns").GetInt32();
-            Assert.True(turns >= 2, $"the built-in player completed {turns} turn(s) in 900 frames");
+            var inWindow = Replayable(report);
+            var withoutWindow = Replayable(headlessReport);
+            Assert.True(inWindow["ballsFired"].GetInt32() > 0, $"seed {seed}: the built-in player fired nothing in 900 frames");
+            foreach (var (key, value) in withoutWindow)
+                Assert.True(inWindow[key].GetRawText() == value.GetRawText(),
+                    $"seed {seed}: the window run did not replay the headless run: {key} is {inWindow[key].GetRawText()} in the window, {value.GetRawText()} headless");
         }
         finally
         {
             try { dir.Delete(recursive: true); } catch (IOException) { /* a leftover temp folder is harmless */ }
         }
+    }
+
+    /// <summary>What a seeded run must repeat exactly: everything in its report but the machine's timings and allocations.</summary>
+    private static Dictionary<string, JsonElement> Replayable(string reportPath)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllText(reportPath));
+        return json.RootElement.EnumerateObject()
+            .Where(p => p.Name is not ("frameMs" or "allocatedBytes"))
+            .ToDictionary(p => p.Name, p => p.Value.Clone());
     }
 
     private static (int Exit, string Output) RunToEnd(ProcessStartInfo start)

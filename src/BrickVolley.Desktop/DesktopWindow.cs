@@ -1,0 +1,158 @@
+using System.Numerics;
+using System.Text.Json;
+using BrickVolley.Engine;
+using BrickVolley.Game.Platform;
+using Raylib_cs;
+
+namespace BrickVolley.Desktop;
+
+/// <summary>
+/// The Raylib window as the game's settings see it. Requests made during a frame are carried out between
+/// frames (<see cref="ApplyRequests"/>), so the window never changes under the drawing. Fullscreen is a
+/// borderless window over the whole monitor: the field keeps its shape and is drawn at the monitor's
+/// resolution with bars at the sides.
+/// </summary>
+public sealed class DesktopWindow : IWindowService
+{
+    private bool? _wantFullscreen;
+    private (int Width, int Height)? _wantSize;
+
+    public bool IsFullscreen => _wantFullscreen ?? Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void SetFullscreen(bool on) => _wantFullscreen = on;
+
+    public void SetWindowSize(int width, int height)
+    {
+        if (width < WindowGeometry.MinSide || height < WindowGeometry.MinSide || width > WindowGeometry.MaxSide || height > WindowGeometry.MaxSide)
+        {
+            Log.Warn($"a window of {width}x{height} was asked for; sizes run from {WindowGeometry.MinSide} to {WindowGeometry.MaxSide}");
+            return;
+        }
+        _wantSize = (width, height);
+    }
+
+    public void ToggleFullscreen() => SetFullscreen(!IsFullscreen);
+
+    /// <summary>Carries out what was asked for since the last frame.</summary>
+    public void ApplyRequests()
+    {
+        bool now = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (_wantSize is var (w, h))
+        {
+            _wantSize = null;
+            if (now) { Raylib.ToggleBorderlessWindowed(); now = false; } // a size is a windowed size
+            int monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            if (mw > 0 && mh > 0)
+            {
+                // a window larger than the monitor keeps its shape and shrinks to fit
+                float k = MathF.Min(1f, MathF.Min(mw / (float)w, mh / (float)h));
+                w = (int)(w * k);
+                h = (int)(h * k);
+            }
+            Raylib.SetWindowSize(w, h);
+            KeepOnMonitor(w, h);
+        }
+        if (_wantFullscreen is bool on)
+        {
+            _wantFullscreen = null;
+            if (on != now) Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Moves the window back onto its monitor when part of it would hang off the edge.</summary>
+    private static void KeepOnMonitor(int w, int h)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var at = Raylib.GetWindowPosition();
+        int x = (int)Math.Clamp(at.X, origin.X, Math.Max(origin.X, origin.X + mw - w));
+        int y = (int)Math.Clamp(at.Y, origin.Y, Math.Max(origin.Y, origin.Y + mh - h));
+        if (x != (int)at.X || y != (int)at.Y) Raylib.SetWindowPosition(x, y);
+    }
+}
+
+/// <summary>
+/// Where the window was and how large, kept in a small file beside the saved progress so the next start
+/// opens the window the same way. A damaged or implausible file is ignored (with a log line) and the window
+/// opens at its default size.
+/// </summary>
+public sealed record WindowGeometry(int X, int Y, int Width, int Height)
+{
+    public const int MinSide = 120, MaxSide = 16384;
+    public const string FileName = "window.json";
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    public bool Plausible =>
+        Width >= MinSide && Height >= MinSide && Width <= MaxSide && Height <= MaxSide
+        && Math.Abs((long)X) <= 100_000 && Math.Abs((long)Y) <= 100_000;
+
+    /// <summary>The remembered geometry, or null when there is none or it cannot be used.</summary>
+    public static WindowGeometry? Load(string dataDir)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var g = JsonSerializer.Deserialize<WindowGeometry>(File.ReadAllText(path));
+            if (g is { Plausible: true }) return g;
+            Log.Warn($"{path} holds no usable window size ({g}); the window opens at its default size");
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warn($"{path} could not be read ({e.Message}); the window opens at its default size");
+            return null;
+        }
+    }
+
+    public void Save(string dataDir)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
+            File.Move(temp, path, overwrite: true); // a crash mid-write never leaves half a file
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"the window size could not be saved to {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>Whether a window here would show at least a good part of itself on one of the monitors.</summary>
+    public bool OnSomeMonitor()
+    {
+        int count = Raylib.GetMonitorCount();
+        for (int m = 0; m < count; m++)
+        {
+            var o = Raylib.GetMonitorPosition(m);
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            float overlapX = MathF.Min(X + Width, o.X + mw) - MathF.Max(X, o.X);
+            float overlapY = MathF.Min(Y + Height, o.Y + mh) - MathF.Max(Y, o.Y);
+            if (overlapX >= MathF.Min(Width, 100) && overlapY >= MathF.Min(Height, 100)) return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>The window's title: the game's name and where the player is.</summary>
+public static class WindowTitle
+{
+    public static string For(string? scene, int stage) => scene switch
+    {
+        "TITLE" => "BrickVolley",
+        "STAGE" => "BrickVolley - Stages",
+        "GAME" => stage > 0 ? $"BrickVolley - Stage {stage}" : "BrickVolley - Stage",
+        "CLASSIC" => "BrickVolley - Classic",
+        "ONESHOT" => "BrickVolley - One Shot",
+        "MULTI" => "BrickVolley - Battle",
+        null or "" => "BrickVolley",
+        _ => "BrickVolley - " + System.Globalization.CultureInfo.InvariantCulture.TextInfo.ToTitleCase(scene.ToLowerInvariant()),
+    };
+}
