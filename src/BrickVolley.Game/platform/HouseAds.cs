@@ -6,15 +6,21 @@ namespace BrickVolley.Game.Platform;
 
 /// <summary>
 /// The advertising service on the desktop: house cards instead of an ad network. An interstitial is a
-/// short full-screen card with a close button; a rewarded video is a countdown card that counts as watched
-/// only when the countdown reached its end before it was closed. A new video is ready a moment after the
-/// last one closed, and the hooks hear about it as from a network.
+/// short full-screen card with a close button that tells of what the game has; a rewarded video is a
+/// countdown card that counts as watched only when the countdown reached its end before it was closed. A
+/// video is ready at start and then at most once every <see cref="VideoGapSeconds"/> of real time, so the
+/// coins it pays stay a treat rather than a tap-for-money button; the hooks hear of each new one as from a
+/// network.
 /// </summary>
 public sealed class HouseAds : IAdService
 {
     public const string Network = "HouseAds";
     public const float VideoSeconds = 5f;
-    public const float ReloadSeconds = 2f;
+
+    /// <summary>Real seconds from one rewarded video being shown to the next being ready.</summary>
+    public const float VideoGapSeconds = 180f;
+
+    private double _nextVideoAt; // real time of the world, in seconds
 
     /// <summary>Real seconds between two interstitials: the house shows its card now and then, not at every button.</summary>
     public const double InterstitialGap = 180;
@@ -26,6 +32,22 @@ public sealed class HouseAds : IAdService
     {
         if (_initialized) return;
         _initialized = true;
+        VideoReady();
+    }
+
+    public double SecondsUntilVideo
+    {
+        get
+        {
+            var world = World.Current;
+            return world == null ? 0 : Math.Max(0, _nextVideoAt - world.Time.UnscaledTime);
+        }
+    }
+
+    /// <summary>Tells the hooks the next video is ready once its time has come (real time, whatever the game's speed).</summary>
+    private static System.Collections.IEnumerator ReadyLater(double seconds)
+    {
+        yield return new WaitRealtime((float)seconds);
         VideoReady();
     }
 
@@ -48,15 +70,31 @@ public sealed class HouseAds : IAdService
         Ui.SpriteNode(world, "art", card, "brick", -70, 120, 110, 110, Color4.FromBytes(53, 79, 130));
         Ui.SpriteNode(world, "art2", card, "brick_tri_4", 60, 120, 110, 110, Color4.FromBytes(255, 159, 170));
         Ui.SpriteNode(world, "ball", card, "ball", 0, 20, 34, 34, Ui.Accent);
-        Ui.LabelNode(world, "pitch", card, "ENDLESS ROWS, BIGGER VOLLEYS.\nHOW FAR CAN YOU GO?", 0, -90, 26, Ui.Ink);
+        Ui.LabelNode(world, "pitch", card, Pitch(world), 0, -90, 26, Ui.Ink);
         Ui.TextButton(world, "CloseBtn", card, "CLOSE", 0, -270, 300, 84, Color4.FromBytes(220, 224, 232), overlay.Close);
         overlay.GameObject.AddComponent<OverlayBackKey>().OnBack = overlay.Close;
+    }
+
+    /// <summary>What the card says of the game: only what this build has.</summary>
+    public static string Pitch(World world)
+    {
+        var lines = new List<string> { $"{BrickVolley.Game.State.Vars.maxStage} STAGES TO CLEAR.", "HOW MANY STARS CAN YOU TAKE?" };
+        if (world.HasScene("CLASSIC")) lines.Add("OR GO ENDLESS IN CLASSIC MODE.");
+        if (world.HasScene("ONESHOT")) lines.Add("ONE SHOT: 100 BALLS, ONE VOLLEY.");
+        return string.Join("\n", lines);
     }
 
     public void ShowRewardedVideo(Action<bool, string> onClosed)
     {
         var world = World.Current;
         if (world == null) { onClosed(false, Network); return; }
+        if (SecondsUntilVideo > 0)
+        {
+            Log.Info($"no rewarded video is ready for another {SecondsUntilVideo:0} s");
+            onClosed(false, Network);
+            return;
+        }
+        _nextVideoAt = world.Time.UnscaledTime + VideoGapSeconds;
         bool reported = false;
         void Report(bool completed)
         {
@@ -66,8 +104,7 @@ public sealed class HouseAds : IAdService
             if (hooks != null) hooks.completedAd = completed;
             onClosed(completed, Network);
             hooks?.HandleRewardBasedVideoClosed(null, EventArgs.Empty);
-            // the next video is ready a moment later
-            hooks?.Invoke(nameof(AdMobManager.VideoReloaded), ReloadSeconds);
+            hooks?.StartCoroutine(ReadyLater(SecondsUntilVideo));
         }
 
         var overlay = OverlayCard.Open(world, "HouseAdVideo", 600, 640, out var card, () => Report(false));

@@ -65,8 +65,14 @@ public interface IAdService
     void Initialize();
     void ShowInterstitial();
 
-    /// <summary>Shows a rewarded video; <paramref name="onClosed"/> is called once when it closes, with whether the reward was earned and the network's name.</summary>
+    /// <summary>
+    /// Shows a rewarded video; <paramref name="onClosed"/> is called once when it closes, with whether the
+    /// reward was earned and the network's name. With no video ready it is called at once, not earned.
+    /// </summary>
     void ShowRewardedVideo(Action<bool, string> onClosed);
+
+    /// <summary>Real seconds until the next rewarded video is ready; 0 while one is.</summary>
+    double SecondsUntilVideo { get; }
 }
 
 /// <summary>The platform's player sign-in.</summary>

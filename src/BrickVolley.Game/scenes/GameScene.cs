@@ -284,8 +284,9 @@ public static class GameScene
         var video = Ui.Node(w, "RewardAdBtn", card, 0, -250);
         Ui.Sprite(video, "button", 360, 72, Color4.FromBytes(255, 220, 120));
         Ui.SpriteNode(w, "icon", video, "icon_video", -130, 2, 40, 40, Ui.Ink);
-        Ui.LabelNode(w, "caption", video, "WATCH: 90 FREE", 20, 3, 24, Ui.Ink);
+        var videoCaption = Ui.LabelNode(w, "caption", video, "WATCH: 90 FREE", 20, 3, 24, Ui.Ink);
         Ui.Button(video, 360, 72, gm.showRewardAd);
+        VideoButton.On(video, videoCaption, videoCaption.Text);
         video.SetActive(false);
         gm.rewardAdBtn = video;
 

@@ -56,8 +56,9 @@ public static class ShopPanel
         var video = Ui.Node(w, "VideoBtn", coins, 0, -300);
         Ui.Sprite(video, "button", 520, 92, Ui.Accent);
         Ui.SpriteNode(w, "icon", video, "icon_video", -180, 3, 52, 52, Ui.Ink);
-        Ui.LabelNode(w, "caption", video, "WATCH A VIDEO: 90 FREE", 30, 3, 28, Ui.Ink);
+        var videoCaption = Ui.LabelNode(w, "caption", video, "WATCH A VIDEO: 90 FREE", 30, 3, 28, Ui.Ink);
         Ui.Button(video, 520, 92, () => gm.buyCoin(video));
+        VideoButton.On(video, videoCaption, videoCaption.Text);
 
         var packs = Ui.Node(w, "PackPanel", card, 0, -40);
         Product(w, packs, gm, 7, 0, 110, 560, 200, "500", "+3 OF EACH BOOSTER");

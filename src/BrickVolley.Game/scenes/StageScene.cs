@@ -39,8 +39,9 @@ public static class StageScene
         var video = Ui.Node(w, "RewardAdBtn", top, 150, -35);
         Ui.Sprite(video, "button", 250, 62, Ui.Accent);
         Ui.SpriteNode(w, "icon", video, "icon_video", -88, 2, 36, 36, Ui.Ink);
-        Ui.LabelNode(w, "caption", video, "90 FREE", 18, 3, 26, Ui.Ink);
+        var videoCaption = Ui.LabelNode(w, "caption", video, "90 FREE", 18, 3, 26, Ui.Ink);
         Ui.Button(video, 250, 62, panel.showRewardAd);
+        VideoButton.On(video, videoCaption, videoCaption.Text);
         panel.rewardAdBtn = video;
 
         var bottom = Ui.Node(w, "BottomBar", null, 0, -600);

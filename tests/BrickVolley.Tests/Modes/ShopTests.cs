@@ -116,6 +116,7 @@ public sealed class ShopTests
         h.Frames(60); // the hooks' own path comes 0.5 s later
         Assert.Equal(0, Vars.coin);
 
+        h.Frames((int)(HouseAds.VideoGapSeconds * 60)); // the next video is ready three minutes after the last
         gm.buyCoin(null);
         h.Frames((int)(HouseAds.VideoSeconds * 60) + 5);
         Click(h, "HouseAdVideo", "CloseBtn");
