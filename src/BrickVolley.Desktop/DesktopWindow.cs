@@ -86,6 +86,7 @@ public sealed record WindowGeometry(int X, int Y, int Width, int Height)
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public bool Plausible =>
         Width >= MinSide && Height >= MinSide && Width <= MaxSide && Height <= MaxSide
         && Math.Abs((long)X) <= 100_000 && Math.Abs((long)Y) <= 100_000;

@@ -11,6 +11,7 @@ public sealed class VideoButton : Component
 {
     public Label caption = null!;
     public string readyText = "";
+    private float _readySize;
     private int _shownSeconds = -1;
 
     public const float WaitingAlpha = 0.55f;
@@ -36,6 +37,8 @@ public sealed class VideoButton : Component
         if (seconds == _shownSeconds) return;
         _shownSeconds = seconds;
         caption.Text = seconds == 0 ? readyText : WaitText(seconds);
+        // the wait is written a little smaller, so it keeps clear of the button's icon
+        caption.FontSize = seconds == 0 ? _readySize : _readySize * 0.8f;
     }
 
     /// <summary>Puts the behaviour on a video button whose caption says <paramref name="ready"/> when a video is ready.</summary>
@@ -44,6 +47,7 @@ public sealed class VideoButton : Component
         var v = button.AddComponent<VideoButton>();
         v.caption = caption;
         v.readyText = ready;
+        v._readySize = caption.FontSize;
         return v;
     }
 }
