@@ -297,11 +297,12 @@ public static class WindowHost
             else if (key == KeyboardKey.F11) window.ToggleFullscreen();
             else if (key >= KeyboardKey.Zero && key <= KeyboardKey.Nine) input.LatchKey(Key.Digit0 + (key - KeyboardKey.Zero));
             else if (key >= KeyboardKey.Kp0 && key <= KeyboardKey.Kp9) input.LatchKey(Key.Digit0 + (key - KeyboardKey.Kp0));
+            else if (key == KeyboardKey.Backspace) input.LatchKey(Key.Backspace);
+            else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) input.LatchKey(Key.Enter);
         }
 
         // text typed for a text field (the display name); backspace repeats while held
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressKey(Key.Backspace);
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.PressKey(Key.Enter);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressKey(Key.Backspace);
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c <= char.MaxValue) input.Type((char)c);
     }

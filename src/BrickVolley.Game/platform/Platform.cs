@@ -71,8 +71,8 @@ public interface IAdService
     /// </summary>
     void ShowRewardedVideo(Action<bool, string> onClosed);
 
-    /// <summary>Real seconds until the next rewarded video is ready; 0 while one is.</summary>
-    double SecondsUntilVideo { get; }
+    /// <summary>Real seconds until the next rewarded video is ready; 0 while one is (a service that does not say is always ready).</summary>
+    double SecondsUntilVideo => 0;
 }
 
 /// <summary>The platform's player sign-in.</summary>
