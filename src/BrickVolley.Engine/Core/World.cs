@@ -411,8 +411,7 @@ public sealed class World
     private void BeginInputLayers()
     {
         var input = Input;
-        bool any = _modals.Count > 0;
-        var top = any ? TopModal() : null;
+        var top = _modals.Count > 0 ? TopModal() : null;
         _backKeyLayer = top;
         _backKeyTaken = false;
         if (input.PointerPressed || (!_gestureOpen && (input.PointerHeld || input.PointerReleased)))

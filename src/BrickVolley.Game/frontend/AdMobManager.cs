@@ -59,9 +59,6 @@ public sealed class AdMobManager : Singleton<AdMobManager>
         return true;
     }
 
-    /// <summary>The ad service has the next video ready.</summary>
-    public void VideoReloaded() => HandleRewardBasedVideoLoaded(null, EventArgs.Empty);
-
     public void HandleRewardBasedVideoLoaded(object? sender, EventArgs? args)
     {
         isRewardLoaded = true;
