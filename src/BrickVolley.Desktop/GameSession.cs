@@ -71,6 +71,9 @@ public sealed class GameSession : IDisposable
         return new GameSession(options, world, store, folderLock);
     }
 
+    /// <summary>This run holds the data folder; a second game on the same folder saves nothing, its window's place included.</summary>
+    public bool OwnsDataFolder => !_lock.HeldElsewhere;
+
     /// <summary>Drawn frames so far (each ran one world frame, or up to four while fast-forwarding).</summary>
     public long DrawnFrames { get; private set; }
 

@@ -149,6 +149,7 @@ public static class WindowHost
                      (options.Autoplay ? "fixed frame delta" : "real-time frame delta"));
 
             geometry = RunLoop(session, renderer, target, window, logicalW, logicalH);
+            if (!session.OwnsDataFolder) geometry = null;
 
             int result = 0;
             if (options.Screenshot != null && !SaveFrame(target.Texture, options.Screenshot)) result = 1;
