@@ -81,6 +81,12 @@ public sealed class GameSession : IDisposable
     public static bool InVolley => Vars.RunningController()?.TurnInProgress == true;
 
     /// <summary>
+    /// Fast-forward runs only over the bare field: a panel or a host card up (the shop, a rewarded video's
+    /// countdown, the store's answer time) runs at its own pace.
+    /// </summary>
+    private bool FastForwardAllowed => InVolley && World.TopModal() == null;
+
+    /// <summary>
     /// The world's frames for one drawn frame, each of <paramref name="delta"/> seconds: one, or while the
     /// player fast-forwards (<paramref name="fastForwardHeld"/> or <see cref="World.FastForward"/>) during
     /// a volley, up to <see cref="World.FastForwardFrames"/>. Every frame is an ordinary frame with the
@@ -98,7 +104,7 @@ public sealed class GameSession : IDisposable
             TrackController();
             n++;
         }
-        while (n < World.FastForwardFrames && !Done && (fastForwardHeld || World.FastForward) && InVolley);
+        while (n < World.FastForwardFrames && !Done && (fastForwardHeld || World.FastForward) && FastForwardAllowed);
         DrawnFrames++;
         return n;
     }

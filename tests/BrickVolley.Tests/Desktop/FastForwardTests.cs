@@ -51,4 +51,24 @@ public sealed class FastForwardTests
         Assert.True(quick.Drawn < frames * 0.8, $"fast-forward drew {quick.Drawn} of {frames} frames: it hardly ran");
         Assert.Equal(plain with { Drawn = 0 }, quick with { Drawn = 0 });
     }
+
+    [Fact]
+    public void A_panel_over_the_volley_stops_the_fast_forward()
+    {
+        var dir = Directory.CreateTempSubdirectory("brickvolley-ff-");
+        try
+        {
+            var options = new HostOptions { DataDir = dir.FullName, Scene = "GAME", Stage = 31, Frames = 100000, Headless = true, Seed = 5, Autoplay = true };
+            using var session = GameSession.Create(options, new SilentAudioBackend(), new ScreenInfo(540, 960));
+            for (int i = 0; i < 2000 && !GameSession.InVolley; i++) session.RunFrames(HeadlessHost.FrameDelta);
+            Assert.True(GameSession.InVolley);
+            Assert.Equal(World.FastForwardFrames, session.RunFrames(HeadlessHost.FrameDelta, fastForwardHeld: true));
+            Vars.gameManager!.shopInit(); // the shop opened mid-volley
+            Assert.Equal(1, session.RunFrames(HeadlessHost.FrameDelta, fastForwardHeld: true));
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
 }
