@@ -300,7 +300,13 @@ public static class WindowHost
             else if (key >= KeyboardKey.Kp0 && key <= KeyboardKey.Kp9) input.LatchKey(Key.Digit0 + (key - KeyboardKey.Kp0));
             else if (key == KeyboardKey.Backspace) input.LatchKey(Key.Backspace);
             else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) input.LatchKey(Key.Enter);
+            else if (key == KeyboardKey.Space) input.LatchKey(Key.Space);
+            else if (key == KeyboardKey.Up) input.LatchKey(Key.Up);
         }
+        // the aiming keys turn the aim again and again while held, at the keyboard's repeat rate
+        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) input.PressKey(Key.Left);
+        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) input.PressKey(Key.Right);
+        input.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
         // text typed for a text field (the display name); backspace repeats while held
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressKey(Key.Backspace);

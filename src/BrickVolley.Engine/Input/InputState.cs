@@ -3,7 +3,7 @@ using System.Numerics;
 namespace BrickVolley.Engine;
 
 /// <summary>Keys the game reads besides the pointer.</summary>
-public enum Key { Back, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Backspace, Enter }
+public enum Key { Back, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Backspace, Enter, Left, Right, Up, Space }
 
 /// <summary>
 /// This frame's input: the primary pointer in screen pixels with the origin at the bottom-left corner, the
@@ -39,6 +39,9 @@ public sealed class InputState
     public float Wheel { get; set; }
 
     public bool KeyPressed(Key key) => (_keysDown & (1u << (int)key)) != 0;
+
+    /// <summary>A Shift key is held: aiming keys and the wheel turn in finer steps.</summary>
+    public bool ShiftHeld { get; set; }
 
     public void PressKey(Key key) => _keysDown |= 1u << (int)key;
 

@@ -94,6 +94,7 @@ public sealed class OneShotManager : PlayfieldController
         btnHide(item_powerUp);
         btnHide(item_hpDown);
         btnHide(item_addBall);
+        btnShow(fastBtn);
     }
 
     protected override void OnBallReleased(int index)
@@ -130,6 +131,7 @@ public sealed class OneShotManager : PlayfieldController
         if (curTxt != null) curTxt.Text = NumberText.Of(score);
         gameEnd = true;
         btnHide(callBallBtn);
+        btnHide(fastBtn);
         Invoke(nameof(showResultPanel), World.Time.TimeScale * 1);
     }
 

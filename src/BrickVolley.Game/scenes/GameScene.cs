@@ -107,6 +107,9 @@ public static class GameScene
         var launcher = Field(w, "BallPos", panel, 0, PlayfieldController.FloorY);
         Ui.Sprite(launcher, "launcher", 38, 38, ColorManager.BallColor);
         gm.ballCountTxt = Ui.LabelNode(w, "BallCountTxt", launcher, "x   50", 30, TrayLabel.RowY - PlayfieldController.FloorY, 22, Ui.Paper, TextAlign.Left, outline: true);
+        // the aim angle, shown beside the launcher while the guide is up
+        gm.aimAngleTxt = Ui.LabelNode(w, "AimAngleTxt", launcher, "90.0", 62, 34, 20, new Color4(1, 1, 1, 0.85f), outline: true);
+        gm.aimAngleTxt.GameObject.SetActive(false);
         var launcherCount = gm.ballCountTxt.GameObject.AddComponent<TrayLabel>();
         launcherCount.label = gm.ballCountTxt;
         launcherCount.followsParent = true;
@@ -167,6 +170,10 @@ public static class GameScene
         gm.item_addBall = Booster(w, ui, "Item_addBall", "icon_add30", 0, Ui.Teal, o => gm.add30(o));
         gm.item_powerUp = Booster(w, ui, "Item_powerUp", "icon_powerup", 200, Ui.Accent, o => gm.powerUp(o));
         gm.callBallBtn = Ui.IconButton(w, "CallBallBtn", ui, "icon_recall", 0, PlayfieldController.HiddenButtonY, 96, Ui.Paper, gm.callBall);
+        // held, not clicked: the controller reads the hold (its touch area takes no click)
+        gm.fastBtn = Ui.Node(w, "FastBtn", ui, -284, PlayfieldController.HiddenButtonY);
+        Ui.Sprite(gm.fastBtn, "button_round", PlayfieldController.FastButtonSize, PlayfieldController.FastButtonSize, Ui.Paper);
+        Ui.SpriteNode(w, "icon", gm.fastBtn, "icon_speed", 0, 3, 52, 52, Ui.Ink);
         if (gm is not OneShotManager)
         {
             gm.undoBtn = Booster(w, ui, "UndoBtn", "icon_undo", 284, Ui.Paper, o => gm.undo());

@@ -55,6 +55,7 @@ public abstract partial class PlayfieldController
         btnShow(item_addBall);
         btnHide(callBallBtn);
         btnHide(undoBtn);
+        btnHide(fastBtn);
         CancelInvoke();
         resetBallCount.GameObject.SetActive(false);
         ballPos.LocalPosition = makeBallPos;

@@ -44,6 +44,9 @@ public abstract partial class PlayfieldController : ModeController
     public GameObject? item_hpDown, item_addBall, item_powerUp;
     public GameObject callBallBtn = null!;
     public GameObject? undoBtn;
+
+    /// <summary>Held during a volley, the volley runs faster, as holding F does (set by the scene builder).</summary>
+    public GameObject? fastBtn;
     public List<GameObject> brickArr = new();
     public int gridX = BoardGrid.Columns;
     public int gridY = BoardGrid.Rows;
@@ -178,7 +181,9 @@ public abstract partial class PlayfieldController : ModeController
         firstBall = null;
         gameEnd = false;
         isShot = false;
+        StopKeyAim();
         guide.checkHide();
+        HideAimAngle();
         score = 0;
         combo = 0;
         scoreTxt.Text = "0";
@@ -198,6 +203,7 @@ public abstract partial class PlayfieldController : ModeController
         Place(item_addBall, 0, BoosterY);
         Place(callBallBtn, 0, HiddenButtonY);
         Place(undoBtn, 284, HiddenButtonY);
+        Place(fastBtn, -284, HiddenButtonY);
         BoardReady = true;
         levelMessage?.SetActive(false);
     }
@@ -236,8 +242,11 @@ public abstract partial class PlayfieldController : ModeController
         bool pointerToField = !(gameEnd || isShop || isPuchase || isPause || ModePanelOpen) && World.PointerFreeFor(GameObject);
         // the touch ring shows only under a finger that is down on the field, never where one was lifted
         point.SetActive(pointerToField && input.PointerHeld);
+        World.FastForward = pointerToField && input.PointerHeld && HeldOn(fastBtn, input.PointerPosition);
         if (!pointerToField) return; // a panel, a store dialog or an advertisement is up
 
+        if (input.PointerPressed) StopKeyAim();
+        PrecisionAim(input);
         if (input.PointerReleased)
         {
             f = input.PointerPosition;
@@ -275,6 +284,84 @@ public abstract partial class PlayfieldController : ModeController
 
     private bool InAimBand => point.LocalPosition.Y > ballPos.LocalPosition.Y && point.LocalPosition.Y < AimBandTop;
 
+    // ---- E2. precision aiming: the wheel and the keys ----
+
+    /// <summary>Degrees one wheel notch or one press of Left/Right turns the aim; with Shift, the fine step.</summary>
+    public const float AimStep = 0.5f, FineAimStep = 0.1f;
+
+    /// <summary>The aim was started from the keyboard: the guide stays up with no pointer down.</summary>
+    public bool keyAiming;
+
+    /// <summary>Degrees the wheel and keys have added to the pointer's aim during the drag under way.</summary>
+    public float aimNudge;
+
+    /// <summary>The aim angle beside the launcher while the guide is up (set by the scene builder).</summary>
+    public Label? aimAngleTxt;
+
+    private bool CanAimHere => !isShot && curBallCount > 0;
+
+    /// <summary>
+    /// While aiming, the wheel and Left/Right turn the aim in small steps (finer with Shift), and Space or
+    /// Enter fires. With no drag under way, any of those keys (or Up) starts aiming straight up, so the
+    /// game plays from the keyboard alone. The aim always stays inside the clamp.
+    /// </summary>
+    private void PrecisionAim(InputState input)
+    {
+        if (!CanAimHere) return;
+        float step = input.ShiftHeld ? FineAimStep : AimStep;
+        float turn = input.Wheel * step;
+        if (input.KeyPressed(Key.Left)) turn += step;
+        if (input.KeyPressed(Key.Right)) turn -= step;
+        bool fire = input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter);
+        bool dragging = input.PointerHeld && guide.isShow;
+
+        if (!dragging && !keyAiming)
+        {
+            if (turn == 0 && !fire && !input.KeyPressed(Key.Up)) return;
+            keyAiming = true;
+            shotAngle = 90;
+            turn = 0;
+            fire = false; // the key that starts the aim does not also fire
+        }
+
+        if (dragging)
+        {
+            aimNudge += turn;
+            return; // the drag's own frame adds the nudge to the pointer's angle
+        }
+        shotAngle = Math.Clamp(shotAngle + turn, AimMin, AimMax);
+        guide.checkShow();
+        guide.setAngle(shotAngle, ballPos.LocalPosition.X);
+        ShowAimAngle();
+        if (fire)
+        {
+            StopKeyAim();
+            shotBall();
+        }
+    }
+
+    private void StopKeyAim()
+    {
+        keyAiming = false;
+        aimNudge = 0;
+    }
+
+    /// <summary>The angle beside the launcher, on the side away from the aim so the guide never covers it.</summary>
+    private void ShowAimAngle()
+    {
+        if (aimAngleTxt == null) return;
+        var o = aimAngleTxt.GameObject;
+        o.SetActive(true);
+        aimAngleTxt.Text = shotAngle.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        float side = shotAngle < 90 ? -1 : 1;
+        float x = ballPos.LocalPosition.X;
+        // near a wall the label goes to the open side
+        if (x + side * 80 > FieldLines.WallX - 30 || x + side * 80 < -FieldLines.WallX + 30) side = -side;
+        o.LocalPosition = new Vector3(side * 62, 34, 0);
+    }
+
+    private void HideAimAngle() => aimAngleTxt?.GameObject.SetActive(false);
+
     public void touchMove(Vector2 pointer)
     {
         var p = PixelToField(pointer);
@@ -285,10 +372,12 @@ public abstract partial class PlayfieldController : ModeController
         if (!InAimBand) return;
         var launcher = ballPos.LocalPosition;
         float angle = MathF.Atan2(py - launcher.Y, px - launcher.X) * 57.29578f;
-        angle = Math.Clamp(angle, AimMin, AimMax);
+        angle = Math.Clamp(angle + aimNudge, AimMin, AimMax);
         shotAngle = aaa != 0 ? aaa : angle;
+        keyAiming = false;
         guide.checkShow();
         guide.setAngle(shotAngle, launcher.X);
+        ShowAimAngle();
     }
 
     // ---- F. release ----
@@ -307,7 +396,9 @@ public abstract partial class PlayfieldController : ModeController
         // nothing to fire: a turn without balls could never end
         if (curBallCount <= 0) return;
         isShot = true;
+        StopKeyAim();
         guide.checkHide();
+        HideAimAngle();
         var handle = StartCoroutine(shot());
         c = handle.IsRunning ? handle : null;
     }
@@ -322,7 +413,19 @@ public abstract partial class PlayfieldController : ModeController
         btnHide(item_addBall);
         btnShow(callBallBtn);
         btnShow(undoBtn);
+        btnShow(fastBtn);
     }
+
+    /// <summary>Whether a pointer at <paramref name="pixel"/> lies on the shown object's square touch area.</summary>
+    private bool HeldOn(GameObject? o, Vector2 pixel)
+    {
+        if (o == null || !o.ActiveInHierarchy) return false;
+        if (!Matrix3x2.Invert(o.WorldMatrix, out var inv)) return false;
+        var p = Vector2.Transform(World.Screen.PixelToWorld(pixel), inv);
+        return MathF.Abs(p.X) <= FastButtonSize * 0.5f && MathF.Abs(p.Y) <= FastButtonSize * 0.5f;
+    }
+
+    public const float FastButtonSize = 96f;
 
     /// <summary>Called after ball <paramref name="index"/> (from 0) has left the launcher.</summary>
     protected virtual void OnBallReleased(int index) { }
@@ -471,6 +574,7 @@ public abstract partial class PlayfieldController : ModeController
         }
         btnHide(callBallBtn);
         btnHide(undoBtn);
+        btnHide(fastBtn);
         if (isPowerUp)
         {
             isPowerUp = false;
