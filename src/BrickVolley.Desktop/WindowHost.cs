@@ -302,10 +302,12 @@ public static class WindowHost
             else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) input.LatchKey(Key.Enter);
             else if (key == KeyboardKey.Space) input.LatchKey(Key.Space);
             else if (key == KeyboardKey.Up) input.LatchKey(Key.Up);
+            else if (key == KeyboardKey.Left) input.LatchKey(Key.Left);
+            else if (key == KeyboardKey.Right) input.LatchKey(Key.Right);
         }
         // the aiming keys turn the aim again and again while held, at the keyboard's repeat rate
-        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) input.PressKey(Key.Left);
-        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) input.PressKey(Key.Right);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) input.LatchKey(Key.Left);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) input.LatchKey(Key.Right);
         input.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
         // text typed for a text field (the display name); backspace repeats while held
