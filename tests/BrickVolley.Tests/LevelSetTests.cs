@@ -1,0 +1,85 @@
+using BrickVolley.Game.State;
+using BrickVolley.LevelTool;
+using BrickVolley.LevelTool.Bot;
+using BrickVolley.LevelTool.Design;
+using BrickVolley.LevelTool.Validation;
+using BrickVolley.Tests.TestKit;
+using Xunit;
+
+namespace BrickVolley.Tests;
+
+/// <summary>The shipped level set: readable, clearable by the bot, and what the generator makes.</summary>
+public class LevelSetTests
+{
+    private static readonly string MapDir = LevelToolCli.MapDir(null);
+
+    private static IEnumerable<int> ShippedNumbers() => Enumerable.Range(1, Designer.LastStage).Concat(Enumerable.Range(10001, 7));
+
+    private static string Text(int n) => File.ReadAllText(Path.Combine(MapDir, n + ".txt"));
+
+    [Fact]
+    public void Every_shipped_level_reads_in_the_game_and_can_be_cleared_in_principle()
+    {
+        var h = Harness.Bare();
+        var levels = Levels.Instance!;
+        var problems = new List<string>();
+        foreach (int n in ShippedNumbers())
+        {
+            if (!levels.Read(Text(n), n)) { problems.Add($"{n}: {levels.LastError}"); continue; }
+            var level = LevelData.Parse(Text(n));
+            if (level.StartBall <= 0) problems.Add($"{n}: no balls");
+            if (!(level.Star1 < level.Star2 && level.Star2 < level.Star3)) problems.Add($"{n}: stars {level.Star1} {level.Star2} {level.Star3} are not rising");
+            if (level.CountedPieces() == 0) problems.Add($"{n}: nothing to clear");
+            for (int r = 0; r < level.Height; r++)
+                for (int c = 0; c < LevelData.Columns; c++)
+                {
+                    int v = level[c, r], type = LevelData.TypeOf(v);
+                    // inert item pieces count for the clear but no ball can break them
+                    if (v > 0 && type is not (>= 1 and <= 5 or >= 11 and <= 16 or >= 21 and <= 27)) problems.Add($"{n}: cell {c},{r} holds {v}, which cannot be cleared");
+                    if (LevelData.Counted(v) && LevelData.HpOf(v) == 0) problems.Add($"{n}: cell {c},{r} is a brick without hit points");
+                    // a fixed piece entering from the hidden rows would sit in the top row for good
+                    if (n < 10000 && LevelData.Fixed(v) && r < level.Hidden && n >= Designer.FirstGenerated) problems.Add($"{n}: fixed piece {v} in a hidden row");
+                }
+        }
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void The_generator_makes_the_shipped_stages_again()
+    {
+        var designer = new Designer(LevelToolCli.Seed, LevelToolCli.ReadTuning(MapDir));
+        static string Board(string text) => string.Join("\n", text.Split('\n').Where((_, i) => i != 1)); // all but the star line
+        foreach (int s in new[] { Designer.FirstGenerated, 99, 100, 517, 876, Designer.LastStage })
+            Assert.Equal(Board(Text(s)), Board(designer.Design(s).ToText()));
+        for (int k = 1; k <= 7; k++) Assert.Equal(Board(Text(10000 + k)), Board(designer.DesignOneShot(k).ToText()));
+    }
+
+    [Fact]
+    public void Stars_come_from_the_bot_and_any_clear_earns_the_first()
+    {
+        PlayResult Clear(int score, int bricks) => new(50, 1, true, 8, score, bricks, 60, 300, 1, 80);
+        var cases = new[]
+        {
+            new[] { Clear(3000, 60), Clear(4200, 61), Clear(5100, 60) },
+            new[] { Clear(700, 70) },                 // a clear of one brick a turn scores 10 a brick
+            new[] { Clear(2000, 20), Clear(2000, 20) },
+        };
+        foreach (var plays in cases)
+        {
+            var (s1, s2, s3) = StageReport.Stars(plays);
+            Assert.True(s1 < s2 && s2 < s3, $"{s1} {s2} {s3}");
+            Assert.True(s1 <= plays.Min(p => p.Score) && s1 <= 10 * plays.Min(p => p.BricksDestroyed));
+            Assert.True(s3 <= plays.Max(p => p.Score) || s3 == s1 + 20);
+        }
+    }
+
+    [Fact]
+    public void The_bot_clears_a_spread_of_stages_through_the_validator()
+    {
+        // a fast subset of what the full validation plays: battle stages at both ends and the generated range
+        var jobs = new[] { 2, 48, 250, 500, 750, 1000 }.Select(s => new PlayJob(s, 1)).ToList();
+        var results = new Validator(MapDir).Run(jobs, workers: 0, progress: false);
+        Assert.All(results, r => Assert.True(r.Cleared, $"stage {r.Stage}: not cleared in {r.Turns} turns {r.Error}"));
+        Assert.All(results.Where(r => r.Stage <= 48), r => Assert.True(r.PlaySeconds < 120, $"stage {r.Stage} took {r.PlaySeconds:0} s"));
+    }
+}

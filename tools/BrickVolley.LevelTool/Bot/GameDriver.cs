@@ -1,0 +1,222 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Game;
+using BrickVolley.Game.Modes;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
+
+namespace BrickVolley.LevelTool.Bot;
+
+/// <summary>
+/// The board between two turns, in cell codes: everything the next volley depends on. The game's own undo
+/// keeps the board the same way, so a turn can be replayed from it as often as needed.
+/// </summary>
+public sealed class TurnState
+{
+    public TurnState(int[,] board, int[,] hidden, int balls, float launcherX)
+    {
+        Board = board;
+        Hidden = hidden;
+        Balls = balls;
+        LauncherX = launcherX;
+    }
+
+    /// <summary>The board grid [column, row], 11 x 14, in cell codes (an open opening brick as its open kind).</summary>
+    public int[,] Board { get; }
+
+    /// <summary>Level rows not yet entered, [column, row]; the last row enters next.</summary>
+    public int[,] Hidden { get; }
+    public int Balls { get; }
+    public float LauncherX { get; }
+
+    /// <summary>Hit points still to take off: counted pieces on the board and in the hidden rows.</summary>
+    public int RemainingHp()
+    {
+        int n = 0;
+        foreach (var v in Board) if (LevelData.Counted(v)) n += LevelData.HpOf(v);
+        foreach (var v in Hidden) if (LevelData.Counted(v)) n += LevelData.HpOf(v);
+        return n;
+    }
+
+    /// <summary>A level text that builds exactly this board, with the hidden rows above it.</summary>
+    public string ToLevelText()
+    {
+        int hidden = Hidden.GetLength(1), rows = Board.GetLength(1);
+        var cells = new int[LevelData.Columns, hidden + rows];
+        for (int c = 0; c < LevelData.Columns; c++)
+        {
+            for (int r = 0; r < hidden; r++) cells[c, r] = Hidden[c, r];
+            for (int r = 0; r < rows; r++) cells[c, hidden + r] = Board[c, r];
+        }
+        return new LevelData(cells, rows, Balls).ToText();
+    }
+}
+
+/// <summary>What one volley from a saved turn led to, up to the next aim (or the end of the game).</summary>
+public sealed class VolleyResult
+{
+    public required float Angle { get; init; }
+    public required bool Cleared { get; init; }
+    public required bool Lost { get; init; }
+    public required int Score { get; init; }
+    public required int BricksDestroyed { get; init; }
+    /// <summary>Frames of 1/60 s from the release to the next aim: the real time the turn takes.</summary>
+    public required int Frames { get; init; }
+    /// <summary>Game seconds simulated (scaled by the speed-ups).</summary>
+    public required double SimSeconds { get; init; }
+    public required bool Recalled { get; init; }
+    public TurnState? Next { get; init; }
+}
+
+/// <summary>
+/// The real game, headless, as the bot drives it: a stage scene whose board is built from a level text, a
+/// launcher position, the aim angle and the release. Nothing else of the game is touched, so the bot plays
+/// by the same rules as a player. The game keeps process-wide state: one driver per process.
+/// </summary>
+public sealed class GameDriver
+{
+    public const float Frame = 1f / 60f;
+    private const int BoardRows = 14;
+    private const int Stage = 1;
+
+    /// <summary>A volley still running after this long is called home, as a player would.</summary>
+    public const int RecallAfterFrames = 40 * 60;
+
+    /// <summary>A turn that has not come back to the aim after this long is given up (the board is stuck).</summary>
+    private const int TurnLimitFrames = 80 * 60;
+
+    private readonly World _world;
+    private bool _sceneClean;
+
+    public GameDriver(int seed)
+    {
+        HostSettings.Reset();
+        _world = GameApp.CreateWorld(new WorldOptions
+        {
+            Screen = new ScreenInfo(720, 1280),
+            Store = new MemoryKeyValueStore(),
+            Resources = new ResourceLibrary(null),
+            Seed = seed,
+        });
+    }
+
+    private static GameManager Gm => Vars.gameManager ?? throw new InvalidOperationException("the stage scene is not running");
+
+    /// <summary>Frames run in this driver (for the speed figure).</summary>
+    public long FramesRun { get; private set; }
+
+    /// <summary>Builds the level's starting board and returns it as the first turn.</summary>
+    public TurnState Start(LevelData level)
+    {
+        Build(level.ToText());
+        var hidden = new int[LevelData.Columns, level.Hidden];
+        for (int c = 0; c < LevelData.Columns; c++)
+            for (int r = 0; r < level.Hidden; r++) hidden[c, r] = level[c, r];
+        return Capture(hidden, 0);
+    }
+
+    /// <summary>Rebuilds <paramref name="state"/>, fires one volley at <paramref name="angle"/> and plays the turn out.</summary>
+    public VolleyResult Play(TurnState state, float angle)
+    {
+        Build(state.ToLevelText());
+        var gm = Gm;
+        gm.ballPos.LocalPosition = new Vector3(state.LauncherX, GameManager.FloorY, 0);
+        gm.shotAngle = Math.Clamp(angle, GameManager.AimMin, GameManager.AimMax);
+        int turnsBefore = gm.TurnsCompleted;
+        double simStart = _world.Time.Time;
+        gm.shotBall();
+        int frames = 0;
+        bool recalled = false;
+        while (true)
+        {
+            Step();
+            frames++;
+            if (gm.isClear || gm.gameEnd) break;
+            if (gm.TurnsCompleted > turnsBefore && gm.CanAim) break;
+            if (frames == RecallAfterFrames) { gm.callBall(); recalled = true; }
+            if (frames > TurnLimitFrames) break;
+        }
+        bool cleared = gm.isClear;
+        bool lost = !cleared && (gm.gameEnd || frames > TurnLimitFrames);
+        int destroyed = gm.score > 0 ? Triangular(gm.score) : 0;
+        var result = new VolleyResult
+        {
+            Angle = gm.shotAngle,
+            Cleared = cleared,
+            Lost = lost,
+            Score = gm.score,
+            BricksDestroyed = destroyed,
+            Frames = frames,
+            SimSeconds = _world.Time.Time - simStart,
+            Recalled = recalled,
+            Next = cleared || lost ? null : Capture(state.Hidden, CountPickups(gm)),
+        };
+        if (cleared || lost) _sceneClean = false; // the end sequence is running: the next build loads the scene again
+        return result;
+    }
+
+    /// <summary>Bricks destroyed in a turn from its score: the k-th gives 10 k, so n give 5 n (n + 1).</summary>
+    private static int Triangular(int score)
+    {
+        int n = 0;
+        while (5 * (n + 1) * (n + 2) <= score) n++;
+        return n;
+    }
+
+    private static int CountPickups(GameManager gm)
+    {
+        int n = 0;
+        foreach (var p in gm.addBallList) if (p.IsAlive) n++;
+        return n;
+    }
+
+    private void Build(string levelText)
+    {
+        _world.Resources.SetText("map/" + Stage, levelText);
+        Vars.selectStage = Stage;
+        if (!_sceneClean || Vars.gameManager == null)
+        {
+            _world.LoadSceneNow("GAME");
+            _sceneClean = true;
+            for (int i = 0; i < 600 && !(Vars.gameManager?.BoardReady ?? false); i++) Step();
+        }
+        else
+        {
+            Levels.Instance!.Read(levelText, Stage);
+        }
+        var gm = Gm;
+        for (int i = 0; i < 600 && !gm.CanAim; i++) Step();
+        if (!gm.CanAim) throw new InvalidOperationException("the board was built but aiming never became possible");
+    }
+
+    private void Step()
+    {
+        _world.Frame(Frame);
+        FramesRun++;
+    }
+
+    /// <summary>A piece as the cell code that makes it again as it stands (an open opening brick as its open kind), as the undo keeps it.</summary>
+    private static int CellCode(BRICK b)
+    {
+        int t = b.type;
+        if (t == 22 && b.isOpen) t = 23;
+        else if (t == 26 && b.isOpen) t = 27;
+        return t * 1000 + b.hp;
+    }
+
+    /// <summary>The board as it stands at the aim, with the hidden rows that have not entered yet.</summary>
+    private static TurnState Capture(int[,] hiddenBefore, int pickupsInFlight)
+    {
+        var gm = Gm;
+        var grid = Vars.bricksArr;
+        var board = new int[LevelData.Columns, BoardRows];
+        for (int c = 0; c < LevelData.Columns && c < grid.GetLength(0); c++)
+            for (int r = 0; r < BoardRows && r < grid.GetLength(1); r++)
+                if (grid[c, r] is BRICK b && b.GameObject.IsAlive) board[c, r] = CellCode(b);
+        int left = Math.Clamp(gm.startLine, 0, hiddenBefore.GetLength(1));
+        var hidden = new int[LevelData.Columns, left];
+        for (int c = 0; c < LevelData.Columns; c++)
+            for (int r = 0; r < left; r++) hidden[c, r] = hiddenBefore[c, r];
+        return new TurnState(board, hidden, gm.curBallCount + pickupsInFlight, gm.LauncherX);
+    }
+}

@@ -1,0 +1,105 @@
+namespace BrickVolley.LevelTool.Bot;
+
+/// <summary>How one play of a stage went.</summary>
+public sealed record PlayResult(int Stage, int Seed, bool Cleared, int Turns, int Score, int BricksDestroyed,
+    double PlaySeconds, double SimSeconds, double WallSeconds, int Volleys, string? Error = null);
+
+/// <summary>
+/// A strong, honest player: at each turn it tries a spread of angles across the whole aiming range (the
+/// flat ones bank off the side walls), each played out on the real game from the turn's saved board, and
+/// fires the one that leaves the board best. It never continues and never uses a booster or an undo.
+/// </summary>
+public sealed class StageBot
+{
+    public const int MaxTurns = 120;
+
+    /// <summary>Angles tried per turn before the refinement around the best one.</summary>
+    public int Spread { get; init; } = 9;
+
+    /// <summary>Extra angles tried on each side of the best of the spread.</summary>
+    public int Refine { get; init; } = 1;
+
+    /// <summary>Real seconds a player spends aiming a turn, counted in the play time.</summary>
+    public const double AimSeconds = 1.0;
+
+    private readonly GameDriver _driver;
+    private readonly Random _random;
+    private readonly int _seed;
+
+    public StageBot(GameDriver driver, int seed)
+    {
+        _driver = driver;
+        _seed = seed;
+        _random = new Random(seed);
+    }
+
+    public PlayResult Play(int stage, LevelData level)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var state = _driver.Start(level);
+        int turns = 0, score = 0, destroyed = 0, frames = 0, volleys = 0;
+        double sim = 0;
+        while (turns < MaxTurns)
+        {
+            var (best, tried, simTried) = ChooseVolley(state);
+            volleys += tried;
+            sim += simTried;
+            turns++;
+            score += best.Score;
+            destroyed += best.BricksDestroyed;
+            frames += best.Frames;
+            if (best.Cleared || best.Lost || best.Next == null)
+                return new PlayResult(stage, _seed, best.Cleared, turns, score, destroyed, frames / 60.0 + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys);
+            state = best.Next;
+        }
+        return new PlayResult(stage, _seed, false, turns, score, destroyed, frames / 60.0 + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys, "turn limit");
+    }
+
+    private (VolleyResult Best, int Tried, double Sim) ChooseVolley(TurnState state)
+    {
+        const float lo = 8f, hi = 172f;
+        float step = (hi - lo) / Spread;
+        VolleyResult? best = null;
+        double bestValue = double.NegativeInfinity, sim = 0;
+        int tried = 0;
+        void Try(float angle)
+        {
+            var r = _driver.Play(state, Math.Clamp(angle, lo, hi));
+            tried++;
+            sim += r.SimSeconds;
+            double v = Value(state, r);
+            if (v > bestValue) { bestValue = v; best = r; }
+        }
+        for (int i = 0; i < Spread; i++) Try(lo + step * (i + (float)_random.NextDouble()));
+        float centre = best!.Angle;
+        for (int k = 1; k <= Refine && !best.Cleared; k++)
+        {
+            Try(centre - step * k / (Refine + 1) * 0.7f);
+            Try(centre + step * k / (Refine + 1) * 0.7f);
+        }
+        return (best!, tried, sim);
+    }
+
+    /// <summary>
+    /// How good the board after a volley is: a clear beats everything and a loss is the worst; otherwise
+    /// fewer hit points left, more balls, and no counted piece close to the losing row.
+    /// </summary>
+    private static double Value(TurnState before, VolleyResult r)
+    {
+        if (r.Cleared) return 1e9 + r.Score;
+        if (r.Lost || r.Next == null) return -1e9 + r.Score;
+        var next = r.Next;
+        double value = -next.RemainingHp() + 2.0 * next.Balls + 0.001 * r.Score;
+        var b = next.Board;
+        for (int c = 0; c < b.GetLength(0); c++)
+            for (int row = 0; row < b.GetLength(1); row++)
+            {
+                int v = b[c, row];
+                if (!LevelData.Counted(v) || LevelData.Fixed(v)) continue;
+                // a piece in row 11 ends the game at the next end of turn unless it breaks
+                if (row >= 11) value -= 5000 + 50.0 * LevelData.HpOf(v);
+                else if (row >= 7) value -= (row - 6) * (row - 6) * (1 + LevelData.HpOf(v)) * 0.6;
+            }
+        return value;
+    }
+}

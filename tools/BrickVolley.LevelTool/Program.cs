@@ -1,0 +1,4 @@
+using System.CommandLine;
+using BrickVolley.LevelTool;
+
+return LevelToolCli.Run(args);
