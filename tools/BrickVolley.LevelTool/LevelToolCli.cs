@@ -41,11 +41,21 @@ public static class LevelToolCli
         var oneshot = new Command("oneshot", "Fire one 100-ball volley at each one-shot board at a spread of angles") { map };
         oneshot.SetAction(r => OneShot(MapDir(r.GetValue(map))));
 
+        var stageOpt = new Option<int>("--stage") { Description = "Stage to play", DefaultValueFactory = _ => 1 };
+        var seedOpt = new Option<int>("--seed") { Description = "Seed of the play", DefaultValueFactory = _ => Validator.SeedsFor(1).First() };
+        var play = new Command("play", "Play one stage with the bot and print how it went") { stageOpt, seedOpt, map };
+        play.SetAction(r =>
+        {
+            var result = Validator.PlayOne(MapDir(r.GetValue(map)), new PlayJob(r.GetValue(stageOpt), r.GetValue(seedOpt)));
+            Console.WriteLine(result);
+            return result.Cleared ? 0 : 1;
+        });
+
         var worker = new Command("worker", "Play jobs read from standard input (used by validate)") { map };
         worker.Hidden = true;
         worker.SetAction(r => Validator.Serve(MapDir(r.GetValue(map))));
 
-        var root = new RootCommand("BrickVolley level tool") { generate, validate, tune, report, oneshot, worker };
+        var root = new RootCommand("BrickVolley level tool") { generate, validate, tune, report, oneshot, play, worker };
         return root.Parse(args).Invoke();
     }
 

@@ -1,4 +1,3 @@
-using System.CommandLine;
 using BrickVolley.LevelTool;
 
 return LevelToolCli.Run(args);

@@ -60,8 +60,8 @@ public sealed class VolleyResult
     public required bool Lost { get; init; }
     public required int Score { get; init; }
     public required int BricksDestroyed { get; init; }
-    /// <summary>Frames of 1/60 s from the release to the next aim: the real time the turn takes.</summary>
-    public required int Frames { get; init; }
+    /// <summary>Real seconds from the release to the next aim at the game's normal speed.</summary>
+    public required double Seconds { get; init; }
     /// <summary>Game seconds simulated (scaled by the speed-ups).</summary>
     public required double SimSeconds { get; init; }
     public required bool Recalled { get; init; }
@@ -75,15 +75,19 @@ public sealed class VolleyResult
 /// </summary>
 public sealed class GameDriver
 {
-    public const float Frame = 1f / 60f;
+    /// <summary>
+    /// The frame the bot's game runs at. The physics has its own fixed step, and a ball leaves every fourth
+    /// frame at 60 frames a second as every second one at 30, so the volleys play the same at half the frames.
+    /// </summary>
+    public const float Frame = 1f / 30f;
     private const int BoardRows = 14;
     private const int Stage = 1;
 
     /// <summary>A volley still running after this long is called home, as a player would.</summary>
-    public const int RecallAfterFrames = 40 * 60;
+    public const int RecallAfterFrames = (int)(40 / Frame);
 
     /// <summary>A turn that has not come back to the aim after this long is given up (the board is stuck).</summary>
-    private const int TurnLimitFrames = 80 * 60;
+    private const int TurnLimitFrames = (int)(80 / Frame);
 
     private readonly World _world;
     private bool _sceneClean;
@@ -146,7 +150,7 @@ public sealed class GameDriver
             Lost = lost,
             Score = gm.score,
             BricksDestroyed = destroyed,
-            Frames = frames,
+            Seconds = frames * Frame,
             SimSeconds = _world.Time.Time - simStart,
             Recalled = recalled,
             Next = cleared || lost ? null : Capture(state.Hidden, CountPickups(gm)),

@@ -37,7 +37,8 @@ public sealed class StageBot
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var state = _driver.Start(level);
-        int turns = 0, score = 0, destroyed = 0, frames = 0, volleys = 0;
+        int turns = 0, score = 0, destroyed = 0, volleys = 0;
+        double seconds = 0;
         double sim = 0;
         while (turns < MaxTurns)
         {
@@ -47,12 +48,12 @@ public sealed class StageBot
             turns++;
             score += best.Score;
             destroyed += best.BricksDestroyed;
-            frames += best.Frames;
+            seconds += best.Seconds;
             if (best.Cleared || best.Lost || best.Next == null)
-                return new PlayResult(stage, _seed, best.Cleared, turns, score, destroyed, frames / 60.0 + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys);
+                return new PlayResult(stage, _seed, best.Cleared, turns, score, destroyed, seconds + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys);
             state = best.Next;
         }
-        return new PlayResult(stage, _seed, false, turns, score, destroyed, frames / 60.0 + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys, "turn limit");
+        return new PlayResult(stage, _seed, false, turns, score, destroyed, seconds + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys, "turn limit");
     }
 
     private (VolleyResult Best, int Tried, double Sim) ChooseVolley(TurnState state)

@@ -68,11 +68,17 @@ public sealed class Designer
     {
         var plan = Plan(stage);
         var rng = RandomFor(stage, 2);
+        string[]? art = null;
+        if (plan.Showpiece)
+        {
+            art = ShowpieceArt(plan, rng);
+            plan = plan with { Show = Math.Max(plan.Show, art.Length) };
+        }
         var board = new Board();
         // the hidden rows come first in the level text: they enter from the bottom of that part upwards
         Fill(board, plan.Hidden, rng, plan, shown: false);
         int shownFrom = board.Rows;
-        if (plan.Showpiece) Showpiece(board, plan, rng);
+        if (art != null) Showpiece(board, plan, art, rng);
         else Fill(board, plan.Show, rng, plan, shown: true);
         PlaceItems(board, plan, rng, shownFrom);
         return ToLevel(board, plan, rng);
@@ -242,15 +248,15 @@ public sealed class Designer
         for (int i = art.Length; i < rows; i++) b.AddRow();
     }
 
-    /// <summary>A showpiece: a picture on the board, framed by slopes, rich in items.</summary>
-    private static void Showpiece(Board b, StagePlan plan, Random rng)
+    /// <summary>The picture of a showpiece stage.</summary>
+    private static string[] ShowpieceArt(StagePlan plan, Random rng) => Art.Pictures[(plan.Stage / 10 + rng.Next(3)) % Art.Pictures.Length];
+
+    /// <summary>A showpiece: the whole picture on the board from the start, rich in items.</summary>
+    private static void Showpiece(Board b, StagePlan plan, string[] art, Random rng)
     {
-        var fits = Art.Pictures.Where(p => p.Length <= plan.Show + 2).ToArray();
-        var art = fits[(plan.Stage / 10 + rng.Next(3)) % fits.Length];
         int from = b.Rows;
         b.AddArt(art, 1.0);
         b.RoundCorners(from, b.Rows, rng, 0.6);
-        // the level shows the whole picture
         while (b.Rows - from < plan.Show) b.AddRow();
     }
 
