@@ -30,6 +30,8 @@ public class LevelSetTests
             if (level.StartBall <= 0) problems.Add($"{n}: no balls");
             if (!(level.Star1 < level.Star2 && level.Star2 < level.Star3)) problems.Add($"{n}: stars {level.Star1} {level.Star2} {level.Star3} are not rising");
             if (level.CountedPieces() == 0) problems.Add($"{n}: nothing to clear");
+            // the clear is seen when the last piece breaks with no row left to enter, so the last row to enter must bring one
+            if (level.Hidden > 0 && !Enumerable.Range(0, LevelData.Columns).Any(c => LevelData.Counted(level[c, 0]))) problems.Add($"{n}: the row that enters last has nothing to break");
             for (int r = 0; r < level.Height; r++)
                 for (int c = 0; c < LevelData.Columns; c++)
                 {
@@ -38,7 +40,7 @@ public class LevelSetTests
                     if (v > 0 && type is not (>= 1 and <= 5 or >= 11 and <= 16 or >= 21 and <= 27)) problems.Add($"{n}: cell {c},{r} holds {v}, which cannot be cleared");
                     if (LevelData.Counted(v) && LevelData.HpOf(v) == 0) problems.Add($"{n}: cell {c},{r} is a brick without hit points");
                     // a fixed piece entering from the hidden rows would sit in the top row for good
-                    if (n < 10000 && LevelData.Fixed(v) && r < level.Hidden && n >= Designer.FirstGenerated) problems.Add($"{n}: fixed piece {v} in a hidden row");
+                    if (n < 10000 && LevelData.Fixed(v) && r < level.Hidden && !Designer.IsHandMade(n)) problems.Add($"{n}: fixed piece {v} in a hidden row");
                 }
         }
         Assert.Empty(problems);
@@ -52,6 +54,35 @@ public class LevelSetTests
         foreach (int s in new[] { Designer.FirstGenerated, 99, 100, 517, 876, Designer.LastStage })
             Assert.Equal(Board(Text(s)), Board(designer.Design(s).ToText()));
         for (int k = 1; k <= 7; k++) Assert.Equal(Board(Text(10000 + k)), Board(designer.DesignOneShot(k).ToText()));
+    }
+
+    [Fact]
+    public void A_saved_turn_builds_the_same_board_again()
+    {
+        // every kind the designer uses, an opening brick either way up, and two hidden rows still to enter
+        var level = LevelData.Parse(LevelText.Of(5, 40,
+            LevelText.Row((0, 1005), (5, 11000)),
+            LevelText.Row((3, 2007), (7, 5007)),
+            LevelText.Row((0, 22010), (1, 23010), (2, 26010), (3, 27010), (10, 3004)),
+            LevelText.Row((0, 24020), (1, 25000), (2, 12000), (3, 13000), (4, 14000), (5, 15000), (6, 16000), (9, 4004)),
+            LevelText.Row((4, 1001), (5, 1999), (6, 1002)),
+            LevelText.Row((1, 1030), (9, 1030)),
+            LevelText.Row()));
+        var driver = new GameDriver(3);
+        var start = driver.Start(level);
+        var again = driver.Rebuild(start);
+        Assert.Equal(start.Board, again.Board);
+        Assert.Equal(start.Hidden, again.Hidden);
+        Assert.Equal(start.Balls, again.Balls);
+        Assert.Equal(2, start.Hidden.GetLength(1));
+        Assert.Equal(23010, start.Board[1, 0]); // read back open, as it was written
+        Assert.Equal(22010, start.Board[0, 0]);
+
+        // after a volley the next turn is what the game shows: the board one row down and a hidden row entered
+        var after = driver.Play(start, 60);
+        Assert.NotNull(after.Next);
+        Assert.Equal(1, after.Next!.Hidden.GetLength(1));
+        Assert.Equal(after.Next.Board, driver.Rebuild(after.Next).Board);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public static class LevelToolCli
     {
         var from = new Option<int>("--from") { Description = "First stage", DefaultValueFactory = _ => 1 };
         var to = new Option<int>("--to") { Description = "Last stage", DefaultValueFactory = _ => Designer.LastStage };
-        var seeds = new Option<int>("--seeds") { Description = "Plays per stage, each with its own seed", DefaultValueFactory = _ => 3 };
+        var seeds = new Option<int>("--seeds") { Description = "Plays per stage, each with its own seed", DefaultValueFactory = _ => 2 };
         var stride = new Option<int>("--every") { Description = "Play only every n-th stage", DefaultValueFactory = _ => 1 };
         var workers = new Option<int>("--workers") { Description = "Worker processes (0: play in this process)", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
         var write = new Option<bool>("--write") { Description = "Write the star thresholds into the levels and the report beside them" };
@@ -95,7 +95,8 @@ public static class LevelToolCli
     {
         var designer = new Designer(Seed, ReadTuning(mapDir));
         var stars = StageReport.ReadCsv(FiguresFile(mapDir));
-        for (int s = from; s <= to; s++) WriteLevel(mapDir, s, designer.Design(s), stars);
+        for (int s = from; s <= to; s++)
+            if (!Designer.IsHandMade(s)) WriteLevel(mapDir, s, designer.Design(s), stars);
         for (int k = 1; k <= 7; k++) File.WriteAllText(Path.Combine(mapDir, (10000 + k) + ".txt"), designer.DesignOneShot(k).ToText());
         Console.WriteLine($"wrote stages {from} to {to} and the one-shot boards 10001 to 10007 into {mapDir}");
         return 0;
@@ -118,8 +119,12 @@ public static class LevelToolCli
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var results = new Validator(mapDir).Run(jobs, workers, progress: true);
         double sim = results.Sum(r => r.SimSeconds), busy = results.Sum(r => r.WallSeconds);
-        Console.WriteLine($"{results.Count} plays of {jobs.Select(j => j.Stage).Distinct().Count()} stages in {wall.Elapsed.TotalSeconds:0.0} s on {Math.Max(workers, 1)} workers; " +
-                          $"{results.Count(r => r.Cleared)} cleared; bot speed {sim / Math.Max(busy, 1e-9):0} simulated s per wall s per core");
+        int stageCount = jobs.Select(j => j.Stage).Distinct().Count();
+        string line = $"{results.Count} plays of {stageCount} stages in {wall.Elapsed.TotalSeconds:0.0} s on {Math.Max(workers, 1)} workers; " +
+                      $"{results.Count(r => r.Cleared)} cleared; bot speed {sim / Math.Max(busy, 1e-9):0} simulated s per wall s per core";
+        Console.WriteLine(line);
+        // the time of a run over the whole set is the figure the report keeps
+        if (stageCount >= Designer.LastStage) File.WriteAllText(Path.Combine(ReportDir(mapDir), "timing.txt"), $"{line}, {Environment.ProcessorCount} cores\n");
         return results;
     }
 
@@ -194,7 +199,7 @@ public static class LevelToolCli
             all.RemoveAll(r => stages.Contains(r.Stage));
             all.AddRange(results);
             var ease = results.GroupBy(r => r.Stage)
-                .Where(g => g.Key >= Designer.FirstGenerated && (g.Any(r => !r.Cleared) || g.Key <= 48 && g.Max(r => r.PlaySeconds) > BattlePlaySeconds))
+                .Where(g => !Designer.IsHandMade(g.Key) && (g.Any(r => !r.Cleared) || g.Key <= 48 && g.Max(r => r.PlaySeconds) > BattlePlaySeconds))
                 .Select(g => g.Key).ToList();
             if (ease.Count == 0 || round == rounds) break;
             var designer = new Designer(Seed, tuning);
@@ -239,10 +244,12 @@ public static class LevelToolCli
             $"- stages in the report: {figures.Count}, plays: {figures.Sum(f => f.Plays)}",
             $"- stages not cleared by every play: {(notCleared.Count == 0 ? "none" : string.Join(" ", notCleared))}",
             $"- largest neighbour-to-neighbour jump of the smoothed median turns (7-stage average, showpieces aside): {worstJump:0.00}x at stage {worstAt}",
-            $"- median turns to clear: stage 32-100 {MedianOf(figures, 32, 100):0.#}, 101-500 {MedianOf(figures, 101, 500):0.#}, 501-1004 {MedianOf(figures, 501, 1004):0.#}",
+            $"- median turns to clear: stage 16-100 {MedianOf(figures, 16, 100):0.#}, 101-500 {MedianOf(figures, 101, 500):0.#}, 501-1004 {MedianOf(figures, 501, 1004):0.#}",
         };
         if (battle.Count > 0)
             lines.Add($"- stages 2-48 (battle): longest bot play {battle.Max(f => f.MaxPlaySeconds):0.0} s of play at normal speed, with 1 s of aiming a turn (stage {battle.MaxBy(f => f.MaxPlaySeconds)!.Stage})");
+        var timing = Path.Combine(ReportDir(mapDir), "timing.txt");
+        if (File.Exists(timing)) lines.Add("- the last validation of the whole set: " + File.ReadAllText(timing).Trim());
         File.WriteAllLines(Path.Combine(ReportDir(mapDir), "README.md"), lines);
         foreach (var l in lines.Skip(6)) Console.WriteLine(l);
         return 0;

@@ -119,6 +119,14 @@ public sealed class GameDriver
         return Capture(hidden, 0);
     }
 
+    /// <summary>Builds <paramref name="state"/> on the field and reads it back as the game holds it.</summary>
+    public TurnState Rebuild(TurnState state)
+    {
+        Build(state.ToLevelText());
+        Gm.ballPos.LocalPosition = new Vector3(state.LauncherX, GameManager.FloorY, 0);
+        return Capture(state.Hidden, 0);
+    }
+
     /// <summary>Rebuilds <paramref name="state"/>, fires one volley at <paramref name="angle"/> and plays the turn out.</summary>
     public VolleyResult Play(TurnState state, float angle)
     {

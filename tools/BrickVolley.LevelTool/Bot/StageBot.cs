@@ -53,7 +53,18 @@ public sealed class StageBot
                 return new PlayResult(stage, _seed, best.Cleared, turns, score, destroyed, seconds + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys);
             state = best.Next;
         }
-        return new PlayResult(stage, _seed, false, turns, score, destroyed, seconds + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys, "turn limit");
+        return new PlayResult(stage, _seed, false, turns, score, destroyed, seconds + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys,
+            "turn limit; left on the board: " + Describe(state));
+    }
+
+    /// <summary>The counted pieces still standing, as "code@column,row".</summary>
+    private static string Describe(TurnState state)
+    {
+        var parts = new List<string>();
+        for (int r = 0; r < state.Board.GetLength(1); r++)
+            for (int c = 0; c < state.Board.GetLength(0); c++)
+                if (LevelData.Counted(state.Board[c, r])) parts.Add($"{state.Board[c, r]}@{c},{r}");
+        return string.Join(" ", parts) + (state.Hidden.GetLength(1) > 0 ? $" and {state.Hidden.GetLength(1)} hidden rows" : "");
     }
 
     private (VolleyResult Best, int Tried, double Sim) ChooseVolley(TurnState state)

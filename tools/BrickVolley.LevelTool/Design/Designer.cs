@@ -15,7 +15,8 @@ public sealed record StagePlan(int Stage, int Balls, int BaseHp, int Show, int H
 /// </summary>
 public sealed class Designer
 {
-    public const int FirstGenerated = 32;
+    /// <summary>Stages 1 to 15 are hand-made; from here on the designer makes them.</summary>
+    public const int FirstGenerated = 16;
     public const int LastStage = 1004;
 
     private readonly int _seed;
@@ -29,6 +30,9 @@ public sealed class Designer
     }
 
     /// <summary>0 at the first generated stage, 1 at the last.</summary>
+    /// <summary>Stage 31, the hand-made stage of every item, stays as well.</summary>
+    public static bool IsHandMade(int stage) => stage < FirstGenerated || stage == 31;
+
     public static double Progress(int stage) => Math.Clamp((stage - FirstGenerated) / (double)(LastStage - FirstGenerated), 0, 1);
 
     public static bool IsShowpiece(int stage) => stage % 10 == 0;
@@ -52,7 +56,7 @@ public sealed class Designer
     {
         var rng = RandomFor(stage, 1);
         double t = Progress(stage);
-        int balls = (int)Math.Round(30 + 75 * Math.Pow(t, 0.9)) + rng.Next(-2, 3);
+        int balls = (int)Math.Round(36 + 70 * Math.Pow(t, 0.9)) + rng.Next(-2, 3);
         int baseHp = Math.Clamp((int)Math.Round(balls * Pressure(stage) * Tuning(stage)), 1, 900);
         int show = Math.Clamp(5 + (int)Math.Round(2 * t) + rng.Next(0, 2), 5, 8);
         int hidden = Math.Clamp(2 + (int)Math.Round(7 * t) + rng.Next(0, 3), 2, 11);
@@ -72,7 +76,8 @@ public sealed class Designer
         if (plan.Showpiece)
         {
             art = ShowpieceArt(plan, rng);
-            plan = plan with { Show = Math.Max(plan.Show, art.Length) };
+            // the whole picture is on the board when it fits; a ninth row would be four turns from the bottom
+            plan = plan with { Show = Math.Max(plan.Show, Math.Min(art.Length, 8)) };
         }
         var board = new Board();
         // the hidden rows come first in the level text: they enter from the bottom of that part upwards
@@ -81,7 +86,7 @@ public sealed class Designer
         if (art != null) Showpiece(board, plan, art, rng);
         else Fill(board, plan.Show, rng, plan, shown: true);
         PlaceItems(board, plan, rng, shownFrom);
-        return ToLevel(board, plan, rng);
+        return DropEmptyTop(ToLevel(board, plan, rng));
     }
 
     // ---- filling rows with patterns ----
@@ -315,6 +320,22 @@ public sealed class Designer
             }
         if (!any) cells[5, b.Rows - 1] = 1000 + plan.BaseHp; // a stage always has something to break
         return new LevelData(cells, plan.Show, plan.Balls);
+    }
+
+    /// <summary>
+    /// The stage is cleared when its last counted piece breaks with no row left to enter: if the rows that
+    /// enter last held no counted piece, a player who broke everything before them could never clear it.
+    /// Those rows are left out, so the row that enters last always brings a piece to break.
+    /// </summary>
+    public static LevelData DropEmptyTop(LevelData level)
+    {
+        int drop = 0;
+        while (drop < level.Hidden && !Enumerable.Range(0, LevelData.Columns).Any(c => LevelData.Counted(level[c, drop]))) drop++;
+        if (drop == 0) return level;
+        var cells = new int[LevelData.Columns, level.Height - drop];
+        for (int c = 0; c < LevelData.Columns; c++)
+            for (int r = drop; r < level.Height; r++) cells[c, r - drop] = level[c, r];
+        return new LevelData(cells, level.Show, level.StartBall);
     }
 
     // ---- one-shot boards ----

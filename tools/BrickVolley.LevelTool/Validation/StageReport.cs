@@ -29,7 +29,7 @@ public sealed record StageFigures(
 /// <summary>Turns the bot's plays into stage figures and star thresholds.</summary>
 public static class StageReport
 {
-    public static string Kind(int stage) => stage < Design.Designer.FirstGenerated ? "hand-made" : Design.Designer.IsShowpiece(stage) ? "showpiece" : "generated";
+    public static string Kind(int stage) => Design.Designer.IsHandMade(stage) ? "hand-made" : Design.Designer.IsShowpiece(stage) ? "showpiece" : "generated";
 
     public static StageFigures Figures(int stage, LevelData level, IReadOnlyList<PlayResult> plays)
     {
@@ -49,8 +49,8 @@ public static class StageReport
     /// <summary>
     /// Star thresholds from the bot's clearing scores. One star is given for any clear: a stage cleared
     /// with no star stays the current one and opens nothing, so the first threshold is the least any clear
-    /// scores (10 points a brick) and at most the bot's worst. Three stars sit just under the bot's best, two
-    /// halfway.
+    /// scores (10 points a brick) and at most the bot's worst. Three stars sit just under the bot's best, two a
+    /// little under its worst.
     /// </summary>
     public static (int Star1, int Star2, int Star3) Stars(IReadOnlyList<PlayResult> clears)
     {
@@ -59,7 +59,7 @@ public static class StageReport
         int leastBricks = clears.Min(c => c.BricksDestroyed);
         int s1 = Round10(Math.Min(worst, 10 * leastBricks));
         int s3 = Math.Max(s1 + 20, Round10(best * 0.95));
-        int s2 = Math.Clamp(Round10((worst + s3) / 2.0), s1 + 10, s3 - 10);
+        int s2 = Math.Clamp(Round10(Math.Min(worst, s3) * 0.8), s1 + 10, s3 - 10);
         return (Math.Max(10, s1), s2, s3);
     }
 
