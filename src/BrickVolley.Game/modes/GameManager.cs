@@ -114,6 +114,13 @@ public sealed class GameManager : PlayfieldController
         }
         checkColor();
         UpdateLinesLabel();
+        // the last row to enter may hold nothing to clear while the board is already empty: then no break
+        // could ever report the clear, so the entering row reports it
+        if (!gameEnd && !isClear && BoardCleared)
+        {
+            isClear = true;
+            stageClear();
+        }
     }
 
     // ---- a cleared stage ----

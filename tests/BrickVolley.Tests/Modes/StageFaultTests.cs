@@ -98,4 +98,23 @@ public sealed class StageFaultTests
         Assert.False(gm.gameEnd && gm.result_fail!.ActiveSelf);
         Assert.True(gm.result_star!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_last_row_with_nothing_to_clear_entering_an_empty_board_clears_the_stage()
+    {
+        // the hidden row holds only a row beam; the one brick on the board is broken first
+        var h = Harness.Stage(LevelText.Of(1, 20, LevelText.Row((3, 12000)), LevelText.Row((5, 1001))));
+        var gm = h.Gm;
+        Assert.Equal(1, gm.startLine);
+        foreach (var o in gm.brickArr.ToArray()) gm.removeBrick(o);
+        Assert.False(gm.isClear); // a row is still to come
+        gm.aaa = 90;
+        gm.ballPos.LocalPosition = gm.ballPos.LocalPosition with { X = BoardGrid.CellX(0) };
+        h.Fire(90);
+        h.RunUntil(() => gm.TurnsCompleted == 1, 6000);
+        h.Frames(60);
+        Assert.Equal(0, gm.startLine);
+        Assert.True(gm.isClear);
+        Assert.True(gm.result_star!.ActiveSelf);
+    }
 }
