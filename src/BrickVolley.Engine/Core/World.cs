@@ -53,6 +53,9 @@ public sealed class World
     public static World? Current { get; private set; }
 
     public GameClock Time { get; } = new();
+
+    /// <summary>Counts transform changes of every object; see <see cref="GameObject.TransformVersion"/>.</summary>
+    internal long TransformEpoch;
     public Scheduler Scheduler { get; }
     public TriggerWorld Physics { get; } = new();
     public Tweener Tweens { get; } = new();
@@ -538,7 +541,7 @@ public sealed class World
         foreach (var child in o.Children) HitIn(child, p, ref hit);
     }
 
-    private void ProcessDestroys()
+    internal void ProcessDestroys()
     {
         if (_destroyQueue.Count == 0) return;
         // destroying may queue more (OnDestroy handlers); drain until quiet

@@ -125,6 +125,7 @@ public static class Templates
         }
         col.Layer = StaticLayer;
         col.Mask = 1u << BallLayer;
+        col.IsStatic = true;
         return o;
     }
 
