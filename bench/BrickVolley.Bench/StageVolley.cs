@@ -43,6 +43,8 @@ public sealed class StageVolley
 
     public GameManager Gm => Vars.gameManager!;
 
+    public World World => _world;
+
     /// <summary>Builds the board afresh (not part of what is measured).</summary>
     public void Reset()
     {

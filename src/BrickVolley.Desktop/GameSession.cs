@@ -18,6 +18,10 @@ public sealed class GameSession : IDisposable
     private readonly DataFolderLock _lock;
     private readonly long _allocatedAtStart;
     private readonly List<double> _frameMs = new();
+    private long _drawnFrameAllocStart = -1, _steadyBytes, _steadyFrames, _allocatingFrames;
+
+    /// <summary>Frames of start-up and scene building left out of the steady-state allocation figure.</summary>
+    public const int SettleFrames = 300;
     private ModeController? _controller;
     private int _turns, _fired, _landed, _clears;
     private SpriteAtlas? _atlas;
@@ -95,6 +99,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public int RunFrames(float delta, bool fastForwardHeld = false)
     {
+        CountAllocations();
         int n = 0;
         do
         {
@@ -127,6 +132,23 @@ public sealed class GameSession : IDisposable
         _controller = current;
     }
 
+    /// <summary>
+    /// What the game's thread allocated since the last drawn frame began (its world frames, the drawing,
+    /// the host's loop), once the run has settled.
+    /// </summary>
+    private void CountAllocations()
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (_drawnFrameAllocStart >= 0 && DrawnFrames > SettleFrames)
+        {
+            long bytes = now - _drawnFrameAllocStart;
+            _steadyBytes += bytes;
+            _steadyFrames++;
+            if (bytes > 0) _allocatingFrames++;
+        }
+        _drawnFrameAllocStart = now;
+    }
+
     public RunReport BuildReport()
     {
         var c = _controller;
@@ -145,6 +167,9 @@ public sealed class GameSession : IDisposable
             Outcome = c?.Outcome ?? "playing",
             FrameMs = new FramePercentiles(Percentile(sorted, 0.50), Percentile(sorted, 0.95), Percentile(sorted, 0.99), sorted.Length > 0 ? sorted[^1] : 0),
             AllocatedBytes = GC.GetTotalAllocatedBytes(precise: false) - _allocatedAtStart,
+            SteadyFrames = _steadyFrames,
+            AllocatedBytesPerFrame = _steadyFrames > 0 ? Math.Round(_steadyBytes / (double)_steadyFrames, 1) : 0,
+            AllocatingFrames = _allocatingFrames,
             Seed = Options.Seed,
             Saved = new SortedDictionary<string, object>(World.Store.Snapshot().ToDictionary(k => k.Key, k => k.Value), StringComparer.Ordinal),
         };

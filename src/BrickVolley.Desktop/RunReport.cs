@@ -26,6 +26,12 @@ public sealed class RunReport
     [JsonPropertyName("bestScore")] public int BestScore { get; init; }
     [JsonPropertyName("frameMs")] public FramePercentiles FrameMs { get; init; } = new(0, 0, 0, 0);
     [JsonPropertyName("allocatedBytes")] public long AllocatedBytes { get; init; }
+    /// <summary>Frames after the first <see cref="GameSession.SettleFrames"/>, the steady state the next two figures cover.</summary>
+    [JsonPropertyName("steadyFrames")] public long SteadyFrames { get; init; }
+    /// <summary>Managed bytes the game's thread allocated per steady-state frame (frame loop, game and drawing).</summary>
+    [JsonPropertyName("allocatedBytesPerFrame")] public double AllocatedBytesPerFrame { get; init; }
+    /// <summary>Steady-state frames that allocated anything at all.</summary>
+    [JsonPropertyName("allocatingFrames")] public long AllocatingFrames { get; init; }
     [JsonPropertyName("seed")] public int Seed { get; init; }
     [JsonPropertyName("saved")] public SortedDictionary<string, object> Saved { get; init; } = new();
 

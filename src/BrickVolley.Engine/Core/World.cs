@@ -23,6 +23,7 @@ public sealed class World
 {
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBatch = new();
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _fixedUpdaters = new();
     private readonly List<Component> _all = new();
@@ -252,16 +253,21 @@ public sealed class World
     {
         if (_pendingStart.Count == 0) return;
         AwakePending(0);
-        // starts may create further objects; those wait for the next round
-        var batch = _pendingStart.ToArray();
-        foreach (var c in batch)
+        // starts may create further objects; those wait for the next round. Components of inactive objects
+        // stay on the list every frame, so the round is copied into a buffer that is kept, not a new array.
+        var batch = _startBatch;
+        batch.Clear();
+        batch.AddRange(_pendingStart);
+        for (int i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
             if (c.Started || !c.Awoken || c.Destroyed || !c.GameObject.ActiveInHierarchy) continue;
             c.Started = true;
             if (c.HasUpdate) _updaters.Add(c);
             if (c.HasFixedUpdate) _fixedUpdaters.Add(c);
             Guard(c, "start", c.Start);
         }
+        batch.Clear();
         _pendingStart.RemoveAll(c => c.Started || c.Destroyed);
     }
 

@@ -18,6 +18,7 @@ public abstract class Collider : Component
     // of the pass's contact buffer), a static collider's state when the static grid was last built
     internal int ContactStart, ContactCount;
     internal bool GridLive;
+    internal int GridIndex;
     internal long GridStamp;
 
     private Vector2 _offset;

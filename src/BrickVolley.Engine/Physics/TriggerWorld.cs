@@ -36,6 +36,7 @@ public sealed class TriggerWorld
     private int _gridCount;
     private Collider[] _gridColliders = new Collider[64];
     private Shape[] _gridShapes = new Shape[64];
+    private CellSpan[] _gridCells = new CellSpan[64]; // the cells each static shape is listed in
     private readonly int[] _gridCellStart = new int[CellCount + 1];
     private readonly int[] _gridCellFill = new int[CellCount];
     private int[] _gridItems = new int[256];
@@ -178,21 +179,51 @@ public sealed class TriggerWorld
         return v;
     }
 
+    /// <summary>
+    /// Builds the static grid again when a static shape came, went, was switched or moved out of the cells
+    /// it is listed in. A shape that changed within its cells (a brick shrinking as it is hit) is updated
+    /// where it stands.
+    /// </summary>
     private void RefreshStatics()
     {
         if (!_staticsDirty)
         {
+            bool changed = false;
             for (int i = 0; i < _staticCount; i++)
             {
                 var s = _statics[i];
                 bool live = s.IsLive;
-                if (live != s.GridLive || s.Toggled || (live && Stamp(s) != s.GridStamp)) { _staticsDirty = true; break; }
+                if (live != s.GridLive || s.Toggled) { _staticsDirty = true; break; }
+                if (!live) continue;
+                long stamp = Stamp(s);
+                if (stamp == s.GridStamp) continue;
+                if (!UpdateInPlace(s)) { _staticsDirty = true; break; }
+                s.GridStamp = stamp;
+                changed = true;
             }
-            if (!_staticsDirty) return;
+            if (!_staticsDirty)
+            {
+                if (changed) FindStaticPairs();
+                return;
+            }
         }
         _staticsDirty = false;
         BuildStaticGrid();
         FindStaticPairs();
+    }
+
+    private bool UpdateInPlace(Collider s)
+    {
+        int g = s.GridIndex;
+        Shape now = default;
+        Shape.Describe(s, ref now);
+        ref var was = ref _gridShapes[g];
+        if (now.Bit != was.Bit || now.Mask != was.Mask) return false;
+        CellRange(in now, out int x0, out int x1, out int y0, out int y1);
+        var listed = _gridCells[g];
+        if (x0 < listed.X0 || x1 > listed.X1 || y0 < listed.Y0 || y1 > listed.Y1) return false;
+        was = now;
+        return true;
     }
 
     private void BuildStaticGrid()
@@ -211,10 +242,13 @@ public sealed class TriggerWorld
             {
                 Array.Resize(ref _gridColliders, _gridCount * 2);
                 Array.Resize(ref _gridShapes, _gridCount * 2);
+                Array.Resize(ref _gridCells, _gridCount * 2);
             }
             _gridColliders[_gridCount] = s;
+            s.GridIndex = _gridCount;
             ref var shape = ref _gridShapes[_gridCount];
             Shape.Describe(s, ref shape);
+            CellRange(in shape, out _gridCells[_gridCount].X0, out _gridCells[_gridCount].X1, out _gridCells[_gridCount].Y0, out _gridCells[_gridCount].Y1);
             _gridLayers |= shape.Bit;
             _gridMasks |= shape.Mask;
             _gridCount++;
@@ -225,7 +259,7 @@ public sealed class TriggerWorld
         int inserts = 0;
         for (int i = 0; i < _gridCount; i++)
         {
-            CellRange(in _gridShapes[i], out int x0, out int x1, out int y0, out int y1);
+            var (x0, x1, y0, y1) = _gridCells[i];
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++) { _gridCellFill[y * Cells + x]++; inserts++; }
         }
@@ -236,7 +270,7 @@ public sealed class TriggerWorld
         Array.Clear(_gridCellFill);
         for (int i = 0; i < _gridCount; i++)
         {
-            CellRange(in _gridShapes[i], out int x0, out int x1, out int y0, out int y1);
+            var (x0, x1, y0, y1) = _gridCells[i];
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
@@ -506,6 +540,12 @@ public sealed class TriggerWorld
             try { comp.OnTriggerEnter(other); }
             catch (Exception e) { Log.Error($"contact handler {comp.GetType().Name} failed: {e}"); }
         }
+    }
+
+    private struct CellSpan
+    {
+        public int X0, X1, Y0, Y1;
+        public readonly void Deconstruct(out int x0, out int x1, out int y0, out int y1) { x0 = X0; x1 = X1; y0 = Y0; y1 = Y1; }
     }
 
     /// <summary>A shape as the pass sees it: kind, box, placement in its space, and what it meets.</summary>

@@ -309,7 +309,8 @@ public sealed class TriggerEnter : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (triggerType == 2) other.GameObject.SendMessage("triggerSide");
-        else if (triggerType == 1) other.GameObject.SendMessage("triggerTop");
+        var ball = other.Body as BallScript;
+        if (triggerType == 2) { if (ball != null) ball.triggerSide(); else other.GameObject.SendMessage("triggerSide"); }
+        else if (triggerType == 1) { if (ball != null) ball.triggerTop(); else other.GameObject.SendMessage("triggerTop"); }
     }
 }
