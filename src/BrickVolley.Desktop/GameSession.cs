@@ -25,6 +25,7 @@ public sealed class GameSession : IDisposable
     private ModeController? _controller;
     private int _turns, _fired, _landed, _clears;
     private SpriteAtlas? _atlas;
+    private Task<SpriteAtlas>? _atlasWork;
 
     private GameSession(HostOptions options, World world, SqliteKeyValueStore store, DataFolderLock folderLock)
     {
@@ -41,21 +42,18 @@ public sealed class GameSession : IDisposable
     public AutoPlayer? Auto { get; }
     public long FramesRun { get; private set; }
 
-    /// <summary>The sprite atlas, drawn on first use (only a window needs it).</summary>
-    public SpriteAtlas Atlas => _atlas ??= SpriteArt.Build();
+    /// <summary>The sprite atlas, drawn on first use (only a window needs it) unless start-up began drawing it.</summary>
+    public SpriteAtlas Atlas => _atlas ??= _atlasWork?.GetAwaiter().GetResult() ?? SpriteArt.Build();
 
     /// <summary>The frame limit was reached or the game asked to quit.</summary>
     public bool Done => World.QuitRequested || (Options.Frames is int n && FramesRun >= n);
 
     /// <param name="window">The host's window, put where the settings reach it before the first scene starts.</param>
-    public static GameSession Create(HostOptions options, IAudioBackend audio, ScreenInfo screen, BrickVolley.Game.Platform.IWindowService? window = null)
+    /// <param name="early">Start-up work begun before the window opened (the store, the sprites), if any.</param>
+    public static GameSession Create(HostOptions options, IAudioBackend audio, ScreenInfo screen, BrickVolley.Game.Platform.IWindowService? window = null, StartupWork? early = null)
     {
         var dataDir = Paths.DataDir(options.DataDir);
-        var folderLock = DataFolderLock.Acquire(dataDir);
-        var store = new SqliteKeyValueStore(Paths.StoreFile(dataDir), new SqliteStoreOptions
-        {
-            WriteBlockedBecause = folderLock.HeldElsewhere ? "BrickVolley is already running with this save folder" : null,
-        });
+        var (store, folderLock) = early?.TakeStore() ?? OpenStore(dataDir);
         var world = GameApp.CreateWorld(new WorldOptions
         {
             Screen = screen,
@@ -72,7 +70,19 @@ public sealed class GameSession : IDisposable
         if (options.Stage is int stage) Vars.selectStage = stage;
         Log.Info($"BrickVolley {Cli.Version} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
         world.LoadSceneNow(options.Scene);
-        return new GameSession(options, world, store, folderLock);
+        StartupClock.Mark("scene");
+        return new GameSession(options, world, store, folderLock) { _atlasWork = early?.Atlas };
+    }
+
+    /// <summary>Takes the data folder's lock, then opens the saved progress (read-only when another game holds the folder).</summary>
+    public static (SqliteKeyValueStore Store, DataFolderLock Lock) OpenStore(string dataDir)
+    {
+        var folderLock = DataFolderLock.Acquire(dataDir);
+        var store = new SqliteKeyValueStore(Paths.StoreFile(dataDir), new SqliteStoreOptions
+        {
+            WriteBlockedBecause = folderLock.HeldElsewhere ? "BrickVolley is already running with this save folder" : null,
+        });
+        return (store, folderLock);
     }
 
     /// <summary>This run holds the data folder; a second game on the same folder saves nothing, its window's place included.</summary>
@@ -170,6 +180,8 @@ public sealed class GameSession : IDisposable
             SteadyFrames = _steadyFrames,
             AllocatedBytesPerFrame = _steadyFrames > 0 ? Math.Round(_steadyBytes / (double)_steadyFrames, 1) : 0,
             AllocatingFrames = _allocatingFrames,
+            StartupMs = StartupClock.Snapshot(),
+            Memory = MemoryFigures.Now(),
             Seed = Options.Seed,
             Saved = new SortedDictionary<string, object>(World.Store.Snapshot().ToDictionary(k => k.Key, k => k.Value), StringComparer.Ordinal),
         };
