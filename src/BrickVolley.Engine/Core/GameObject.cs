@@ -101,6 +101,9 @@ public sealed class GameObject
         bool now = _activeSelf && parentActive;
         if (now == _activeInHierarchy) return; // the subtree below already agrees
         _activeInHierarchy = now;
+        if (now)
+            for (int i = 0; i < _components.Count; i++)
+                if (!_components[i].Started) { World.StartsWaiting = true; break; }
         for (int i = 0; i < _children.Count; i++) _children[i].SpreadActive(now);
     }
 

@@ -227,6 +227,7 @@ public sealed class World
         if (c is Collider col) Physics.Add(col);
         if (c is Modal m) _modals.Add(m);
         _pendingStart.Add(c);
+        StartsWaiting = true;
     }
 
     private void AwakePending(int from)
@@ -248,10 +249,18 @@ public sealed class World
         Guard(c, "awake", c.Awake);
     }
 
+    /// <summary>
+    /// Set when a component was added or an object holding a component that has not started became
+    /// active: only then can a pending start run. Components of objects that stay inactive (a brick's
+    /// hidden overlays) wait on the list without costing every frame a walk over it.
+    /// </summary>
+    internal bool StartsWaiting;
+
     /// <summary>Both start phases for every component that is waiting: all awakes first, then all starts.</summary>
     public void RunPendingStarts()
     {
-        if (_pendingStart.Count == 0) return;
+        if (_pendingStart.Count == 0 || !StartsWaiting) return;
+        StartsWaiting = false;
         AwakePending(0);
         // starts may create further objects; those wait for the next round. Components of inactive objects
         // stay on the list every frame, so the round is copied into a buffer that is kept, not a new array.
