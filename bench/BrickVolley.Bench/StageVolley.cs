@@ -92,16 +92,24 @@ public sealed class StageVolley
 
     /// <summary>
     /// Plays the first volley of the process (cold: the code is still being compiled as it runs), then
+    /// volleys for a few seconds until the runtime has compiled the hot code in full, then
     /// <paramref name="volleys"/> more (warm), and prints game time per wall time for both, with what
     /// the warm volleys allocate per steady frame and per fixed step.
     /// </summary>
-    public static void Report(int volleys = 20)
+    public static void Report(int volleys = 20, double warmUpSeconds = 4)
     {
         var setup = Stopwatch.StartNew();
         var v = new StageVolley();
         v.Reset();
         double setupMs = setup.Elapsed.TotalMilliseconds;
         var cold = v.Measure(0);
+        // volleys run hundreds of times faster than real time: a few seconds of them is the first minutes of a game
+        int warmUps = 0;
+        for (var warm = Stopwatch.StartNew(); warm.Elapsed.TotalSeconds < warmUpSeconds; warmUps++)
+        {
+            v.Reset();
+            v.Volley(1000 + warmUps);
+        }
         long steps = 0, stepBytes = 0, frames = 0, steadyBytes = 0, steadyFrames = 0;
         double simulated = 0, wall = 0;
         for (int i = 1; i <= volleys; i++)
@@ -119,7 +127,7 @@ public sealed class StageVolley
         }
         Console.WriteLine($"stage volley, {Balls} balls, sound on: {frames / volleys} frames and {steps / volleys} fixed steps a volley (scene set up in {setupMs:F0} ms)");
         Console.WriteLine($"  cold (first volley of the process): {cold.Simulated / cold.Wall,8:F1} x real time  ({cold.Wall * 1000:F1} ms for {cold.Simulated:F2} game s)");
-        Console.WriteLine($"  warm (mean of {volleys} more):        {simulated / wall,8:F1} x real time  ({wall / volleys * 1000:F1} ms a volley)");
+        Console.WriteLine($"  warm ({volleys} after {warmUps} warm-up volleys): {simulated / wall,8:F1} x real time  ({wall / volleys * 1000:F1} ms a volley)");
         Console.WriteLine($"  wall time per fixed step, warm: {wall / steps * 1e6:F1} us");
         Console.WriteLine($"  managed bytes per steady frame, warm: {(double)steadyBytes / Math.Max(1, steadyFrames):F2} ({steadyBytes} B over {steadyFrames} frames)");
         Console.WriteLine($"  managed bytes per fixed step, warm:   {(double)stepBytes / Math.Max(1, steps):F3} ({stepBytes} B over {steps} steps)");

@@ -12,7 +12,9 @@ internal static class StepReport
         foreach (int n in new[] { 100, 1000, 10000 })
         {
             var board = new RealBoard(n);
-            for (int i = 0; i < 400; i++) board.Step();
+            // long enough for the runtime to compile the hot code in full, as a game a few minutes in has it
+            var settle = Stopwatch.StartNew();
+            for (int i = 0; i < 400 || settle.Elapsed.TotalSeconds < 3; i++) board.Step();
             int steps = n >= 10000 ? 1000 : 4000;
             long reports = 0;
             long bytes = GC.GetAllocatedBytesForCurrentThread();

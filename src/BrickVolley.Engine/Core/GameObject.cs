@@ -49,6 +49,9 @@ public sealed class GameObject
     /// </summary>
     internal long TransformVersion;
 
+    /// <summary>Components of this object that answer contacts: a ball has none, so telling it about one costs nothing.</summary>
+    internal int TriggerHandlers;
+
     /// <summary>
     /// Marks the object whose space its descendants' trigger shapes live in: only colliders under the same
     /// space meet. The playfield panel is one; an object under no space uses the top level.

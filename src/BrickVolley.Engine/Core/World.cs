@@ -223,6 +223,7 @@ public sealed class World
         c.HasUpdate = o.Update;
         c.HasFixedUpdate = o.Fixed;
         c.HasTrigger = o.Trigger;
+        if (o.Trigger) c.GameObject.TriggerHandlers++;
         _all.Add(c);
         if (c is Collider col) Physics.Add(col);
         if (c is Modal m) _modals.Add(m);

@@ -532,7 +532,9 @@ public sealed class TriggerWorld
 
     private static void Notify(Collider self, Collider other)
     {
-        var comps = self.GameObject.Components;
+        var owner = self.GameObject;
+        if (owner.TriggerHandlers == 0) return;
+        var comps = owner.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
@@ -564,6 +566,7 @@ public sealed class TriggerWorld
 
         public static void Describe(Collider c, ref Shape s)
         {
+            if (c is CircleCollider ball && DescribeDirectChild(ball, ref s)) return;
             c.ResolveSpace();
             s.Space = c.Space;
             s.Owner = c.GameObject;
@@ -606,6 +609,33 @@ public sealed class TriggerWorld
                     c.Bounds(out s.Min, out s.Max);
                     break;
             }
+        }
+
+        /// <summary>A ball straight under its space, unscaled (every ball in play): the shape in a few reads.</summary>
+        private static bool DescribeDirectChild(CircleCollider c, ref Shape s)
+        {
+            var o = c.GameObject;
+            var p = o.Parent;
+            if (p == null || !p.IsPhysicsSpace) return false;
+            var scale = o.LocalScale;
+            if (scale.X != 1f || scale.Y != 1f) return false;
+            c.Space = p;
+            c.SpaceOffset = Vector2.Zero;
+            c.SpaceScale = Vector2.One;
+            var pos = o.LocalPosition;
+            var offset = c.Offset;
+            float r = c.Radius;
+            var center = new Vector2(pos.X + offset.X, pos.Y + offset.Y);
+            s.Kind = Circle;
+            s.Space = p;
+            s.Owner = o;
+            s.Bit = 1u << c.Layer;
+            s.Mask = c.Mask;
+            s.Center = center;
+            s.Radius = r;
+            s.Min = new Vector2(center.X - r, center.Y - r);
+            s.Max = new Vector2(center.X + r, center.Y + r);
+            return true;
         }
 
         public static bool Overlaps(in Shape a, in Shape b)

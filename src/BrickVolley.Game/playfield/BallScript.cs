@@ -299,7 +299,7 @@ public sealed class BallScript : Component
         ObjectPool.Instance?.pushBall(GameObject);
     }
 
-    private static void PlayBounceSound() => Sfx.PlayBounce("snd_bounce");
+    private static void PlayBounceSound() => Sfx.PlayBallBounce();
 }
 
 /// <summary>A wall trigger: tells whatever touches it that it met a side wall (2) or the top wall (1).</summary>
