@@ -6,7 +6,8 @@ namespace BrickVolley.Desktop;
 
 /// <summary>
 /// The start-up work that needs no window, begun on worker threads before the window opens: reading the
-/// saved progress (SQLite's first open loads its native library), drawing the sprite atlas, and rendering
+/// saved progress (SQLite's first open loads its native library), synthesising the sound clips, drawing
+/// the sprite atlas, and rendering
 /// the font's glyphs with their smaller copies (mipmaps) on the processor, which a software GL driver makes
 /// far slower when asked to do it. All are ready, or nearly, by the time the window is up. Nothing here
 /// touches the GL context; only Raylib's image and font-data functions run off the main thread.
@@ -30,6 +31,12 @@ public sealed unsafe class StartupWork : IDisposable
 
     private StartupWork(HostOptions options, bool drawSprites, string? fontPath, int fontSize)
     {
+        // the sound clips are synthesised, music included: the first scene asks for them
+        _ = Task.Run(() =>
+        {
+            BrickVolley.Game.Sound.SoundSource.Bank();
+            StartupClock.Mark("sounds");
+        });
         Font = fontPath != null ? Task.Run(() => PrepareFont(fontPath, fontSize)) : null;
         _store = Task.Run(() =>
         {
