@@ -22,7 +22,11 @@ public static class StartupClock
     {
         double ms = Math.Round((DateTime.UtcNow - ProcessStart).TotalMilliseconds, 1);
         lock (Marks)
-            if (!Marks.Exists(m => m.Phase == phase)) Marks.Add((phase, ms));
+        {
+            for (int i = 0; i < Marks.Count; i++)
+                if (Marks[i].Phase == phase) return;
+            Marks.Add((phase, ms));
+        }
     }
 
     public static SortedDictionary<string, double> Snapshot()

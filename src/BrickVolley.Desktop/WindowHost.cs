@@ -252,7 +252,7 @@ public static class WindowHost
             // render textures are stored bottom row first: a negative source height shows them upright
             Raylib.DrawTextureRec(target.Texture.Texture, new Rectangle(0, 0, target.Width, -target.Height), new Vector2(view.X, view.Y), Color.White);
             Raylib.EndDrawing();
-            StartupClock.Mark("firstFrame");
+            if (session.DrawnFrames == 1) StartupClock.Mark("firstFrame");
             if (session.DrawnFrames == StartupWork.SettleFrame) StartupWork.ReleaseStartupMemory();
 
             var wanted = WindowTitle.For(world.CurrentScene, BrickVolley.Game.State.Vars.selectStage);
@@ -264,7 +264,10 @@ public static class WindowHost
             if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
             {
                 var at = Raylib.GetWindowPosition();
-                windowed = new WindowGeometry((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                int wx = (int)at.X, wy = (int)at.Y, ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+                // noted every frame, made only when it changed
+                if (windowed is not { } known || known.X != wx || known.Y != wy || known.Width != ww || known.Height != wh)
+                    windowed = new WindowGeometry(wx, wy, ww, wh);
             }
 
             // the frame's own cost: input, update, drawing and the buffer swap, but not the wait below

@@ -155,7 +155,8 @@ public sealed class World
     private static void MarkPending(GameObject o)
     {
         o.IsDestroyPending = true;
-        foreach (var c in o.Children) MarkPending(c);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) MarkPending(children[i]);
     }
 
     /// <summary>Keeps a top-level object (with its children) when another scene loads.</summary>
@@ -181,9 +182,10 @@ public sealed class World
     {
         if (!o.IsAlive || !o.ActiveSelf) return null;
         if (o.Name == name) return o;
-        foreach (var c in o.Children)
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var hit = FindIn(c, name);
+            var hit = FindIn(children[i], name);
             if (hit != null) return hit;
         }
         return null;
@@ -549,12 +551,16 @@ public sealed class World
         return hit;
     }
 
+    // walked every frame while the pointer hovers: index loops, since a foreach over the read-only lists
+    // would box an enumerator for every object of the tree
     private static void HitIn(GameObject o, Vector2 p, ref Button? hit)
     {
         if (!o.IsAlive || !o.ActiveSelf) return;
-        foreach (var c in o.Components)
-            if (c is Button b && b.Enabled && b.Interactable && b.Contains(p)) hit = b;
-        foreach (var child in o.Children) HitIn(child, p, ref hit);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Button b && b.Enabled && b.Interactable && b.Contains(p)) hit = b;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) HitIn(children[i], p, ref hit);
     }
 
     internal void ProcessDestroys()
