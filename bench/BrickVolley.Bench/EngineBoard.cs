@@ -69,6 +69,7 @@ internal sealed class EngineBoard
         }
         col.Layer = Templates.StaticLayer;
         col.Mask = 1u << Templates.BallLayer;
+        col.IsStatic = true;
         piece.AddComponent<ContactCounter>().Board = this;
     }
 

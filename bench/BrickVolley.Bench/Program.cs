@@ -13,6 +13,8 @@ public static class Program
         if (args.Length > 0 && args[0] == "--volley") { StageVolley.Report(); return 0; }
         // `--classic` plays late classic turns the same way
         if (args.Length > 0 && args[0] == "--classic") { ClassicTurn.Report(); return 0; }
+        // `--steps` times the whole fixed step with real balls on a real board
+        if (args.Length > 0 && args[0] == "--steps") { StepReport.Run(); return 0; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -16,7 +16,7 @@ internal static class SceneCheck
         bool ok = true;
         Console.WriteLine($"contacts over the first {Steps} steps, then bytes allocated per step over {AllocationSteps} settled steps");
         Console.WriteLine($"{"balls",6} {"engine contacts",16} {"Aether contacts",16} {"diff",7}   {"engine B/step",13} {"Aether B/step",13}");
-        foreach (int balls in new[] { 100, 500, 2000 })
+        foreach (int balls in new[] { 100, 500, 2000, 10000 })
         {
             var engine = new EngineBoard(balls);
             var aether = new AetherBoard(balls);

@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 
 namespace BrickVolley.Bench;
 
-/// <summary>One whole stage volley of 200 balls over a full board, headless, to the end of the turn.</summary>
+/// <summary>One whole stage volley of 200 balls over a full board, headless, sound on, to the end of the turn: warm.</summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 2, iterationCount: 8, invocationCount: 1)]
 public class StageVolleyBenchmarks
@@ -46,4 +47,22 @@ public class ClassicTurnBenchmarks
 
     [Benchmark]
     public int Turn() => _turn.Play(++_seed * 41);
+}
+
+/// <summary>The same volley as the first one of a fresh process: the code is compiled while it runs.</summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.ColdStart, launchCount: 6, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+public class StageVolleyColdBenchmarks
+{
+    private StageVolley _volley = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _volley = new StageVolley();
+        _volley.Reset();
+    }
+
+    [Benchmark]
+    public int FirstVolley() => _volley.Volley(37);
 }

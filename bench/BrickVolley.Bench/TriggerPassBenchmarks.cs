@@ -17,7 +17,7 @@ public class TriggerPassBenchmarks
     private EngineBoard _engine = null!;
     private AetherBoard _aether = null!;
 
-    [Params(100, 500, 2000)]
+    [Params(100, 500, 2000, 10000)]
     public int BallCount { get; set; }
 
     [GlobalSetup(Target = nameof(EngineStep))]

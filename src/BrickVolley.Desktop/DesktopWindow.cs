@@ -149,7 +149,8 @@ public static class WindowTitle
     {
         "TITLE" => "BrickVolley",
         "STAGE" => "BrickVolley - Stages",
-        "GAME" => stage > 0 ? $"BrickVolley - Stage {stage}" : "BrickVolley - Stage",
+        // asked every frame: the text of each stage is made once
+        "GAME" => stage > 0 ? NumberText.Of("BrickVolley - Stage ", stage) : "BrickVolley - Stage",
         "CLASSIC" => "BrickVolley - Classic",
         "ONESHOT" => "BrickVolley - One Shot",
         "MULTI" => "BrickVolley - Battle",

@@ -10,7 +10,7 @@ public sealed class FileLog : IDisposable
 {
     private readonly string _path;
     private readonly TextWriter _fallback;
-    private readonly Action<string> _sink;
+    private readonly Log.LineSink _sink;
     private StreamWriter? _writer;
 
     public FileLog(string path, TextWriter? fallback = null)
@@ -35,7 +35,7 @@ public sealed class FileLog : IDisposable
     /// <summary>True while lines reach the file.</summary>
     public bool ToFile => _writer != null;
 
-    private void Write(string line)
+    private void Write(ReadOnlySpan<char> line)
     {
         if (_writer != null)
         {

@@ -18,9 +18,14 @@ public sealed class GameSession : IDisposable
     private readonly DataFolderLock _lock;
     private readonly long _allocatedAtStart;
     private readonly List<double> _frameMs = new();
+    private long _drawnFrameAllocStart = -1, _steadyBytes, _steadyFrames, _allocatingFrames;
+
+    /// <summary>Frames of start-up and scene building left out of the steady-state allocation figure.</summary>
+    public const int SettleFrames = 300;
     private ModeController? _controller;
     private int _turns, _fired, _landed, _clears;
     private SpriteAtlas? _atlas;
+    private Task<SpriteAtlas>? _atlasWork;
 
     private GameSession(HostOptions options, World world, SqliteKeyValueStore store, DataFolderLock folderLock)
     {
@@ -37,21 +42,18 @@ public sealed class GameSession : IDisposable
     public AutoPlayer? Auto { get; }
     public long FramesRun { get; private set; }
 
-    /// <summary>The sprite atlas, drawn on first use (only a window needs it).</summary>
-    public SpriteAtlas Atlas => _atlas ??= SpriteArt.Build();
+    /// <summary>The sprite atlas, drawn on first use (only a window needs it) unless start-up began drawing it.</summary>
+    public SpriteAtlas Atlas => _atlas ??= _atlasWork?.GetAwaiter().GetResult() ?? SpriteArt.Build();
 
     /// <summary>The frame limit was reached or the game asked to quit.</summary>
     public bool Done => World.QuitRequested || (Options.Frames is int n && FramesRun >= n);
 
     /// <param name="window">The host's window, put where the settings reach it before the first scene starts.</param>
-    public static GameSession Create(HostOptions options, IAudioBackend audio, ScreenInfo screen, BrickVolley.Game.Platform.IWindowService? window = null)
+    /// <param name="early">Start-up work begun before the window opened (the store, the sprites), if any.</param>
+    public static GameSession Create(HostOptions options, IAudioBackend audio, ScreenInfo screen, BrickVolley.Game.Platform.IWindowService? window = null, StartupWork? early = null)
     {
         var dataDir = Paths.DataDir(options.DataDir);
-        var folderLock = DataFolderLock.Acquire(dataDir);
-        var store = new SqliteKeyValueStore(Paths.StoreFile(dataDir), new SqliteStoreOptions
-        {
-            WriteBlockedBecause = folderLock.HeldElsewhere ? "BrickVolley is already running with this save folder" : null,
-        });
+        var (store, folderLock) = early?.TakeStore() ?? OpenStore(dataDir);
         var world = GameApp.CreateWorld(new WorldOptions
         {
             Screen = screen,
@@ -68,7 +70,19 @@ public sealed class GameSession : IDisposable
         if (options.Stage is int stage) Vars.selectStage = stage;
         Log.Info($"BrickVolley {Cli.Version} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
         world.LoadSceneNow(options.Scene);
-        return new GameSession(options, world, store, folderLock);
+        StartupClock.Mark("scene");
+        return new GameSession(options, world, store, folderLock) { _atlasWork = early?.Atlas };
+    }
+
+    /// <summary>Takes the data folder's lock, then opens the saved progress (read-only when another game holds the folder).</summary>
+    public static (SqliteKeyValueStore Store, DataFolderLock Lock) OpenStore(string dataDir)
+    {
+        var folderLock = DataFolderLock.Acquire(dataDir);
+        var store = new SqliteKeyValueStore(Paths.StoreFile(dataDir), new SqliteStoreOptions
+        {
+            WriteBlockedBecause = folderLock.HeldElsewhere ? "BrickVolley is already running with this save folder" : null,
+        });
+        return (store, folderLock);
     }
 
     /// <summary>This run holds the data folder; a second game on the same folder saves nothing, its window's place included.</summary>
@@ -95,6 +109,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public int RunFrames(float delta, bool fastForwardHeld = false)
     {
+        CountAllocations();
         int n = 0;
         do
         {
@@ -127,6 +142,23 @@ public sealed class GameSession : IDisposable
         _controller = current;
     }
 
+    /// <summary>
+    /// What the game's thread allocated since the last drawn frame began (its world frames, the drawing,
+    /// the host's loop), once the run has settled.
+    /// </summary>
+    private void CountAllocations()
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (_drawnFrameAllocStart >= 0 && DrawnFrames > SettleFrames)
+        {
+            long bytes = now - _drawnFrameAllocStart;
+            _steadyBytes += bytes;
+            _steadyFrames++;
+            if (bytes > 0) _allocatingFrames++;
+        }
+        _drawnFrameAllocStart = now;
+    }
+
     public RunReport BuildReport()
     {
         var c = _controller;
@@ -145,6 +177,11 @@ public sealed class GameSession : IDisposable
             Outcome = c?.Outcome ?? "playing",
             FrameMs = new FramePercentiles(Percentile(sorted, 0.50), Percentile(sorted, 0.95), Percentile(sorted, 0.99), sorted.Length > 0 ? sorted[^1] : 0),
             AllocatedBytes = GC.GetTotalAllocatedBytes(precise: false) - _allocatedAtStart,
+            SteadyFrames = _steadyFrames,
+            AllocatedBytesPerFrame = _steadyFrames > 0 ? Math.Round(_steadyBytes / (double)_steadyFrames, 1) : 0,
+            AllocatingFrames = _allocatingFrames,
+            StartupMs = StartupClock.Snapshot(),
+            Memory = MemoryFigures.Now(),
             Seed = Options.Seed,
             Saved = new SortedDictionary<string, object>(World.Store.Snapshot().ToDictionary(k => k.Key, k => k.Value), StringComparer.Ordinal),
         };

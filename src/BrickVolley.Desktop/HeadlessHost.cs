@@ -22,7 +22,12 @@ public static class HeadlessHost
             FastForward = options.FastForward,
         };
         using var session = GameSession.Create(effective, new SilentAudioBackend(), screen);
-        while (!session.Done) session.RunFrames(FrameDelta, effective.FastForward);
+        StartupClock.Mark("session");
+        while (!session.Done)
+        {
+            session.RunFrames(FrameDelta, effective.FastForward);
+            if (session.DrawnFrames == StartupWork.SettleFrame) StartupWork.ReleaseStartupMemory();
+        }
         session.Finish();
         return 0;
     }

@@ -1,4 +1,5 @@
 using BrickVolley.Desktop;
 
 // BrickVolley on the desktop: read the command line, then run the game in a window or headless.
+StartupClock.Mark("runtime");
 return Launcher.Run(args);

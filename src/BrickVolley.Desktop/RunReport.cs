@@ -9,6 +9,19 @@ public sealed record FramePercentiles(
     [property: JsonPropertyName("p99")] double P99,
     [property: JsonPropertyName("max")] double Max);
 
+public sealed record MemoryFigures(
+    [property: JsonPropertyName("resident")] double Resident,
+    [property: JsonPropertyName("managedHeap")] double ManagedHeap,
+    [property: JsonPropertyName("gcCommitted")] double GcCommitted)
+{
+    public static MemoryFigures Now()
+    {
+        const double MB = 1024 * 1024;
+        var info = GC.GetGCMemoryInfo();
+        return new MemoryFigures(Math.Round(Environment.WorkingSet / MB, 1), Math.Round(GC.GetTotalMemory(false) / MB, 1), Math.Round(info.TotalCommittedBytes / MB, 1));
+    }
+}
+
 /// <summary>What a run did, written as one JSON object by --report.</summary>
 public sealed class RunReport
 {
@@ -26,6 +39,16 @@ public sealed class RunReport
     [JsonPropertyName("bestScore")] public int BestScore { get; init; }
     [JsonPropertyName("frameMs")] public FramePercentiles FrameMs { get; init; } = new(0, 0, 0, 0);
     [JsonPropertyName("allocatedBytes")] public long AllocatedBytes { get; init; }
+    /// <summary>Frames after the first <see cref="GameSession.SettleFrames"/>, the steady state the next two figures cover.</summary>
+    [JsonPropertyName("steadyFrames")] public long SteadyFrames { get; init; }
+    /// <summary>Managed bytes the game's thread allocated per steady-state frame (frame loop, game and drawing).</summary>
+    [JsonPropertyName("allocatedBytesPerFrame")] public double AllocatedBytesPerFrame { get; init; }
+    /// <summary>Steady-state frames that allocated anything at all.</summary>
+    [JsonPropertyName("allocatingFrames")] public long AllocatingFrames { get; init; }
+    /// <summary>Milliseconds from process start to the end of each start-up phase.</summary>
+    [JsonPropertyName("startupMs")] public SortedDictionary<string, double> StartupMs { get; init; } = new();
+    /// <summary>Memory at the end of the run, in MB: resident set, managed heap in use, memory the collector holds.</summary>
+    [JsonPropertyName("memoryMB")] public MemoryFigures Memory { get; init; } = new(0, 0, 0);
     [JsonPropertyName("seed")] public int Seed { get; init; }
     [JsonPropertyName("saved")] public SortedDictionary<string, object> Saved { get; init; } = new();
 

@@ -30,6 +30,9 @@ public static class WindowHost
 
     public static int Run(HostOptions options)
     {
+        StartupClock.Mark("host");
+        // saved progress, sounds, sprites and the font's glyphs need no window: they get ready while it opens
+        using var early = StartupWork.Begin(options, drawSprites: true, Paths.FontFile, FontBaseSize);
         var dataDir = Paths.DataDir(options.DataDir);
         // a size given on the command line, and the built-in player's runs, neither use nor change the remembered window
         bool remember = !options.WindowGiven && !options.Autoplay;
@@ -59,7 +62,8 @@ public static class WindowHost
             if (remembered != null && remembered.OnSomeMonitor()) Raylib.SetWindowPosition(remembered.X, remembered.Y);
             // the default window keeps a margin on a small monitor; a remembered one only has to fit
             if (!options.WindowGiven) FitWindowToMonitor(remembered == null ? 0.9f : 1f);
-            var last = RunWithAudio(options, out var geometry);
+            StartupClock.Mark("window");
+            var last = RunWithAudio(options, early, out var geometry);
             if (remember && geometry != null) geometry.Save(dataDir);
             return last;
         }
@@ -107,16 +111,17 @@ public static class WindowHost
         }
     }
 
-    private static int RunWithAudio(HostOptions options, out WindowGeometry? geometry)
+    private static int RunWithAudio(HostOptions options, StartupWork early, out WindowGeometry? geometry)
     {
         geometry = null;
         Raylib.InitAudioDevice();
+        StartupClock.Mark("audio");
         bool deviceOpen = Raylib.IsAudioDeviceReady();
         RaylibAudioBackend? device = deviceOpen ? new RaylibAudioBackend() : null;
         if (!deviceOpen) Log.Warn("no audio device opened; the game plays silently");
         try
         {
-            return RunSession(options, device ?? (IAudioBackend)new SilentAudioBackend(), out geometry);
+            return RunSession(options, device ?? (IAudioBackend)new SilentAudioBackend(), early, out geometry);
         }
         finally
         {
@@ -125,7 +130,7 @@ public static class WindowHost
         }
     }
 
-    private static unsafe int RunSession(HostOptions options, IAudioBackend audio, out WindowGeometry? geometry)
+    private static unsafe int RunSession(HostOptions options, IAudioBackend audio, StartupWork early, out WindowGeometry? geometry)
     {
         var (logicalW, logicalH) = LogicalSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var scale = Raylib.GetWindowScaleDPI();
@@ -133,14 +138,17 @@ public static class WindowHost
         var screen = new ScreenInfo(logicalW, logicalH, dpi);
         var window = new DesktopWindow();
 
-        using var session = GameSession.Create(options, audio, screen, window);
+        using var session = GameSession.Create(options, audio, screen, window, early);
         var world = session.World;
         if (!MouseEventHook.TryInstall(out var noHook))
             Log.Warn($"mouse events are read once a frame ({noHook}): a click quicker than a frame may be missed");
 
-        var (font, ownFont) = LoadFont();
+        var (font, ownFont) = LoadFont(early.Font?.GetAwaiter().GetResult());
+        StartupClock.Mark("font");
         var atlas = session.Atlas;
         var atlasTexture = UploadAtlas(atlas);
+        atlas.ReleasePixels();
+        StartupClock.Mark("atlas");
         var target = new DrawTarget();
         try
         {
@@ -244,6 +252,8 @@ public static class WindowHost
             // render textures are stored bottom row first: a negative source height shows them upright
             Raylib.DrawTextureRec(target.Texture.Texture, new Rectangle(0, 0, target.Width, -target.Height), new Vector2(view.X, view.Y), Color.White);
             Raylib.EndDrawing();
+            if (session.DrawnFrames == 1) StartupClock.Mark("firstFrame");
+            if (session.DrawnFrames == StartupWork.SettleFrame) StartupWork.ReleaseStartupMemory();
 
             var wanted = WindowTitle.For(world.CurrentScene, BrickVolley.Game.State.Vars.selectStage);
             if (wanted != title) { Raylib.SetWindowTitle(wanted); title = wanted; }
@@ -254,7 +264,10 @@ public static class WindowHost
             if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowMinimized())
             {
                 var at = Raylib.GetWindowPosition();
-                windowed = new WindowGeometry((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                int wx = (int)at.X, wy = (int)at.Y, ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+                // noted every frame, made only when it changed
+                if (windowed is not { } known || known.X != wx || known.Y != wy || known.Width != ww || known.Height != wh)
+                    windowed = new WindowGeometry(wx, wy, ww, wh);
             }
 
             // the frame's own cost: input, update, drawing and the buffer swap, but not the wait below
@@ -366,8 +379,30 @@ public static class WindowHost
         Raylib.SetWindowPosition((int)origin.X + (mw - nw) / 2, (int)origin.Y + (mh - nh) / 2);
     }
 
-    private static (Font Font, bool Owned) LoadFont()
+    private static unsafe (Font Font, bool Owned) LoadFont(StartupWork.PreparedFont? prepared)
     {
+        if (prepared != null)
+        {
+            // the glyphs and their mipmaps were rendered while the window opened: only the upload is left
+            var texture = Raylib.LoadTextureFromImage(prepared.Atlas);
+            Raylib.UnloadImage(prepared.Atlas);
+            var made = new Font
+            {
+                BaseSize = prepared.BaseSize,
+                GlyphCount = prepared.GlyphCount,
+                GlyphPadding = prepared.Padding,
+                Texture = texture,
+                Recs = prepared.Recs,
+                Glyphs = prepared.Glyphs,
+            };
+            if (Raylib.IsTextureValid(texture))
+            {
+                Raylib.SetTextureFilter(made.Texture, TextureFilter.Trilinear);
+                return (made, true);
+            }
+            Raylib.UnloadFont(made);
+            Log.Warn("the prepared font could not be uploaded; loading it again");
+        }
         var path = Paths.FontFile;
         if (File.Exists(path))
         {

@@ -37,6 +37,13 @@ public interface IAudioBackend
 
     IAudioVoice Play(AudioClip clip, float volume, bool loop);
 
+    /// <summary>
+    /// Plays a clip through a voice this back end made before and that has been stopped, so a playback
+    /// object sounding again and again makes no new voice. The caller holds the only reference to it.
+    /// A back end that cannot reuse it makes a new one.
+    /// </summary>
+    IAudioVoice Replay(IAudioVoice stopped, AudioClip clip, float volume, bool loop) => Play(clip, volume, loop);
+
     /// <summary>Once per frame, with the real time that passed.</summary>
     void Update(float realDelta);
 }
@@ -50,9 +57,9 @@ public sealed class SilentAudioBackend : IAudioBackend
     private sealed class Voice : IAudioVoice
     {
         public Voice(AudioClip clip, float volume, bool loop) { Clip = clip; Volume = volume; Loop = loop; }
-        public AudioClip Clip { get; }
+        public AudioClip Clip { get; set; }
         public float Volume { get; set; }
-        public bool Loop { get; }
+        public bool Loop { get; set; }
         public float Position;
         public bool Stopped, Paused;
         public bool IsPlaying => !Stopped && !Paused && (Loop || Position < Clip.Length);
@@ -61,24 +68,50 @@ public sealed class SilentAudioBackend : IAudioBackend
         public void Resume() { if (!Stopped) Paused = false; }
     }
 
+    /// <summary>One playback as it was started.</summary>
+    public readonly record struct Playback(AudioClip Clip, float Volume, bool Loop, IAudioVoice Voice)
+    {
+        /// <summary>Still sounding (a voice sounding again for a later playback no longer counts for this one).</summary>
+        public bool IsPlaying => Voice.IsPlaying && ReferenceEquals(Voice.Clip, Clip);
+    }
+
+    private const int History = 4096;
     private readonly List<Voice> _voices = new();
+    private readonly List<Playback> _started = new();
 
     public bool IsAudible => false;
 
-    /// <summary>Every playback started, newest last (tests read it).</summary>
-    public IReadOnlyList<IAudioVoice> Started => _voices;
+    /// <summary>The playbacks started, newest last (the latest few thousand; tests read it).</summary>
+    public IReadOnlyList<Playback> Started => _started;
 
     public IAudioVoice Play(AudioClip clip, float volume, bool loop)
     {
         var v = new Voice(clip, volume, loop);
         _voices.Add(v);
+        Record(v);
         return v;
+    }
+
+    public IAudioVoice Replay(IAudioVoice stopped, AudioClip clip, float volume, bool loop)
+    {
+        if (stopped is not Voice v || !v.Stopped || !_voices.Contains(v)) return Play(clip, volume, loop);
+        v.Clip = clip; v.Volume = volume; v.Loop = loop;
+        v.Position = 0; v.Stopped = false; v.Paused = false;
+        Record(v);
+        return v;
+    }
+
+    private void Record(Voice v)
+    {
+        if (_started.Count == History) _started.RemoveRange(0, History / 2);
+        _started.Add(new Playback(v.Clip, v.Volume, v.Loop, v));
     }
 
     public void Update(float realDelta)
     {
         foreach (var v in _voices)
             if (!v.Stopped && !v.Paused) v.Position += realDelta;
-        if (_voices.Count > 4096) _voices.RemoveAll(v => !v.IsPlaying);
+        // voices nobody can sound again are let go; a stopped one may still be replayed by its owner
+        if (_voices.Count > History) _voices.RemoveAll(v => !v.IsPlaying);
     }
 }

@@ -25,11 +25,14 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        _voice?.Stop();
-        _voice = Clip == null ? null : World.Audio.Play(Clip, _volume, Loop);
+        var old = _voice;
+        old?.Stop();
+        if (Clip == null) _voice = null;
+        else _voice = old != null ? World.Audio.Replay(old, Clip, _volume, Loop) : World.Audio.Play(Clip, _volume, Loop);
     }
 
-    public void Stop() { _voice?.Stop(); _voice = null; }
+    /// <summary>Stops the playback; the stopped voice is kept so the next <see cref="Play"/> can sound through it again.</summary>
+    public void Stop() => _voice?.Stop();
     public void Pause() => _voice?.Pause();
     public void UnPause() => _voice?.Resume();
 

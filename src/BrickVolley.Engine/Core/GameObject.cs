@@ -12,6 +12,10 @@ public sealed class GameObject
     private readonly List<GameObject> _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
+    private Vector3 _localPosition;
+    private Vector3 _localScale = Vector3.One;
+    private bool _isPhysicsSpace;
 
     internal GameObject(World world, string name)
     {
@@ -24,18 +28,39 @@ public sealed class GameObject
     public string Tag { get; set; } = "";
 
     /// <summary>Position in the parent's space (field units for playfield objects); z is unused and 0.</summary>
-    public Vector3 LocalPosition { get; set; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; TransformVersion = ++World.TransformEpoch; }
+    }
 
     /// <summary>Rotation about the screen normal in degrees, counter-clockwise.</summary>
     public float LocalRotation { get; set; }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; TransformVersion = ++World.TransformEpoch; }
+    }
+
+    /// <summary>
+    /// The world's transform count when this object's position, scale, parent or space mark last changed.
+    /// Counts only grow, so the largest along a chain of parents tells whether anything on it moved.
+    /// </summary>
+    internal long TransformVersion;
+
+    /// <summary>Components of this object that answer contacts: a ball has none, so telling it about one costs nothing.</summary>
+    internal int TriggerHandlers;
 
     /// <summary>
     /// Marks the object whose space its descendants' trigger shapes live in: only colliders under the same
     /// space meet. The playfield panel is one; an object under no space uses the top level.
     /// </summary>
-    public bool IsPhysicsSpace { get; set; }
+    public bool IsPhysicsSpace
+    {
+        get => _isPhysicsSpace;
+        set { _isPhysicsSpace = value; TransformVersion = ++World.TransformEpoch; }
+    }
 
     /// <summary>A top-level object kept above every other top-level object (the host's overlays), whenever those were made.</summary>
     public bool AlwaysOnTop { get; set; }
@@ -61,21 +86,28 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var o = this; o != null; o = o.Parent)
-                if (!o._activeSelf) return false;
-            return true;
-        }
-    }
+    /// <summary>Active itself and every parent active; kept up to date on every change, so reading it is one field.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        RefreshActiveInHierarchy();
         if (!active) World.Physics.NotifySubtreeDeactivated(this);
+    }
+
+    private void RefreshActiveInHierarchy() => SpreadActive(Parent == null || Parent._activeInHierarchy);
+
+    private void SpreadActive(bool parentActive)
+    {
+        bool now = _activeSelf && parentActive;
+        if (now == _activeInHierarchy) return; // the subtree below already agrees
+        _activeInHierarchy = now;
+        if (now)
+            for (int i = 0; i < _components.Count; i++)
+                if (!_components[i].Started) { World.StartsWaiting = true; break; }
+        for (int i = 0; i < _children.Count; i++) _children[i].SpreadActive(now);
     }
 
     // ---- tree ----
@@ -93,6 +125,8 @@ public sealed class GameObject
         Parent = parent;
         if (parent != null) parent._children.Add(this);
         else World.AddRoot(this);
+        TransformVersion = ++World.TransformEpoch;
+        RefreshActiveInHierarchy();
         if (keepWorldPosition) WorldPosition = world;
     }
 

@@ -5,9 +5,10 @@ using System.Reflection;
 namespace BrickVolley.Engine;
 
 /// <summary>
-/// Calls methods by name. Each (component type, method name, argument type) is resolved once and compiled
-/// into a delegate, so a message sent thousands of times a second costs a dictionary lookup and no
-/// allocation.
+/// Calls methods by name. Each (component type, method name, argument type) is resolved once into a
+/// delegate, so a message sent thousands of times a second costs a dictionary lookup and no allocation.
+/// The delegate is bound straight to the method; only a call that needs a numeric conversion of its
+/// argument is compiled from an expression (which loads the expression compiler).
 /// </summary>
 public static class MessageDispatcher
 {
@@ -50,6 +51,61 @@ public static class MessageDispatcher
     private static Delegate? Build(Key key)
     {
         var methods = key.Target.GetMethods(Flags).Where(m => m.Name == key.Method && !m.IsGenericMethodDefinition).ToArray();
+        if (key.Arg != null)
+        {
+            var direct = methods.FirstOrDefault(m => m.GetParameters().Length == 1 && IsPassable(key.Arg, m.GetParameters()[0].ParameterType));
+            if (direct != null && Bound(direct, key.Arg) is { } withArg) return withArg;
+            if (direct == null && methods.FirstOrDefault(m => m.GetParameters().Length == 0) is { } plain && Bound(plain, null) is { } noArg) return noArg;
+        }
+        else if (methods.FirstOrDefault(m => m.GetParameters().Length == 0) is { } plain && Bound(plain, null) is { } noArg)
+        {
+            return noArg;
+        }
+        return Compiled(key, methods);
+    }
+
+    /// <summary>A delegate bound to the method itself, when no conversion is needed; null otherwise.</summary>
+    private static Delegate? Bound(MethodInfo method, Type? arg)
+    {
+        var owner = method.DeclaringType;
+        if (owner == null || owner.IsValueType || method.ReturnType != typeof(void)) return null;
+        try
+        {
+            if (arg == null)
+                return (Delegate?)typeof(MessageDispatcher).GetMethod(nameof(Open0), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(owner).Invoke(null, new object[] { method });
+            var p = method.GetParameters()[0].ParameterType;
+            if (p == arg)
+                return (Delegate?)typeof(MessageDispatcher).GetMethod(nameof(OpenSame), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(owner, arg).Invoke(null, new object[] { method });
+            if (!p.IsValueType && !arg.IsValueType && p.IsAssignableFrom(arg))
+                return (Delegate?)typeof(MessageDispatcher).GetMethod(nameof(OpenWider), BindingFlags.NonPublic | BindingFlags.Static)!
+                    .MakeGenericMethod(owner, p, arg).Invoke(null, new object[] { method });
+        }
+        catch (Exception e) when (e is ArgumentException or TargetInvocationException) { }
+        return null;
+    }
+
+    private static Action<Component> Open0<T>(MethodInfo m) where T : class
+    {
+        var call = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), m);
+        return c => call((T)(object)c);
+    }
+
+    private static Action<Component, A> OpenSame<T, A>(MethodInfo m) where T : class
+    {
+        var call = (Action<T, A>)Delegate.CreateDelegate(typeof(Action<T, A>), m);
+        return (c, a) => call((T)(object)c, a);
+    }
+
+    private static Action<Component, A> OpenWider<T, P, A>(MethodInfo m) where T : class where P : class where A : class?
+    {
+        var call = (Action<T, P>)Delegate.CreateDelegate(typeof(Action<T, P>), m);
+        return (c, a) => call((T)(object)c, (P)(object)a!);
+    }
+
+    private static Delegate? Compiled(Key key, MethodInfo[] methods)
+    {
         var self = Expression.Parameter(typeof(Component), "self");
         var typed = Expression.Convert(self, key.Target);
         if (key.Arg != null)

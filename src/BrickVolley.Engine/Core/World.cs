@@ -23,6 +23,7 @@ public sealed class World
 {
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _startBatch = new();
     private readonly List<Component> _updaters = new();
     private readonly List<Component> _fixedUpdaters = new();
     private readonly List<Component> _all = new();
@@ -53,6 +54,9 @@ public sealed class World
     public static World? Current { get; private set; }
 
     public GameClock Time { get; } = new();
+
+    /// <summary>Counts transform changes of every object; see <see cref="GameObject.TransformVersion"/>.</summary>
+    internal long TransformEpoch;
     public Scheduler Scheduler { get; }
     public TriggerWorld Physics { get; } = new();
     public Tweener Tweens { get; } = new();
@@ -151,7 +155,8 @@ public sealed class World
     private static void MarkPending(GameObject o)
     {
         o.IsDestroyPending = true;
-        foreach (var c in o.Children) MarkPending(c);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) MarkPending(children[i]);
     }
 
     /// <summary>Keeps a top-level object (with its children) when another scene loads.</summary>
@@ -177,9 +182,10 @@ public sealed class World
     {
         if (!o.IsAlive || !o.ActiveSelf) return null;
         if (o.Name == name) return o;
-        foreach (var c in o.Children)
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var hit = FindIn(c, name);
+            var hit = FindIn(children[i], name);
             if (hit != null) return hit;
         }
         return null;
@@ -219,10 +225,12 @@ public sealed class World
         c.HasUpdate = o.Update;
         c.HasFixedUpdate = o.Fixed;
         c.HasTrigger = o.Trigger;
+        if (o.Trigger) c.GameObject.TriggerHandlers++;
         _all.Add(c);
         if (c is Collider col) Physics.Add(col);
         if (c is Modal m) _modals.Add(m);
         _pendingStart.Add(c);
+        StartsWaiting = true;
     }
 
     private void AwakePending(int from)
@@ -244,21 +252,34 @@ public sealed class World
         Guard(c, "awake", c.Awake);
     }
 
+    /// <summary>
+    /// Set when a component was added or an object holding a component that has not started became
+    /// active: only then can a pending start run. Components of objects that stay inactive (a brick's
+    /// hidden overlays) wait on the list without costing every frame a walk over it.
+    /// </summary>
+    internal bool StartsWaiting;
+
     /// <summary>Both start phases for every component that is waiting: all awakes first, then all starts.</summary>
     public void RunPendingStarts()
     {
-        if (_pendingStart.Count == 0) return;
+        if (_pendingStart.Count == 0 || !StartsWaiting) return;
+        StartsWaiting = false;
         AwakePending(0);
-        // starts may create further objects; those wait for the next round
-        var batch = _pendingStart.ToArray();
-        foreach (var c in batch)
+        // starts may create further objects; those wait for the next round. Components of inactive objects
+        // stay on the list every frame, so the round is copied into a buffer that is kept, not a new array.
+        var batch = _startBatch;
+        batch.Clear();
+        batch.AddRange(_pendingStart);
+        for (int i = 0; i < batch.Count; i++)
         {
+            var c = batch[i];
             if (c.Started || !c.Awoken || c.Destroyed || !c.GameObject.ActiveInHierarchy) continue;
             c.Started = true;
             if (c.HasUpdate) _updaters.Add(c);
             if (c.HasFixedUpdate) _fixedUpdaters.Add(c);
             Guard(c, "start", c.Start);
         }
+        batch.Clear();
         _pendingStart.RemoveAll(c => c.Started || c.Destroyed);
     }
 
@@ -530,15 +551,19 @@ public sealed class World
         return hit;
     }
 
+    // walked every frame while the pointer hovers: index loops, since a foreach over the read-only lists
+    // would box an enumerator for every object of the tree
     private static void HitIn(GameObject o, Vector2 p, ref Button? hit)
     {
         if (!o.IsAlive || !o.ActiveSelf) return;
-        foreach (var c in o.Components)
-            if (c is Button b && b.Enabled && b.Interactable && b.Contains(p)) hit = b;
-        foreach (var child in o.Children) HitIn(child, p, ref hit);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Button b && b.Enabled && b.Interactable && b.Contains(p)) hit = b;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) HitIn(children[i], p, ref hit);
     }
 
-    private void ProcessDestroys()
+    internal void ProcessDestroys()
     {
         if (_destroyQueue.Count == 0) return;
         // destroying may queue more (OnDestroy handlers); drain until quiet

@@ -8,11 +8,21 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static readonly List<Action<string>> Sinks = new();
+    private static readonly List<LineSink> SpanSinks = new();
+    private static char[] _line = new char[256];
+
+    /// <summary>Receives a formatted line that is only valid during the call (a file writer copies it out).</summary>
+    public delegate void LineSink(ReadOnlySpan<char> line);
 
     /// <summary>Adds a sink that receives every formatted line.</summary>
     public static void AddSink(Action<string> sink) { lock (Gate) Sinks.Add(sink); }
 
     public static void RemoveSink(Action<string> sink) { lock (Gate) Sinks.Remove(sink); }
+
+    /// <summary>Adds a sink that takes each line as characters: a line logged at every ball fired then makes no garbage.</summary>
+    public static void AddSink(LineSink sink) { lock (Gate) SpanSinks.Add(sink); }
+
+    public static void RemoveSink(LineSink sink) { lock (Gate) SpanSinks.Remove(sink); }
 
     public static void Info(string message) => Write("INFO", message);
     public static void Warn(string message) => Write("WARN", message);
@@ -22,12 +32,28 @@ public static class Log
     {
         lock (Gate)
         {
-            if (Sinks.Count == 0) return;
+            if (Sinks.Count == 0 && SpanSinks.Count == 0) return;
             // messages may quote level texts or saved data: no raw control byte reaches a sink
-            string line = $"{DateTime.Now:HH:mm:ss.fff} {level} {LogText.Printable(message)}";
-            foreach (var sink in Sinks)
+            // (a clean message comes back as it is, so the usual line makes no new string)
+            string text = LogText.Printable(message);
+            int need = 12 + 1 + level.Length + 1 + text.Length;
+            if (_line.Length < need) _line = new char[need * 2];
+            var buf = _line.AsSpan();
+            DateTime.Now.TryFormat(buf, out int n, "HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+            buf[n++] = ' ';
+            level.AsSpan().CopyTo(buf[n..]); n += level.Length;
+            buf[n++] = ' ';
+            text.AsSpan().CopyTo(buf[n..]); n += text.Length;
+            ReadOnlySpan<char> line = buf[..n];
+            foreach (var sink in SpanSinks)
             {
                 try { sink(line); } catch { /* a broken sink must never take the game down */ }
+            }
+            if (Sinks.Count == 0) return;
+            string whole = line.ToString();
+            foreach (var sink in Sinks)
+            {
+                try { sink(whole); } catch { /* a broken sink must never take the game down */ }
             }
         }
     }

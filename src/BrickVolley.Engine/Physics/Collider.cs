@@ -10,21 +10,63 @@ namespace BrickVolley.Engine;
 public abstract class Collider : Component
 {
     internal int Id = -1;
+    internal int Rank;              // place in registration order among the registered colliders
     internal bool Toggled;          // switched off (or deactivated) since the last trigger pass
-    internal int PassIndex = -1;    // index in the current pass, -1 when not taking part
+    internal long Version;          // the world's transform count when the shape's own settings last changed
+
+    // what the trigger pass keeps between passes: a moving collider's contacts of the last pass (a range
+    // of the pass's contact buffer), a static collider's state when the static grid was last built
+    internal int ContactStart, ContactCount;
+    internal bool GridLive;
+    internal int GridIndex;
+    internal long GridStamp;
+
+    private Vector2 _offset;
+    private int _layer;
+    private uint _mask = uint.MaxValue;
+    private bool _isStatic;
 
     /// <summary>Offset of the shape from the object's position, in the object's units.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset { get => _offset; set { _offset = value; Changed(); } }
 
     /// <summary>Bit of this collider's layer (0-31).</summary>
-    public int Layer { get; set; }
+    public int Layer { get => _layer; set { _layer = value; Changed(); } }
 
     /// <summary>Layers this collider meets; a pair meets only if each side accepts the other.</summary>
-    public uint Mask { get; set; } = uint.MaxValue;
+    public uint Mask { get => _mask; set { _mask = value; Changed(); } }
+
+    /// <summary>
+    /// A shape that stays put while balls fly (pieces, walls). Static shapes sit in a grid that is built
+    /// again only when one of them moves, changes, comes or goes; moving shapes look up only the cells they
+    /// cover. Either kind meets the other and its own kind; the mark only decides where the work goes.
+    /// </summary>
+    public bool IsStatic
+    {
+        get => _isStatic;
+        set
+        {
+            if (_isStatic == value) return;
+            _isStatic = value;
+            Changed();
+            if (Id < 0) return;
+            GameObject.World.Physics.ClassesChanged();
+            GameObject.World.Physics.MarkToggled(this);
+        }
+    }
+
+    /// <summary>What the shape belongs to (the ball's script, say), for contact handlers to reach it without a lookup.</summary>
+    public Component? Body { get; set; }
+
+    /// <summary>Shape settings changed: a static grid holding this shape must be built again.</summary>
+    protected void Changed()
+    {
+        var o = GameObject;
+        if (o != null) Version = ++o.World.TransformEpoch;
+    }
 
     protected override void OnEnabledChanged(bool enabled)
     {
-        if (!enabled) Toggled = true;
+        if (!enabled && Id >= 0) GameObject.World.Physics.MarkToggled(this);
     }
 
     /// <summary>The space this collider's shape lives in, found at the start of each pass.</summary>
@@ -65,7 +107,9 @@ public abstract class Collider : Component
 /// <summary>A circle trigger (the balls).</summary>
 public sealed class CircleCollider : Collider
 {
-    public float Radius { get; set; } = 10f;
+    private float _radius = 10f;
+
+    public float Radius { get => _radius; set { _radius = value; Changed(); } }
 
     internal float WorldRadius => Radius * MathF.Max(MathF.Abs(Scale.X), MathF.Abs(Scale.Y));
 
@@ -81,7 +125,9 @@ public sealed class CircleCollider : Collider
 /// <summary>An axis-aligned box trigger (square pieces, walls).</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector2 Size { get; set; } = new(60, 60);
+    private Vector2 _size = new(60, 60);
+
+    public Vector2 Size { get => _size; set { _size = value; Changed(); } }
 
     internal Vector2 HalfExtents => new(MathF.Abs(Size.X * Scale.X) * 0.5f, MathF.Abs(Size.Y * Scale.Y) * 0.5f);
 
@@ -102,6 +148,7 @@ public sealed class TriangleCollider : Collider
     public void SetPoints(Vector2 a, Vector2 b, Vector2 c)
     {
         _points[0] = a; _points[1] = b; _points[2] = c;
+        Changed();
     }
 
     internal Vector2 Point(int i)

@@ -30,7 +30,7 @@ internal static class Overlap
                 {
                     CircleCollider cb => CircleTriangle(cb.Center(), cb.WorldRadius, ta.Point(0), ta.Point(1), ta.Point(2)),
                     BoxCollider bb => BoxTriangle(bb.Center(), bb.HalfExtents, ta.Point(0), ta.Point(1), ta.Point(2)),
-                    TriangleCollider tb => TriangleTriangle(ta, tb),
+                    TriangleCollider tb => TriangleTriangle(ta.Point(0), ta.Point(1), ta.Point(2), tb.Point(0), tb.Point(1), tb.Point(2)),
                     _ => false,
                 };
         }
@@ -78,10 +78,10 @@ internal static class Overlap
         return boxMin >= 0;
     }
 
-    private static bool TriangleTriangle(TriangleCollider a, TriangleCollider b)
+    public static bool TriangleTriangle(Vector2 a0, Vector2 a1, Vector2 a2, Vector2 b0, Vector2 b1, Vector2 b2)
     {
-        Span<Vector2> pa = stackalloc Vector2[3] { a.Point(0), a.Point(1), a.Point(2) };
-        Span<Vector2> pb = stackalloc Vector2[3] { b.Point(0), b.Point(1), b.Point(2) };
+        Span<Vector2> pa = stackalloc Vector2[3] { a0, a1, a2 };
+        Span<Vector2> pb = stackalloc Vector2[3] { b0, b1, b2 };
         return !HasSeparatingEdge(pa, pb) && !HasSeparatingEdge(pb, pa);
     }
 

@@ -5,6 +5,16 @@ public sealed class Wait
 {
     public Wait(float seconds) => Seconds = seconds;
     public float Seconds { get; }
+
+    [ThreadStatic] private static Wait? _last;
+
+    /// <summary>A wait of that length, shared: a sequence yielding the same wait again and again (one per ball fired) makes it once.</summary>
+    public static Wait Of(float seconds)
+    {
+        var w = _last;
+        if (w != null && w.Seconds == seconds) return w;
+        return _last = new Wait(seconds);
+    }
 }
 
 /// <summary>Yielded by a timed sequence: resume after this many real seconds, whatever the time scale.</summary>

@@ -52,13 +52,37 @@ public sealed class AnimationClip
 }
 
 /// <summary>Plays named clips on its object. Playing a clip restarts it from its first frame.</summary>
+/// <remarks>
+/// A brick plays its hit clip on every contact, so playing allocates nothing and looks nothing up twice:
+/// each clip gets its arrays when it is added, and the objects its tracks drive are found on its first
+/// play and kept while they live.
+/// </remarks>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, AnimationClip> _clips = new();
+    private sealed class Entry
+    {
+        public Entry(AnimationClip clip)
+        {
+            Clip = clip;
+            Targets = new GameObject?[clip.Tracks.Length];
+            BasePositions = new Vector3[clip.Tracks.Length];
+        }
+
+        public readonly AnimationClip Clip;
+        public readonly GameObject?[] Targets;
+        public readonly Vector3[] BasePositions;
+        public bool Resolved;
+    }
+
+    private readonly Dictionary<string, Entry> _clips = new();
+    private Entry? _last;
     private AnimationClip? _current;
     private float _time;
     private GameObject?[] _targets = Array.Empty<GameObject?>();
     private Vector3[] _basePositions = Array.Empty<Vector3>();
+
+    /// <summary>In the animation system's list of players.</summary>
+    internal bool Tracked, Kept;
 
     /// <summary>A clip to play as soon as the object starts (effects that animate once and go).</summary>
     public string? AutoPlay { get; set; }
@@ -71,33 +95,46 @@ public sealed class Animator : Component
     public string? CurrentClip => _current?.Name;
     public bool IsPlaying => _current != null;
 
-    public Animator Add(AnimationClip clip) { _clips[clip.Name] = clip; return this; }
+    public Animator Add(AnimationClip clip)
+    {
+        _clips[clip.Name] = new Entry(clip);
+        if (_last?.Clip.Name == clip.Name) _last = null;
+        return this;
+    }
 
     public bool Has(string name) => _clips.ContainsKey(name);
 
     /// <summary>Starts the clip of that name; an unknown name does nothing.</summary>
     public void Play(string name)
     {
-        if (!_clips.TryGetValue(name, out var clip)) return;
+        var entry = _last;
+        if (entry == null || !ReferenceEquals(entry.Clip.Name, name) && entry.Clip.Name != name)
+        {
+            if (!_clips.TryGetValue(name, out entry)) return;
+            _last = entry;
+        }
         if (_current != null) RestorePositions();
+        var clip = entry.Clip;
         _current = clip;
         _time = 0;
-        // replaying a clip (a brick hit again and again) reuses the arrays
-        if (_targets.Length != clip.Tracks.Length)
-        {
-            _targets = new GameObject?[clip.Tracks.Length];
-            _basePositions = new Vector3[clip.Tracks.Length];
-        }
+        _targets = entry.Targets;
+        _basePositions = entry.BasePositions;
+        bool resolve = !entry.Resolved;
+        if (!resolve)
+            for (int i = 0; i < _targets.Length; i++)
+                if (_targets[i] is not { IsAlive: true }) { resolve = true; break; }
         for (int i = 0; i < clip.Tracks.Length; i++)
         {
-            var t = clip.Tracks[i];
-            var target = t.Path.Length == 0 ? GameObject : GameObject.FindChild(t.Path);
+            var target = resolve ? Resolve(clip.Tracks[i].Path) : _targets[i];
             _targets[i] = target;
             if (target != null) _basePositions[i] = target.LocalPosition;
         }
+        entry.Resolved = true;
         World.Animations.Track(this);
         Apply(clip, 0);
     }
+
+    private GameObject? Resolve(string path) => path.Length == 0 ? GameObject : GameObject.FindChild(path);
 
     public void Stop()
     {
@@ -159,7 +196,9 @@ public sealed class AnimationSystem
 
     internal void Track(Animator a)
     {
-        if (!_playing.Contains(a)) _playing.Add(a);
+        if (a.Tracked) return;
+        a.Tracked = true;
+        _playing.Add(a);
     }
 
     internal void Advance(float dt)
@@ -168,6 +207,15 @@ public sealed class AnimationSystem
         _snapshot.Clear();
         _snapshot.AddRange(_playing);
         foreach (var a in _snapshot)
-            if (!a.Advance(dt)) _playing.Remove(a);
+            if (!a.Advance(dt)) a.Tracked = false;
+        // an animator played again while the others advanced is tracked again and stays, once
+        int keep = 0;
+        for (int i = 0; i < _playing.Count; i++)
+        {
+            var a = _playing[i];
+            if (a.Tracked && !a.Kept) { a.Kept = true; _playing[keep++] = a; }
+        }
+        _playing.RemoveRange(keep, _playing.Count - keep);
+        for (int i = 0; i < keep; i++) _playing[i].Kept = false;
     }
 }

@@ -28,7 +28,11 @@ public sealed class SpriteAtlas
 
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    /// <summary>RGBA rows, top first; empty once the host has uploaded them and let them go.</summary>
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Lets go of the pixels once a texture holds them (8 MB the window run has no more use for).</summary>
+    public void ReleasePixels() => Pixels = Array.Empty<byte>();
     public IReadOnlyDictionary<string, SpriteRegion> Regions => _regions;
 
     public bool TryGet(string name, out SpriteRegion region) => _regions.TryGetValue(name, out region);

@@ -150,6 +150,9 @@ public sealed class BRICK : Component
     {
         var ball = other.GameObject;
         if (ball.Tag != "BALL") return;
+        // a ball's shape names its script, so a contact is a direct call; anything else tagged as a ball
+        // still gets the named message
+        var script = other.Body as BallScript;
         TRIGGER_VARS.ballx = ball.LocalPosition.X;
         TRIGGER_VARS.bally = ball.LocalPosition.Y;
         TRIGGER_VARS.brickx = GameObject.LocalPosition.X;
@@ -157,22 +160,26 @@ public sealed class BRICK : Component
         switch (triggerType)
         {
             case -1 or -20:
-                ball.SendMessage("bounce", getBounce());
+                if (script != null) script.bounce(getBounce());
+                else ball.SendMessage("bounce", getBounce());
                 remove(Vars.power);
                 break;
             case -2 or -3 or -4 or -5:
-                ball.SendMessage("bounce", getBounceTriangle(-triggerType - 1));
+                if (script != null) script.bounce(getBounceTriangle(-triggerType - 1));
+                else ball.SendMessage("bounce", getBounceTriangle(-triggerType - 1));
                 remove(Vars.power);
                 break;
             case -10:
                 useItem();
                 break;
             case -14:
-                ball.SendMessage("bounceUP");
+                if (script != null) script.bounceUP();
+                else ball.SendMessage("bounceUP");
                 useBounceUp();
                 break;
             case -16:
-                ball.SendMessage("inHole");
+                if (script != null) script.inHole();
+                else ball.SendMessage("inHole");
                 useInhole();
                 break;
         }

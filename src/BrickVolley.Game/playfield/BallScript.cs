@@ -299,7 +299,7 @@ public sealed class BallScript : Component
         ObjectPool.Instance?.pushBall(GameObject);
     }
 
-    private static void PlayBounceSound() => Sfx.PlayBounce("snd_bounce");
+    private static void PlayBounceSound() => Sfx.PlayBallBounce();
 }
 
 /// <summary>A wall trigger: tells whatever touches it that it met a side wall (2) or the top wall (1).</summary>
@@ -309,7 +309,8 @@ public sealed class TriggerEnter : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (triggerType == 2) other.GameObject.SendMessage("triggerSide");
-        else if (triggerType == 1) other.GameObject.SendMessage("triggerTop");
+        var ball = other.Body as BallScript;
+        if (triggerType == 2) { if (ball != null) ball.triggerSide(); else other.GameObject.SendMessage("triggerSide"); }
+        else if (triggerType == 1) { if (ball != null) ball.triggerTop(); else other.GameObject.SendMessage("triggerTop"); }
     }
 }

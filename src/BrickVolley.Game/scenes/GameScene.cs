@@ -146,6 +146,7 @@ public static class GameScene
         box.Size = size;
         box.Layer = Templates.StaticLayer;
         box.Mask = 1u << Templates.BallLayer;
+        box.IsStatic = true;
         o.AddComponent<TriggerEnter>().triggerType = triggerType;
     }
 

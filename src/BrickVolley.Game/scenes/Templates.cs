@@ -27,6 +27,7 @@ public static class Templates
         col.Enabled = false; // off until the ball flies
         var ball = o.AddComponent<BallScript>();
         ball.coll = col;
+        col.Body = ball; // pieces reach the ball's script straight from its shape
         ball.sprite = sprite;
         return o;
     }
@@ -125,6 +126,7 @@ public static class Templates
         }
         col.Layer = StaticLayer;
         col.Mask = 1u << BallLayer;
+        col.IsStatic = true;
         return o;
     }
 

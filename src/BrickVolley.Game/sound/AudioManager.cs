@@ -10,11 +10,14 @@ public sealed class ClipInfo
     public AudioSource source = null!;
     public float defaultVolume;
     public bool loop;
+    /// <summary>Real time at which the playback is over and its object goes back to the idle ones.</summary>
+    public double endsAt;
 }
 
 /// <summary>
-/// The sound player: one short-lived playback object per sound, at most three ball bounces and two beams at
-/// a time, and the sound and music settings (muted when 1).
+/// The sound player: one playback object per sound while it plays, at most three ball bounces and two beams
+/// at a time, and the sound and music settings (muted when 1). A finished playback's object is kept and used
+/// for the next sound, so bounce after bounce makes no new object, component or name.
 /// </summary>
 public sealed class AudioManager : Singleton<AudioManager>
 {
@@ -36,19 +39,56 @@ public sealed class AudioManager : Singleton<AudioManager>
         emitter = GameObject;
     }
 
+    private readonly Stack<ClipInfo> _idle = new();
+    private static readonly Dictionary<AudioClip, string> PlaybackNames = new();
+
     private static bool Free(AudioSource? slot) => slot == null || slot.Destroyed;
+
+    private static string PlaybackName(AudioClip clip)
+    {
+        if (!PlaybackNames.TryGetValue(clip, out var name)) PlaybackNames[clip] = name = "Audio: " + clip.Name;
+        return name;
+    }
 
     private AudioSource NewPlayback(AudioClip clip, float volume)
     {
-        var o = World.CreateObject("Audio: " + clip.Name, emitter);
-        o.LocalPosition = Vector3.Zero;
-        var src = o.AddComponent<AudioSource>();
+        ClipInfo info;
+        if (_idle.Count > 0 && !_idle.Peek().source.Destroyed)
+        {
+            info = _idle.Pop();
+            info.source.GameObject.Name = PlaybackName(clip);
+            info.source.GameObject.SetActive(true);
+        }
+        else
+        {
+            _idle.Clear(); // a destroyed emitter took its idle playbacks with it
+            var o = World.CreateObject(PlaybackName(clip), emitter);
+            o.LocalPosition = Vector3.Zero;
+            info = new ClipInfo { source = o.AddComponent<AudioSource>() };
+        }
+        var src = info.source;
         SetSource(src, clip, volume, loop: false);
         src.Play();
-        // the clip plays in real time whatever the game's time scale, so its object must last that long too
-        World.Destroy(o, clip.Length, realtime: true);
-        _activeAudio.Add(new ClipInfo { source = src, defaultVolume = volume });
+        info.defaultVolume = volume;
+        // the clip plays in real time whatever the game's time scale, so its playback lasts that long too
+        info.endsAt = World.Time.UnscaledTime + clip.Length;
+        _activeAudio.Add(info);
         return src;
+    }
+
+    /// <summary>A playback is over: its object waits for the next sound, and no slot holds it any more.</summary>
+    private void Release(ClipInfo info)
+    {
+        var src = info.source;
+        src.Stop();
+        if (bounce1 == src) bounce1 = null;
+        if (bounce2 == src) bounce2 = null;
+        if (bounce3 == src) bounce3 = null;
+        if (Lazer1 == src) Lazer1 = null;
+        if (Lazer2 == src) Lazer2 = null;
+        if (src.Destroyed) return;
+        src.GameObject.SetActive(false);
+        _idle.Push(info);
     }
 
     private static void SetSource(AudioSource src, AudioClip clip, float volume, bool loop)
@@ -129,8 +169,11 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     public void Stop(AudioSource toStop)
     {
-        var info = _activeAudio.Find(i => i.source == toStop);
-        if (info != null) World.Destroy(info.source.GameObject);
+        int i = _activeAudio.FindIndex(x => x.source == toStop);
+        if (i < 0) return;
+        var info = _activeAudio[i];
+        _activeAudio.RemoveAt(i);
+        Release(info);
     }
 
     public void PauseFX()
@@ -151,7 +194,16 @@ public sealed class AudioManager : Singleton<AudioManager>
 
     protected override void Update()
     {
-        _activeAudio.RemoveAll(i => i.source.Destroyed);
+        double now = World.Time.UnscaledTime;
+        int keep = 0;
+        for (int i = 0; i < _activeAudio.Count; i++)
+        {
+            var info = _activeAudio[i];
+            if (info.source.Destroyed) continue;
+            if (info.endsAt <= now) { Release(info); continue; }
+            _activeAudio[keep++] = info;
+        }
+        _activeAudio.RemoveRange(keep, _activeAudio.Count - keep);
         // switching the sound off silences what is still playing too (the back end fades it out)
         if (Vars.snd == 1)
             foreach (var i in _activeAudio)

@@ -36,6 +36,14 @@ public static class Sfx
         if (player != null && clip != null) player.PlayMusic(clip, MusicVolume);
     }
 
+    /// <summary>The ball's bounce, asked for on nearly every contact: the clip is a field of the table, not a name to look up.</summary>
+    public static void PlayBallBounce()
+    {
+        var player = AudioManager.Instance;
+        var clip = Vars.soundSource?.snd_bounce;
+        if (player != null && clip != null) player.PlayBounce(clip, 1f);
+    }
+
     public static void PlayLazer(string name, float volume)
     {
         var player = AudioManager.Instance;

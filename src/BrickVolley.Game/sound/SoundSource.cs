@@ -15,10 +15,19 @@ public sealed class SoundSource : Component
 
     private static AudioClip[]? _bank;
 
-    /// <summary>The synthesised clips, made once per process (about a tenth of a second of work).</summary>
+    private static readonly object BankGate = new();
+
+    /// <summary>
+    /// The synthesised clips, made once per process (a tenth of a second of work and more). Safe to ask from
+    /// any thread: a host may start making them while its window opens, and a caller asking meanwhile waits
+    /// for that one making instead of doing it twice.
+    /// </summary>
     public static AudioClip[] Bank()
     {
-        return _bank ??= ClipSynth.Names.Select(n => new AudioClip(n, ClipSynth.Make(n), ClipSynth.SampleRate)).ToArray();
+        var bank = Volatile.Read(ref _bank);
+        if (bank != null) return bank;
+        lock (BankGate)
+            return _bank ??= ClipSynth.Names.Select(n => new AudioClip(n, ClipSynth.Make(n), ClipSynth.SampleRate)).ToArray();
     }
 
     /// <summary>Fills the table from the synthesised bank (what the "soundSource" template does).</summary>

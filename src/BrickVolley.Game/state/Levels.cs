@@ -32,7 +32,10 @@ public sealed class Levels : Singleton<Levels>
     /// <summary>The test level server's base address (test mode only); the request is base + number + ".txt".</summary>
     public static string TestServerBase = "http://127.0.0.1:8080/map/";
 
-    private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    // made on first use: the client pulls in the whole network stack, which a start-up without a level
+    // download has no use for
+    private static HttpClient? _http;
+    private static HttpClient Http => _http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
 
     protected override void Awake() => World.DontDestroyOnLoad(GameObject);
 

@@ -20,6 +20,9 @@ public abstract class Singleton<T> : Component where T : Singleton<T>, new()
         {
             var world = World.Current;
             if (world == null) return null;
+            // the common case, asked on every bounce sound: the instance of this world is alive
+            var known = _instance;
+            if (known != null && _world == world && !applicationIsQuitting && known.GameObject.IsAlive) return known;
             lock (_lock)
             {
                 if (_world != world) { _world = world; _instance = null; applicationIsQuitting = false; }

@@ -41,7 +41,8 @@ public sealed class AudioManagerTests
         var src = player.Play(clip, 1f);
         var voice = device.Started[^1];
         int frames = 0;
-        for (; !src.Destroyed && frames < 600; frames++)
+        // the playback's object rests (kept for the next sound) once the clip is over
+        for (; !src.Destroyed && src.GameObject.ActiveSelf && frames < 600; frames++)
         {
             Assert.True(voice.IsPlaying, $"stopped after {frames} frames");
             h.Frames(1);

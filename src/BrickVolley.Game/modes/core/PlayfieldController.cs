@@ -448,7 +448,7 @@ public abstract partial class PlayfieldController : ModeController
             while (isPause) yield return new Wait(0.01f);
             var pool = ObjectPool.Instance!;
             makeBall = pool.popBall();
-            makeBall.Name = "BALL_" + i;
+            makeBall.Name = NumberText.Of("BALL_", i);
             makeBall.LocalPosition = makeBallPos;
             var ball = makeBall.GetComponent<BallScript>()!;
             ball.setVelocity(shotAngle);
@@ -458,7 +458,7 @@ public abstract partial class PlayfieldController : ModeController
             isShotCount++;
             BallsFired++;
             OnBallReleased(i);
-            yield return new Wait(Vars.timeStep);
+            yield return Wait.Of(Vars.timeStep);
         }
 
         ballPos.LocalPosition = ballPos.LocalPosition with { Y = LauncherParkedY };

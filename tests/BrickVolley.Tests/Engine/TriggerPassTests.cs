@@ -1,0 +1,284 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using Xunit;
+
+namespace BrickVolley.Tests.Engine;
+
+/// <summary>
+/// The grid pass against the plainest possible pass (every pair tested, a set of last pass's pairs) on the
+/// same randomly built and randomly changed scenes: both must tell the same colliders about the same
+/// partners in the same order, step after step.
+/// </summary>
+public sealed class TriggerPassTests
+{
+    /// <summary>Writes every contact its object hears about into the log of its world; may switch its own shape off, as a bouncing ball does.</summary>
+    private sealed class Listener : Component
+    {
+        public List<string> Log = null!;
+        public Collider? Own;
+        public int Step;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            Log.Add($"{Step}: {GameObject.Name} <- {other.GameObject.Name}");
+            // the same decision in both worlds: it depends only on the names and the step
+            if (Own != null && Hash(GameObject.Name, other.GameObject.Name, Step) % 3 == 0) Own.Enabled = false;
+        }
+
+        private static int Hash(string a, string b, int step)
+        {
+            int h = step * 7919;
+            foreach (char c in a) h = h * 31 + c;
+            foreach (char c in b) h = h * 17 + c;
+            return h & int.MaxValue;
+        }
+    }
+
+    /// <summary>Every pair of live colliders in registration order, each tested in full.</summary>
+    private sealed class BruteForcePass
+    {
+        private readonly List<Collider> _colliders = new();
+        private HashSet<(Collider, Collider)> _last = new();
+        private readonly Dictionary<Collider, bool> _wasLive = new();
+
+        public void Track(Collider c) => _colliders.Add(c);
+
+        public void Step()
+        {
+            var live = _colliders.Where(c => !c.Destroyed && c.IsLive).ToList();
+            foreach (var c in live) c.ResolveSpace();
+            var now = new HashSet<(Collider, Collider)>();
+            var reports = new List<(Collider, Collider)>();
+            for (int i = 0; i < live.Count; i++)
+                for (int j = i + 1; j < live.Count; j++)
+                {
+                    Collider a = live[i], b = live[j];
+                    if ((a.Mask & (1u << b.Layer)) == 0 || (b.Mask & (1u << a.Layer)) == 0) continue;
+                    if (a.Space != b.Space || a.GameObject == b.GameObject) continue;
+                    a.Bounds(out var amin, out var amax);
+                    b.Bounds(out var bmin, out var bmax);
+                    if (MathF.Max(amin.X, bmin.X) > MathF.Min(amax.X, bmax.X) || MathF.Max(amin.Y, bmin.Y) > MathF.Min(amax.Y, bmax.Y)) continue;
+                    if (!Overlap.Test(a, b)) continue;
+                    now.Add((a, b));
+                    if (!_last.Contains((a, b)) || a.Toggled || b.Toggled) reports.Add((a, b));
+                }
+            _last = now;
+            foreach (var c in _colliders) c.Toggled = false;
+            foreach (var (a, b) in reports)
+            {
+                Notify(a, b);
+                Notify(b, a);
+            }
+        }
+
+        private static void Notify(Collider self, Collider other)
+        {
+            foreach (var comp in self.GameObject.Components.ToArray())
+                if (comp is Listener l && !l.Destroyed && l.Enabled) l.OnTriggerEnter(other);
+        }
+    }
+
+    /// <summary>One of the two worlds, built and changed by the same script.</summary>
+    private sealed class Scene
+    {
+        public readonly World World = new(new WorldOptions { Seed = 1 });
+        public readonly List<string> Log = new();
+        public readonly BruteForcePass? Reference;
+        public readonly List<GameObject> Objects = new();
+        public readonly List<GameObject> Groups = new();
+        public readonly GameObject[] Spaces = new GameObject[2];
+        private int _step;
+
+        public Scene(bool reference)
+        {
+            if (reference) Reference = new BruteForcePass();
+            for (int s = 0; s < 2; s++)
+            {
+                Spaces[s] = World.CreateObject("space" + s);
+                Spaces[s].IsPhysicsSpace = true;
+                // a group between the space and its shapes: moved, scaled and switched as a whole
+                var group = World.CreateObject("group" + s, Spaces[s]);
+                group.LocalPosition = new Vector3(s * 30, -20, 0);
+                group.LocalScale = new Vector3(1.5f, 1.5f, 1);
+                Groups.Add(group);
+            }
+        }
+
+        public void Add(string name, int parent, int kind, bool isStatic, int layer, uint mask, Vector2 at, float size, bool second)
+        {
+            var owner = parent < 2 ? Spaces[parent] : Groups[parent - 2];
+            var o = World.CreateObject(name, owner);
+            o.LocalPosition = new Vector3(at, 0);
+            var listener = o.AddComponent<Listener>();
+            listener.Log = Log;
+            listener.Own = Shape(o, kind, isStatic, layer, mask, size);
+            if (second) Shape(o, (kind + 1) % 3, isStatic, layer, mask, size * 0.5f).Offset = new Vector2(size, 0);
+            Objects.Add(o);
+            World.RunPendingStarts();
+        }
+
+        private Collider Shape(GameObject o, int kind, bool isStatic, int layer, uint mask, float size)
+        {
+            Collider c;
+            switch (kind)
+            {
+                case 0:
+                    c = o.AddComponent<CircleCollider>();
+                    ((CircleCollider)c).Radius = size;
+                    break;
+                case 1:
+                    c = o.AddComponent<BoxCollider>();
+                    ((BoxCollider)c).Size = new Vector2(size * 2, size * 1.5f);
+                    break;
+                default:
+                    var t = o.AddComponent<TriangleCollider>();
+                    t.SetPoints(new(size, size), new(size, -size), new(-size, size));
+                    c = t;
+                    break;
+            }
+            c.IsStatic = isStatic;
+            c.Layer = layer;
+            c.Mask = mask;
+            Reference?.Track(c);
+            return c;
+        }
+
+        public void Step()
+        {
+            _step++;
+            foreach (var o in Objects)
+                if (!o.IsDestroyed && o.GetComponent<Listener>() is { } l) l.Step = _step;
+            if (Reference != null) Reference.Step();
+            else World.FixedStep();
+            World.ProcessDestroys();
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void The_grid_pass_reports_what_testing_every_pair_reports(int seed)
+    {
+        var grid = new Scene(reference: false);
+        var plain = new Scene(reference: true);
+        var random = new Random(seed);
+        int made = 0;
+
+        void AddRandom()
+        {
+            string name = "o" + made++;
+            int parent = random.Next(4);
+            int kind = random.Next(3);
+            bool isStatic = random.Next(2) == 0;
+            int layer = random.Next(3);
+            // mostly the game's pattern (moving shapes meet static ones only), sometimes shapes that meet anything
+            uint mask = random.Next(4) == 0 ? uint.MaxValue : (uint)random.Next(1, 8);
+            var at = new Vector2(random.Next(-200, 200), random.Next(-200, 200));
+            float size = random.Next(5, 70);
+            bool second = random.Next(6) == 0;
+            foreach (var s in new[] { grid, plain }) s.Add(name, parent, kind, isStatic, layer, mask, at, size, second);
+        }
+
+        for (int i = 0; i < 60; i++) AddRandom();
+
+        for (int step = 0; step < 300; step++)
+        {
+            int changes = random.Next(1, 12);
+            for (int c = 0; c < changes; c++)
+            {
+                int what = random.Next(100);
+                int pick = random.Next(grid.Objects.Count);
+                var delta = new Vector3(random.Next(-40, 41), random.Next(-40, 41), 0);
+                bool flag = random.Next(4) != 0; // mostly on: shapes switched off come back
+                float factor = random.Next(5, 20) / 10f;
+                int group = random.Next(2);
+                foreach (var s in new[] { grid, plain })
+                {
+                    var o = s.Objects[pick];
+                    if (o.IsDestroyed && what >= 50 && what < 92) continue;
+                    var shapes = o.IsDestroyed ? Array.Empty<Collider>() : o.Components.OfType<Collider>().ToArray();
+                    switch (what)
+                    {
+                        case < 50: // moving shapes move a lot, static ones now and then
+                            if (!o.IsDestroyed && (shapes.All(x => !x.IsStatic) || what < 5)) o.LocalPosition = Vector3.Clamp(o.LocalPosition + delta, new(-200, -200, 0), new(200, 200, 0));
+                            break;
+                        case < 62:
+                            foreach (var x in shapes) x.Enabled = flag;
+                            break;
+                        case < 66: // off and on again before the next pass
+                            foreach (var x in shapes) { x.Enabled = false; x.Enabled = true; }
+                            break;
+                        case < 74:
+                            o.SetActive(flag);
+                            break;
+                        case < 77:
+                            s.Groups[group].SetActive(flag);
+                            break;
+                        case < 79:
+                            s.Groups[group].LocalPosition = Vector3.Clamp(s.Groups[group].LocalPosition + delta, new(-60, -60, 0), new(60, 60, 0));
+                            break;
+                        case < 81:
+                            o.LocalScale = new Vector3(factor, factor, 1);
+                            break;
+                        case < 84:
+                            foreach (var x in shapes.OfType<CircleCollider>()) x.Radius = factor * 20;
+                            foreach (var x in shapes.OfType<BoxCollider>()) x.Size = new Vector2(factor * 30, factor * 25);
+                            break;
+                        case < 86:
+                            o.SetParent(flag ? s.Spaces[group] : s.Groups[group]);
+                            break;
+                        case < 90:
+                            foreach (var x in shapes) x.Mask = flag ? uint.MaxValue : 2u;
+                            break;
+                        case < 92:
+                            s.World.Destroy(o);
+                            break;
+                        default:
+                            break;
+                    }
+                }
+                if (what >= 92) AddRandom();
+            }
+            grid.Step();
+            plain.Step();
+            Assert.Equal(plain.Log.Count, grid.Log.Count);
+            Assert.Equal(plain.Log, grid.Log);
+        }
+        Assert.True(grid.Log.Count > 500, $"the scenes met too rarely to prove anything ({grid.Log.Count} contacts)");
+    }
+
+    [Fact]
+    public void A_piece_destroyed_while_a_ball_sits_in_it_leaves_at_once_and_a_new_one_reports_anew()
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        var space = world.CreateObject("space");
+        space.IsPhysicsSpace = true;
+        var log = new List<string>();
+        GameObject Piece(string name)
+        {
+            var o = world.CreateObject(name, space);
+            var box = o.AddComponent<BoxCollider>();
+            box.IsStatic = true;
+            o.AddComponent<Listener>().Log = log;
+            return o;
+        }
+        var first = Piece("first");
+        var ball = world.CreateObject("ball", space);
+        ball.AddComponent<CircleCollider>().Radius = 10;
+        world.RunPendingStarts();
+
+        world.FixedStep();
+        Assert.Equal(new[] { "0: first <- ball" }, log);
+        world.Destroy(first);
+        var second = Piece("second");
+        world.RunPendingStarts();
+        world.FixedStep(); // the destroyed piece is out of this pass already, though it leaves the tree only later
+        world.ProcessDestroys();
+        world.FixedStep();
+        Assert.Equal(new[] { "0: first <- ball", "0: second <- ball" }, log);
+    }
+}
