@@ -37,7 +37,7 @@ public sealed class BRICK : Component
     public float edgeAngle = 1.5f;
 
     /// <summary>Item pieces (11 to 19) never take damage.</summary>
-    public static bool IsItem(int t) => t >= 11 && t <= 19;
+    public static bool IsItem(int t) => CellType.IsItem(t);
 
     // ---- set-up ----
 
@@ -53,12 +53,12 @@ public sealed class BRICK : Component
         type = _type;
         switch (_type)
         {
-            case 11:
+            case CellType.ExtraBall:
                 img.SpriteName = "brick_item_add";
                 img.Color = Color4.White;
                 HideHp();
                 break;
-            case 12:
+            case CellType.RowBeam:
                 anim = lazer.GameObject.GetComponent<Animator>();
                 img.SpriteName = "brick_item_h";
                 img.Color = Color4.Grey;
@@ -67,7 +67,7 @@ public sealed class BRICK : Component
                 lazer.GameObject.LocalPosition = new Vector3(-GameObject.LocalPosition.X, 0, 0);
                 lazer.GameObject.LocalScale = new Vector3(1, 0, 1);
                 break;
-            case 13:
+            case CellType.ColumnBeam:
                 anim = lazer.GameObject.GetComponent<Animator>();
                 img.SpriteName = "brick_item_v";
                 img.Color = Color4.Grey;
@@ -77,55 +77,55 @@ public sealed class BRICK : Component
                 lazer.GameObject.LocalPosition = new Vector3(0, -45 - GameObject.LocalPosition.Y, 0);
                 lazer.GameObject.LocalScale = new Vector3(1, 0, 1);
                 break;
-            case 14:
+            case CellType.BounceUp:
                 img.SpriteName = "brick_item_up";
                 img.Color = Color4.Grey;
                 HideHp();
-                triggerType = -14;
+                triggerType = TriggerKind.BounceUp;
                 break;
-            case 15:
+            case CellType.Bomb:
                 anim = bomb.GameObject.GetComponent<Animator>();
                 img.SpriteName = "brick_bomb";
                 img.Color = Color4.Grey;
                 lazer.GameObject.LocalScale = new Vector3(0, 0, 1);
                 HideHp();
                 break;
-            case 16:
+            case CellType.Hole:
                 anim = holl.GameObject.GetComponent<Animator>();
                 img.Enabled = false;
                 holl.GameObject.SetActive(true);
                 holl.Color = Color4.Grey;
                 holl.GameObject.LocalScale = Vector3.One;
                 HideHp();
-                triggerType = -16;
+                triggerType = TriggerKind.Hole;
                 break;
-            case 17 or 18 or 19:
+            case >= CellType.InertFirst and <= CellType.InertLast:
                 HideHp();
                 break;
-            case 22:
+            case CellType.Opening:
                 ShowOverlay("brick_close");
                 isOpen = false;
                 HideHp();
                 break;
-            case 23:
+            case CellType.OpeningOpen:
                 ShowOverlay("brick_open");
-                type = 22;
+                type = CellType.Opening;
                 break;
-            case 24:
+            case CellType.Fixed:
                 ShowOverlay("brick_block");
                 break;
-            case 25:
+            case CellType.Lock:
                 ShowOverlay("brick_lock");
                 HideHp();
                 break;
-            case 26:
+            case CellType.FixedOpening:
                 ShowOverlay("brick_block_close");
                 isOpen = false;
                 HideHp();
                 break;
-            case 27:
+            case CellType.FixedOpeningOpen:
                 ShowOverlay("brick_block_open");
-                type = 26;
+                type = CellType.FixedOpening;
                 break;
         }
     }
@@ -159,25 +159,25 @@ public sealed class BRICK : Component
         TRIGGER_VARS.bricky = GameObject.LocalPosition.Y;
         switch (triggerType)
         {
-            case -1 or -20:
+            case TriggerKind.Square or TriggerKind.Object:
                 if (script != null) script.bounce(getBounce());
                 else ball.SendMessage("bounce", getBounce());
                 remove(Vars.power);
                 break;
-            case -2 or -3 or -4 or -5:
-                if (script != null) script.bounce(getBounceTriangle(-triggerType - 1));
-                else ball.SendMessage("bounce", getBounceTriangle(-triggerType - 1));
+            case >= TriggerKind.Tri4 and <= TriggerKind.Tri1:
+                if (script != null) script.bounce(getBounceTriangle(TriggerKind.TriangleOf(triggerType)));
+                else ball.SendMessage("bounce", getBounceTriangle(TriggerKind.TriangleOf(triggerType)));
                 remove(Vars.power);
                 break;
-            case -10:
+            case TriggerKind.Item:
                 useItem();
                 break;
-            case -14:
+            case TriggerKind.BounceUp:
                 if (script != null) script.bounceUP();
                 else ball.SendMessage("bounceUP");
                 useBounceUp();
                 break;
-            case -16:
+            case TriggerKind.Hole:
                 if (script != null) script.inHole();
                 else ball.SendMessage("inHole");
                 useInhole();
@@ -191,9 +191,9 @@ public sealed class BRICK : Component
         float bx = TRIGGER_VARS.ballx, by = TRIGGER_VARS.bally, cx = TRIGGER_VARS.brickx, cy = TRIGGER_VARS.bricky;
         float g = TRIGGER_VARS.gap;
         bounceNum = 0;
-        if (cx - g < bx && bx < cx + g) bounceNum = by > cy ? 1 : 3;
-        else if (cy - g < by && by < cy + g) bounceNum = bx > cx ? 2 : 4;
-        else if (bx < -350 || bx > 350) bounceNum = BesideWall(bx, by, cx, cy, g);
+        if (cx - g < bx && bx < cx + g) bounceNum = by > cy ? BounceCode.Top : BounceCode.Bottom;
+        else if (cy - g < by && by < cy + g) bounceNum = bx > cx ? BounceCode.Right : BounceCode.Left;
+        else if (bx < -FieldLines.NearWallX || bx > FieldLines.NearWallX) bounceNum = BesideWall(bx, by, cx, cy, g);
         else bounceNum = CornerCode(bx, by, cx, cy);
         return bounceNum;
     }
@@ -208,10 +208,10 @@ public sealed class BRICK : Component
         {
             bounceNum = kind switch
             {
-                1 => by > cy + t ? 1 : 21,
-                2 => by < cy - t ? 3 : 22,
-                3 => by < cy - t ? 3 : 23,
-                4 => by > cy + t ? 1 : 24,
+                1 => by > cy + t ? BounceCode.Top : BounceCode.Slope1,
+                2 => by < cy - t ? BounceCode.Bottom : BounceCode.Slope2,
+                3 => by < cy - t ? BounceCode.Bottom : BounceCode.Slope3,
+                4 => by > cy + t ? BounceCode.Top : BounceCode.Slope4,
                 _ => 0,
             };
         }
@@ -219,14 +219,14 @@ public sealed class BRICK : Component
         {
             bounceNum = kind switch
             {
-                1 => bx > cx + t ? 2 : 21,
-                2 => bx > cx + t ? 2 : 22,
-                3 => bx < cx - t ? 4 : 23,
-                4 => bx < cx - t ? 4 : 24,
+                1 => bx > cx + t ? BounceCode.Right : BounceCode.Slope1,
+                2 => bx > cx + t ? BounceCode.Right : BounceCode.Slope2,
+                3 => bx < cx - t ? BounceCode.Left : BounceCode.Slope3,
+                4 => bx < cx - t ? BounceCode.Left : BounceCode.Slope4,
                 _ => 0,
             };
         }
-        else if (bx < -350 || bx > 350) bounceNum = BesideWall(bx, by, cx, cy, TRIGGER_VARS.gap);
+        else if (bx < -FieldLines.NearWallX || bx > FieldLines.NearWallX) bounceNum = BesideWall(bx, by, cx, cy, TRIGGER_VARS.gap);
         else bounceNum = CornerCode(bx, by, cx, cy);
         return bounceNum;
     }
@@ -234,22 +234,22 @@ public sealed class BRICK : Component
     /// <summary>Beside a side wall the face bands widen by 5, so a ball squeezed at the wall bounces off a face.</summary>
     private static int BesideWall(float bx, float by, float cx, float cy, float g)
     {
-        if (cx - g - 5 < bx && bx < cx + g + 5) return by > cy ? 1 : 3;
-        if (cy - g - 5 < by && by < cy + g + 5) return bx > cx ? 2 : 4;
+        if (cx - g - 5 < bx && bx < cx + g + 5) return by > cy ? BounceCode.Top : BounceCode.Bottom;
+        if (cy - g - 5 < by && by < cy + g + 5) return bx > cx ? BounceCode.Right : BounceCode.Left;
         return 0;
     }
 
     private static int CornerCode(float bx, float by, float cx, float cy)
     {
-        if (bx < cx) return by < cy ? 11 : 12;
-        return by < cy ? 14 : 13;
+        if (bx < cx) return by < cy ? BounceCode.CornerLowerLeft : BounceCode.CornerUpperLeft;
+        return by < cy ? BounceCode.CornerLowerRight : BounceCode.CornerUpperRight;
     }
 
     // ---- damage ----
 
     public void remove(int p)
     {
-        if (type == 25 || !isOpen || IsItem(type)) return;
+        if (type == CellType.Lock || !isOpen || IsItem(type)) return;
         if (hp == 0) return;
         hp = Math.Max(hp - p, 0);
         hpTxt.Text = NumberText.Of(hp);
@@ -264,22 +264,22 @@ public sealed class BRICK : Component
     {
         switch (type)
         {
-            case 11:
+            case CellType.ExtraBall:
                 // two balls can reach it in the same step, and both contacts are reported: one ball only
                 if (isUsed) break;
                 isUsed = true;
                 GameObject.SetActive(false);
                 Vars.RunningController()?.addBall(GameObject);
                 break;
-            case 12:
+            case CellType.RowBeam:
                 FireBeam();
                 Vars.RunningController()?.Lazer_V(y);
                 break;
-            case 13:
+            case CellType.ColumnBeam:
                 FireBeam();
                 Vars.RunningController()?.Lazer_H(x);
                 break;
-            case 15:
+            case CellType.Bomb:
                 Sfx.PlayLazer("snd_lazer", 0.05f);
                 isUsed = true;
                 img.Color = Color4.White;
@@ -320,15 +320,15 @@ public sealed class BRICK : Component
         {
             isOpen = false;
             hpTxt.GameObject.SetActive(false);
-            if (type == 22) Invoke(nameof(CloseAnim), 0.2f);
-            else if (type == 26) Invoke(nameof(lockCloseAnim), 0.2f);
+            if (type == CellType.Opening) Invoke(nameof(CloseAnim), 0.2f);
+            else if (type == CellType.FixedOpening) Invoke(nameof(lockCloseAnim), 0.2f);
         }
         else
         {
             isOpen = true;
             hpTxt.GameObject.SetActive(true);
-            if (type == 22) Invoke(nameof(OpenAnim), 0.2f);
-            else if (type == 26) Invoke(nameof(lockOpenAnim), 0.2f);
+            if (type == CellType.Opening) Invoke(nameof(OpenAnim), 0.2f);
+            else if (type == CellType.FixedOpening) Invoke(nameof(lockOpenAnim), 0.2f);
         }
     }
 
@@ -359,6 +359,6 @@ public sealed class BRICK : Component
         var to = GameObject.LocalPosition - new Vector3(0, Pitch, 0);
         World.Tweens.MoveTo(GameObject, to, 0.5f, ease: Ease.OutQuad);
         // the column beam stays where it is on the field while its piece glides down under it
-        if (type == 13) lazer.GameObject.LocalPosition += new Vector3(0, Pitch, 0);
+        if (type == CellType.ColumnBeam) lazer.GameObject.LocalPosition += new Vector3(0, Pitch, 0);
     }
 }

@@ -15,8 +15,8 @@ public sealed class BallScript : Component
 {
     private const float DegToRad = 0.017453292f;
     private const float RadToDeg = 57.29578f;
-    public const float FloorY = -496f;
-    public const float WallX = 360f;
+    public const float FloorY = FieldLines.FloorY;
+    public const float WallX = FieldLines.WallX;
     public static readonly Vector3 ParkingSpot = new(1000, 0, 0);
 
     public Collider coll = null!;
@@ -159,18 +159,18 @@ public sealed class BallScript : Component
 
         switch (bounceNum)
         {
-            case 1: bounceUp(); break;
-            case 2: bounceRight(); break;
-            case 3: bounceDown(); break;
-            case 4: bounceLeft(); break;
-            case 11: edge45_rect(); break;
-            case 12: edge_45_rect(); break;
-            case 13: edge_135_rect(); break;
-            case 14: edge_225_rect(); break;
-            case 21: edge45(); break;
-            case 22: edge_45(); break;
-            case 23: edge_135(); break;
-            case 24: edge_225(); break;
+            case BounceCode.Top: bounceUp(); break;
+            case BounceCode.Right: bounceRight(); break;
+            case BounceCode.Bottom: bounceDown(); break;
+            case BounceCode.Left: bounceLeft(); break;
+            case BounceCode.CornerLowerLeft: edge45_rect(); break;
+            case BounceCode.CornerUpperLeft: edge_45_rect(); break;
+            case BounceCode.CornerUpperRight: edge_135_rect(); break;
+            case BounceCode.CornerLowerRight: edge_225_rect(); break;
+            case BounceCode.Slope1: edge45(); break;
+            case BounceCode.Slope2: edge_45(); break;
+            case BounceCode.Slope3: edge_135(); break;
+            case BounceCode.Slope4: edge_225(); break;
         }
     }
 
@@ -310,7 +310,7 @@ public sealed class TriggerEnter : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var ball = other.Body as BallScript;
-        if (triggerType == 2) { if (ball != null) ball.triggerSide(); else other.GameObject.SendMessage("triggerSide"); }
-        else if (triggerType == 1) { if (ball != null) ball.triggerTop(); else other.GameObject.SendMessage("triggerTop"); }
+        if (triggerType == WallKind.Side) { if (ball != null) ball.triggerSide(); else other.GameObject.SendMessage("triggerSide"); }
+        else if (triggerType == WallKind.Top) { if (ball != null) ball.triggerTop(); else other.GameObject.SendMessage("triggerTop"); }
     }
 }

@@ -62,6 +62,12 @@ public static class FieldLines
     /// <summary>The side walls turn balls at x = -360 and x = 360.</summary>
     public const float WallX = 360f;
 
+    /// <summary>A piece within this of a side wall classifies touches with wider face bands.</summary>
+    public const float NearWallX = 350f;
+
+    /// <summary>The top wall's lower edge.</summary>
+    public const float TopWallY = 375f;
+
     /// <summary>Where the launcher waits, off the field, while a volley is out.</summary>
     public const float LauncherParkedY = 2000f;
 
@@ -78,6 +84,18 @@ public static class BounceCode
     /// <summary>Corners of a square, by where the ball was: 11 lower left, 12 upper left, 13 upper right, 14 lower right.</summary>
     public const int CornerLowerLeft = 11, CornerUpperLeft = 12, CornerUpperRight = 13, CornerLowerRight = 14;
     public const int Slope1 = 21, Slope2 = 22, Slope3 = 23, Slope4 = 24;
+}
+
+/// <summary>
+/// How a piece's trigger answers a ball: a square, one of the four triangle kinds (kind k is -(k + 1)), an
+/// item passed through, the bounce-up piece, the hole, or a piece made from the object template.
+/// </summary>
+public static class TriggerKind
+{
+    public const int Square = -1, Tri1 = -2, Tri4 = -5, Item = -10, BounceUp = -14, Hole = -16, Object = -20;
+
+    public static int Triangle(int kind) => -(kind + 1);
+    public static int TriangleOf(int trigger) => -trigger - 1;
 }
 
 /// <summary>The kinds of wall trigger.</summary>

@@ -14,7 +14,7 @@ namespace BrickVolley.Game.Scenes;
 public static class GameScene
 {
     public const string Name = "GAME";
-    public const float FieldTop = 375f;
+    public const float FieldTop = FieldLines.TopWallY;
     public const float FieldBottom = -506f;
 
     public static void Build(World w)
@@ -82,9 +82,9 @@ public static class GameScene
         Ui.SpriteNode(w, "lose", field, "white", 0, -437.5f - (FieldTop + FieldBottom) / 2, 720, 2, new Color4(1f, 0.4f, 0.35f, 0.18f));
 
         var walls = Field(w, "Walls", panel);
-        Wall(w, walls, "LeftWall", -380, -65, new Vector2(40, 1500), 2);
-        Wall(w, walls, "RightWall", 380, -65, new Vector2(40, 1500), 2);
-        Wall(w, walls, "TopWall", 0, FieldTop + 20, new Vector2(800, 40), 1);
+        Wall(w, walls, "LeftWall", -FieldLines.WallX - 20, -65, new Vector2(40, 1500), WallKind.Side);
+        Wall(w, walls, "RightWall", FieldLines.WallX + 20, -65, new Vector2(40, 1500), WallKind.Side);
+        Wall(w, walls, "TopWall", 0, FieldTop + 20, new Vector2(800, 40), WallKind.Top);
 
         if (gm is not OneShotManager) // one board that never moves needs no warning
         {

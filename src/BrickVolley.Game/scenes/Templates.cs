@@ -44,13 +44,13 @@ public static class Templates
 
     public enum Shape { Square, Tri1, Tri2, Tri3, Tri4, Item }
 
-    public static GameObject Square(World w, GameObject? parent) => Piece(w, parent, Shape.Square, -1);
-    public static GameObject Tri1(World w, GameObject? parent) => Piece(w, parent, Shape.Tri1, -2);
-    public static GameObject Tri2(World w, GameObject? parent) => Piece(w, parent, Shape.Tri2, -3);
-    public static GameObject Tri3(World w, GameObject? parent) => Piece(w, parent, Shape.Tri3, -4);
-    public static GameObject Tri4(World w, GameObject? parent) => Piece(w, parent, Shape.Tri4, -5);
-    public static GameObject Item(World w, GameObject? parent) => Piece(w, parent, Shape.Item, -10);
-    public static GameObject Object(World w, GameObject? parent) => Piece(w, parent, Shape.Square, -20);
+    public static GameObject Square(World w, GameObject? parent) => Piece(w, parent, Shape.Square, TriggerKind.Square);
+    public static GameObject Tri1(World w, GameObject? parent) => Piece(w, parent, Shape.Tri1, TriggerKind.Triangle(1));
+    public static GameObject Tri2(World w, GameObject? parent) => Piece(w, parent, Shape.Tri2, TriggerKind.Triangle(2));
+    public static GameObject Tri3(World w, GameObject? parent) => Piece(w, parent, Shape.Tri3, TriggerKind.Triangle(3));
+    public static GameObject Tri4(World w, GameObject? parent) => Piece(w, parent, Shape.Tri4, TriggerKind.Triangle(4));
+    public static GameObject Item(World w, GameObject? parent) => Piece(w, parent, Shape.Item, TriggerKind.Item);
+    public static GameObject Object(World w, GameObject? parent) => Piece(w, parent, Shape.Square, TriggerKind.Object);
 
     private static GameObject Piece(World w, GameObject? parent, Shape shape, int triggerType)
     {
