@@ -314,10 +314,11 @@ public static class GameScene
     }
 
     /// <summary>The game-over face: the paid continue under its countdown.</summary>
-    private static void BuildContinue(World w, GameObject card, PlayfieldController gm)
+    /// <param name="ask">Whether the face asks "CONTINUE?" itself (classic's panel title already does).</param>
+    private static void BuildContinue(World w, GameObject card, PlayfieldController gm, bool ask = true)
     {
         var cont = Ui.Node(w, "result_continue", card, 0, 0);
-        Ui.LabelNode(w, "ask", cont, "CONTINUE?", 0, 170, 40, Ui.Coral);
+        if (ask) Ui.LabelNode(w, "ask", cont, "CONTINUE?", 0, 170, 40, Ui.Coral);
         Ui.LabelNode(w, "what", cont, "CLEAR THE FOUR LOWEST ROWS", 0, 118, 22, new Color4(0.35f, 0.38f, 0.45f, 1f));
         Ui.SpriteNode(w, "track", cont, "bar_bg", 0, 70, 400, 26, new Color4(0.1f, 0.12f, 0.2f, 0.35f));
         gm.continueGauge = Ui.SpriteNode(w, "gauge", cont, "bar_fill", 0, 70, 394, 20, Ui.Coral);
@@ -367,7 +368,7 @@ public static class GameScene
         gm.result_star = star;
 
         var holder = Ui.Node(w, "ContinueHolder", card, 0, -70);
-        BuildContinue(w, holder, gm);
+        BuildContinue(w, holder, gm, ask: false);
 
         var fail = Ui.Node(w, "result_fail", card, 0, -60);
         Ui.LabelNode(w, "text", fail, "THE BRICKS GOT THROUGH", 0, 110, 30, Ui.Coral);

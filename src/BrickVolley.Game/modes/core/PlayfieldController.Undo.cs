@@ -50,12 +50,7 @@ public abstract partial class PlayfieldController
         foreach (var ball in ballList.ToArray()) ball.remove();
         firstBall = null;
         World.Time.TimeScale = Vars.startTimeScale;
-        btnShow(item_powerUp);
-        btnShow(item_hpDown);
-        btnShow(item_addBall);
-        btnHide(callBallBtn);
-        btnHide(undoBtn);
-        btnHide(fastBtn);
+        ButtonsForAiming(boosters: true);
         CancelInvoke();
         resetBallCount.GameObject.SetActive(false);
         ballPos.LocalPosition = makeBallPos;

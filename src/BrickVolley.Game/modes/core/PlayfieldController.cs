@@ -560,13 +560,10 @@ public abstract partial class PlayfieldController : ModeController
 
     // ---- M. end of turn ----
 
-    /// <summary>Collected extra balls chime as they fly to the launcher.</summary>
-    protected virtual bool PickupsChime => true;
-
-    public void resetShot()
+    /// <summary>The volley's buttons slide out; the boosters slide back in unless the game is won.</summary>
+    protected void ButtonsForAiming(bool boosters)
     {
-        World.Time.TimeScale = Vars.startTimeScale;
-        if (!isClear)
+        if (boosters)
         {
             btnShow(item_powerUp);
             btnShow(item_hpDown);
@@ -575,6 +572,15 @@ public abstract partial class PlayfieldController : ModeController
         btnHide(callBallBtn);
         btnHide(undoBtn);
         btnHide(fastBtn);
+    }
+
+    /// <summary>Collected extra balls chime as they fly to the launcher.</summary>
+    protected virtual bool PickupsChime => true;
+
+    public void resetShot()
+    {
+        World.Time.TimeScale = Vars.startTimeScale;
+        ButtonsForAiming(boosters: !isClear);
         if (isPowerUp)
         {
             isPowerUp = false;
