@@ -45,6 +45,9 @@ public sealed class InputState
 
     public void PressKey(Key key) => _keysDown |= 1u << (int)key;
 
+    /// <summary>A text field is taking the keyboard: digit keys are text, not commands.</summary>
+    public bool TextEntry { get; set; }
+
     /// <summary>The characters typed in this frame, in order (for a text field).</summary>
     public string TypedText => _typed.ToString();
 

@@ -57,10 +57,17 @@ public sealed class SettingsPanel : Component
         if (isEditing)
         {
             isEditing = false;
+            World.Input.TextEntry = false;
             Refresh();
             return;
         }
         closeSettings();
+    }
+
+    /// <summary>A scene change in the middle of typing gives the keyboard back.</summary>
+    protected override void OnDestroy()
+    {
+        if (isEditing) World.Input.TextEntry = false;
     }
 
     // ---- window ----
@@ -105,6 +112,7 @@ public sealed class SettingsPanel : Component
         Click();
         if (isEditing) { CommitName(); return; }
         isEditing = true;
+        World.Input.TextEntry = true;
         draftName = Settings.PlayerName;
         Refresh();
     }
@@ -112,6 +120,7 @@ public sealed class SettingsPanel : Component
     private void CommitName()
     {
         isEditing = false;
+        World.Input.TextEntry = false;
         if (!Settings.SetPlayerName(World.Store, draftName)) Log.Info("display name left as it was: the new one was empty");
         Refresh();
     }

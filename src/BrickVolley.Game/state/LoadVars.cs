@@ -125,7 +125,7 @@ public sealed class LoadVars : Singleton<LoadVars>
 
     protected override void Update()
     {
-        if (HostSettings.DevKeys && World.Input.KeyPressed(Key.Digit0))
+        if (HostSettings.DevKeys && !World.Input.TextEntry && World.Input.KeyPressed(Key.Digit0))
         {
             Log.Info("remove data");
             Store.DeleteAll();

@@ -42,6 +42,24 @@ public sealed class SettingsTests
         Assert.Equal(("Ada Lovelace-B", country, true, 1), (Settings.PlayerName, Settings.Country, Settings.ReducedMotion, Vars.snd));
     }
 
+    [Fact]
+    public void Typing_a_zero_into_the_name_is_text_even_with_the_developer_keys_on()
+    {
+        var store = new MemoryKeyValueStore();
+        var (h, t) = Title(store);
+        HostSettings.DevKeys = true;
+        store.SetInt("coin", 50);
+        t.openOption();
+        t.openSettings();
+        t.settingsPanel.editName();
+        h.World.Input.Type("0");
+        h.PressKey(Key.Digit0);
+        Assert.Equal(50, store.GetInt("coin"));
+        h.PressKey(Key.Enter);
+        h.PressKey(Key.Digit0); // out of the field the key is the developer's again
+        Assert.Equal(0, store.GetInt("coin"));
+    }
+
     [Theory]
     [InlineData("playerName", "")]
     [InlineData("playerName", "   ")]
