@@ -68,5 +68,6 @@ public sealed class ClassicTurn
         Console.WriteLine($"classic turn {Turn}, {Balls} balls, {turns} turns: {f.Frames / turns} frames and {f.Steps / turns} fixed steps a turn");
         Console.WriteLine($"  wall time per simulated game second: {f.Wall / f.Simulated * 1e3:F2} ms ({f.Simulated / f.Wall:F1} game seconds per wall second)");
         Console.WriteLine($"  managed bytes allocated inside fixed steps: {f.StepBytes} ({(double)f.StepBytes / f.Steps:F3} per step)");
+        Console.WriteLine($"  managed bytes per frame, the turn change included: {(double)f.Bytes / f.Frames:F1} ({f.Bytes / turns} B a turn)");
     }
 }

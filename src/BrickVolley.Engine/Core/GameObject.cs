@@ -71,6 +71,7 @@ public sealed class GameObject
     public GameObject? Parent { get; private set; }
     public IReadOnlyList<GameObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
+    internal List<Component> ComponentList => _components;
 
     /// <summary>Marked by <see cref="World.Destroy"/>; the object leaves the tree at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
@@ -128,6 +129,16 @@ public sealed class GameObject
         TransformVersion = ++World.TransformEpoch;
         RefreshActiveInHierarchy();
         if (keepWorldPosition) WorldPosition = world;
+    }
+
+    /// <summary>Moves the object to the end of its parent's children, where a newly made child goes: drawn over its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent == null) { World.RemoveRoot(this); World.AddRoot(this); return; }
+        var siblings = Parent._children;
+        if (siblings[^1] == this) return;
+        siblings.Remove(this);
+        siblings.Add(this);
     }
 
     internal void DetachForDestroy()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Reflection;
 
@@ -240,7 +241,7 @@ public sealed class World
             var c = _pendingStart[i];
             if (c.Awoken || c.Destroyed || !c.GameObject.ActiveInHierarchy) continue;
             c.Awoken = true;
-            Guard(c, "awake", c.Awake);
+            Guard(c, Phase.Awake);
         }
     }
 
@@ -249,7 +250,7 @@ public sealed class World
     {
         if (c.Awoken || c.Destroyed || !c.GameObject.ActiveInHierarchy) return;
         c.Awoken = true;
-        Guard(c, "awake", c.Awake);
+        Guard(c, Phase.Awake);
     }
 
     /// <summary>
@@ -277,16 +278,31 @@ public sealed class World
             c.Started = true;
             if (c.HasUpdate) _updaters.Add(c);
             if (c.HasFixedUpdate) _fixedUpdaters.Add(c);
-            Guard(c, "start", c.Start);
+            Guard(c, Phase.Start);
         }
         batch.Clear();
         _pendingStart.RemoveAll(c => c.Started || c.Destroyed);
     }
 
-    private static void Guard(Component c, string phase, Action a)
+    private enum Phase { Awake, Start, Destroy }
+
+    // called directly, not through a delegate: a brick's break would otherwise make one per component
+    private static void Guard(Component c, Phase phase)
     {
-        try { a(); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name} {phase} on {c.GameObject.Name} failed: {e}"); }
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Awake: c.Awake(); break;
+                case Phase.Start: c.Start(); break;
+                default: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            string name = phase switch { Phase.Awake => "awake", Phase.Start => "start", _ => "destroy" };
+            Log.Error($"{c.GetType().Name} {name} on {c.GameObject.Name} failed: {e}");
+        }
     }
 
     // ---- scenes ----
@@ -333,6 +349,7 @@ public sealed class World
     {
         Current = this;
         RunPendingStarts();
+        Animations.StartQueued();
         Input.TakeLatched();
         BeginInputLayers();
         Time.BeginFrame(realDelta);
@@ -563,15 +580,31 @@ public sealed class World
         for (int i = 0; i < children.Count; i++) HitIn(children[i], p, ref hit);
     }
 
+    private readonly List<GameObject> _destroyBatch = new();
+    private bool _destroying;
+
     internal void ProcessDestroys()
     {
         if (_destroyQueue.Count == 0) return;
         // destroying may queue more (OnDestroy handlers); drain until quiet
-        while (_destroyQueue.Count > 0)
+        // a handler that loads a scene destroys from inside this loop: that inner round gets its own list
+        var batch = _destroying ? new List<GameObject>() : _destroyBatch;
+        bool outer = !_destroying;
+        _destroying = true;
+        try
         {
-            var batch = _destroyQueue.ToArray();
-            _destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            while (_destroyQueue.Count > 0)
+            {
+                batch.Clear();
+                batch.AddRange(_destroyQueue);
+                _destroyQueue.Clear();
+                for (int i = 0; i < batch.Count; i++) DestroyNow(batch[i]);
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            if (outer) _destroying = false;
         }
         _all.RemoveAll(c => c.Destroyed);
         _updaters.RemoveAll(c => c.Destroyed);
@@ -583,11 +616,20 @@ public sealed class World
     private void DestroyNow(GameObject o)
     {
         if (o.IsDestroyed) return;
-        foreach (var child in o.Children.ToArray()) DestroyNow(child);
-        foreach (var c in o.Components)
+        // the children leave the list as they go: walk a copy, in a rented buffer so a break makes no garbage
+        int n = o.Children.Count;
+        if (n > 0)
+        {
+            var children = ArrayPool<GameObject>.Shared.Rent(n);
+            for (int i = 0; i < n; i++) children[i] = o.Children[i];
+            for (int i = 0; i < n; i++) DestroyNow(children[i]);
+            Array.Clear(children, 0, n);
+            ArrayPool<GameObject>.Shared.Return(children);
+        }
+        foreach (var c in o.ComponentList)
         {
             if (c.Destroyed) continue;
-            if (c.Awoken) Guard(c, "destroy", c.OnDestroy);
+            if (c.Awoken) Guard(c, Phase.Destroy);
             c.Destroyed = true;
             Scheduler.Forget(c);
             if (c is Collider col) Physics.Remove(col);

@@ -87,6 +87,23 @@ public sealed class Animator : Component
     /// <summary>A clip to play as soon as the object starts (effects that animate once and go).</summary>
     public string? AutoPlay { get; set; }
 
+    /// <summary>Called when a clip that does not loop plays to its end (a pooled effect goes back then).</summary>
+    public Action<Animator>? Ended { get; set; }
+
+    /// <summary>The clip to start at the beginning of the next frame, as <see cref="AutoPlay"/> starts a new object's.</summary>
+    internal string? Queued;
+
+    /// <summary>
+    /// Plays <paramref name="name"/> from the start of the next frame, the moment a freshly made object's
+    /// <see cref="AutoPlay"/> clip would begin, so a reused effect runs frame for frame like a new one.
+    /// </summary>
+    public void PlayNextFrame(string name)
+    {
+        Stop();
+        Queued = name;
+        World.Animations.Queue(this);
+    }
+
     protected internal override void Start()
     {
         if (AutoPlay != null) Play(AutoPlay);
@@ -97,6 +114,7 @@ public sealed class Animator : Component
 
     public Animator Add(AnimationClip clip)
     {
+        if (_clips.TryGetValue(clip.Name, out var had) && ReferenceEquals(had.Clip, clip)) return this; // already there
         _clips[clip.Name] = new Entry(clip);
         if (_last?.Clip.Name == clip.Name) _last = null;
         return this;
@@ -161,7 +179,12 @@ public sealed class Animator : Component
         var clip = _current;
         if (clip.Loop && clip.Duration > 0) _time %= clip.Duration;
         Apply(clip, Math.Min(_time, clip.Duration));
-        if (!clip.Loop && _time >= clip.Duration) { _current = null; return false; }
+        if (!clip.Loop && _time >= clip.Duration)
+        {
+            _current = null;
+            Ended?.Invoke(this);
+            return false;
+        }
         return true;
     }
 
@@ -193,6 +216,26 @@ public sealed class AnimationSystem
 {
     private readonly List<Animator> _playing = new();
     private readonly List<Animator> _snapshot = new();
+    private readonly List<Animator> _queued = new();
+
+    internal void Queue(Animator a)
+    {
+        if (!_queued.Contains(a)) _queued.Add(a);
+    }
+
+    /// <summary>Starts the clips queued during the last frame; the world calls it with the frame's pending starts.</summary>
+    internal void StartQueued()
+    {
+        if (_queued.Count == 0) return;
+        for (int i = 0; i < _queued.Count; i++)
+        {
+            var a = _queued[i];
+            var name = a.Queued;
+            a.Queued = null;
+            if (name != null && !a.Destroyed && a.GameObject.IsAlive) a.Play(name);
+        }
+        _queued.Clear();
+    }
 
     internal void Track(Animator a)
     {

@@ -72,8 +72,8 @@ public sealed class ClassicManager : PlayfieldController
     public void makeLine()
     {
         int t = startLine;
-        numArr = new List<int>(gridX);
-        numHp = new List<int>(gridX);
+        numArr.Clear(); // the last row's lists take the new row
+        numHp.Clear();
         for (int i = 0; i < gridX; i++)
         {
             numArr.Add(CellType.Square * CellType.CodeFactor);

@@ -24,8 +24,11 @@ public abstract class ModeController : Component
     protected void ClearBoardObjects()
     {
         foreach (var child in gamePanel.Children.ToArray())
-            if (child.Tag != FieldTag) World.Destroy(child);
+            if (child.Tag != FieldTag && !KeptOnClear(child)) World.Destroy(child);
     }
+
+    /// <summary>Objects of the panel that outlast a cleared board (effects resting, hidden, until used again).</summary>
+    protected virtual bool KeptOnClear(GameObject child) => false;
 
     public abstract void removeBall(GameObject ballObj);
     public abstract void inHole(GameObject ballObj);

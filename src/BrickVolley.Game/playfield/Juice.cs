@@ -35,13 +35,14 @@ public static class Juice
     }
 
     /// <summary>Called each time a brick is scored with the volley's running combo.</summary>
-    public static void Combo(GameObject field, int combo)
+    /// <remarks>With <paramref name="pool"/> the flash sheet is one made before and used again.</remarks>
+    public static void Combo(GameObject field, int combo, EffectPool? pool = null)
     {
         if (ReducedMotion || !IsBigCombo(combo)) return;
         // the longer the chain, the harder the kick, up to a limit that never blurs the board
         float strength = MathF.Min(1f, ChainLength(combo) / 30f);
         Shake(field, 4f + 5f * strength);
-        Flash(field, ColorManager.BallColor with { A = 1f }, 0.22f + 0.14f * strength, 0.18f);
+        Flash(field, ColorManager.BallColor with { A = 1f }, 0.22f + 0.14f * strength, 0.18f, pool);
     }
 
     /// <summary>The stage is cleared: a bright flash over the field.</summary>
@@ -56,26 +57,61 @@ public static class Juice
     {
         if (ReducedMotion) return;
         var animator = field.GetComponent<Animator>() ?? field.AddComponent<Animator>();
-        float a = amplitude;
-        animator.Add(new AnimationClip(ShakeClip,
-            new AnimTrack("", AnimProperty.OffsetX, (0, 0f), (0.03f, -a), (0.07f, a * 0.8f), (0.11f, -a * 0.5f), (0.15f, a * 0.25f), (0.2f, 0f)),
-            new AnimTrack("", AnimProperty.OffsetY, (0, 0f), (0.04f, a * 0.6f), (0.09f, -a * 0.4f), (0.14f, a * 0.2f), (0.2f, 0f))));
+        animator.Add(ShakeOf(amplitude));
         animator.Play(ShakeClip);
     }
 
+    // a volley's chain gives only a few strengths: each shake is made once
+    private static readonly Dictionary<float, AnimationClip> Shakes = new();
+
+    private static AnimationClip ShakeOf(float a)
+    {
+        lock (Shakes)
+        {
+            if (Shakes.TryGetValue(a, out var clip)) return clip;
+            clip = new AnimationClip(ShakeClip,
+                new AnimTrack("", AnimProperty.OffsetX, (0, 0f), (0.03f, -a), (0.07f, a * 0.8f), (0.11f, -a * 0.5f), (0.15f, a * 0.25f), (0.2f, 0f)),
+                new AnimTrack("", AnimProperty.OffsetY, (0, 0f), (0.04f, a * 0.6f), (0.09f, -a * 0.4f), (0.14f, a * 0.2f), (0.2f, 0f)));
+            if (Shakes.Count < 64) Shakes[a] = clip;
+            return clip;
+        }
+    }
+
     /// <summary>A see-through sheet over the whole field that fades out; null when reduced motion is on.</summary>
-    public static GameObject? Flash(GameObject field, Color4 colour, float alpha, float seconds)
+    public static GameObject? Flash(GameObject field, Color4 colour, float alpha, float seconds, EffectPool? pool = null)
     {
         if (ReducedMotion) return null;
-        var world = field.World;
+        GameObject o;
+        if (pool != null) o = pool.Spawn(field.World, FlashSheet(seconds), field, Vector3.Zero);
+        else
+        {
+            o = Sheet(field.World, field, seconds);
+            o.AddComponent<ClearEffect>();
+        }
+        o.GetComponent<Sprite>()!.Color = colour with { A = alpha };
+        return o;
+    }
+
+    private static GameObject Sheet(World world, GameObject? field, float seconds)
+    {
         var o = world.CreateObject("FieldFlash", field);
         var sheet = o.AddComponent<Sprite>();
         sheet.SpriteName = "white";
         sheet.Size = new Vector2(800, 1400);
-        sheet.Color = colour with { A = alpha };
         o.AddComponent<Animator>().Add(new AnimationClip("FLASH",
             new AnimTrack("", AnimProperty.Alpha, (0, 1f), (seconds, 0f)))).AutoPlay = "FLASH";
-        o.AddComponent<ClearEffect>();
         return o;
+    }
+
+    // one template per length of flash, so the pool reuses sheets of the same length
+    private static readonly Dictionary<float, Prefab> FlashSheets = new();
+
+    private static Prefab FlashSheet(float seconds)
+    {
+        lock (FlashSheets)
+        {
+            if (!FlashSheets.TryGetValue(seconds, out var p)) FlashSheets[seconds] = p = (w, parent) => Sheet(w, parent, seconds);
+            return p;
+        }
     }
 }

@@ -155,8 +155,7 @@ public static class Templates
         }
         Ui.SpriteNode(w, "ring", o, "ring", 0, 0, 84, 84, accent);
         Ui.SpriteNode(w, "core", o, "glow", 0, 0, 86, 86);
-        o.AddComponent<Animator>().Add(Clips.Pop()).AutoPlay = "POP";
-        o.AddComponent<ClearEffect>();
+        o.AddComponent<Animator>().Add(Clips.Pop()).AutoPlay = "POP"; // made once and reused: see EffectPool
         return o;
     };
 
@@ -168,8 +167,7 @@ public static class Templates
         fx.txt.OutlineColor = new Color4(0.03f, 0.04f, 0.1f, 0.95f);
         fx.txt.OutlineWidth = 2.6f;
         fx.txt.Shadow = true;
-        o.AddComponent<Animator>().Add(Clips.FloatUp()).AutoPlay = "FLOAT";
-        o.AddComponent<ClearEffect>();
+        o.AddComponent<Animator>().Add(Clips.FloatUp()).AutoPlay = "FLOAT"; // made once and reused: see EffectPool
         return o;
     }
 

@@ -1,4 +1,5 @@
 using BrickVolley.Engine;
+using BrickVolley.Game.Playfield;
 using BrickVolley.Game.Sound;
 using BrickVolley.Game.State;
 using BrickVolley.Tests.TestKit;
@@ -117,5 +118,49 @@ public sealed class ReuseTests
         var hole = Vars.soundSource.getSnd("snd_hole");
         h.Frames((int)(clip.Length * 60) + 3);
         Assert.Equal("Audio: snd_hole", player.Play(hole, 1f).GameObject.Name);
+    }
+
+    /// <summary>Where a burst's first shard stands relative to the burst, frame by frame from its spawn, and its opacity.</summary>
+    private static List<(System.Numerics.Vector3, float)> ShardPath(Harness h, GameObject burst, int frames)
+    {
+        var shard = burst.FindChild("shard0")!;
+        var path = new List<(System.Numerics.Vector3, float)>();
+        for (int i = 0; i < frames; i++)
+        {
+            path.Add((shard.LocalPosition, shard.Alpha));
+            h.Frames(1);
+        }
+        return path;
+    }
+
+    [Fact]
+    public void A_broken_bricks_burst_and_points_come_back_from_the_pool_and_play_as_when_new()
+    {
+        var h = Harness.Stage(LevelText.Of(1, 20, LevelText.Row((2, 1001), (8, 1001))));
+        var gm = h.Gm;
+        GameObject[] Bursts() => gm.gamePanel.Children.Where(c => c.Name == "PopEffect").ToArray();
+        GameObject[] Points() => gm.gamePanel.Children.Where(c => c.Name == "ScoreEffect").ToArray();
+        var first = gm.brickArr[0];
+        var second = gm.brickArr[1];
+
+        first.GetComponent<BRICK>()!.remove(1);
+        var burst = Assert.Single(Bursts());
+        var points = Assert.Single(Points());
+        var firstPath = ShardPath(h, burst, 40); // the burst lasts 0.3 s: it has ended well within 40 frames
+        Assert.False(burst.ActiveSelf); // back in the pool, hidden, not destroyed
+        Assert.True(burst.IsAlive);
+        Assert.False(points.ActiveSelf);
+        Assert.Equal(2, gm.effects.Waiting);
+
+        second.GetComponent<BRICK>()!.remove(1);
+        Assert.Same(burst, Assert.Single(Bursts()));
+        Assert.Same(points, Assert.Single(Points()));
+        Assert.True(burst.ActiveSelf);
+        Assert.Equal(second.LocalPosition, burst.LocalPosition);
+        Assert.Same(burst, gm.gamePanel.Children[^2]); // drawn over the board, as a new burst would be
+        Assert.Equal("20", points.GetComponent<scoreEffect>()!.txt.Text);
+        Assert.Equal(firstPath, ShardPath(h, burst, 40)); // the same flight, frame for frame
+        Assert.False(burst.ActiveSelf);
+        Assert.Equal(2, gm.effects.Made);
     }
 }

@@ -25,7 +25,7 @@ public sealed class JuiceTests
         return Harness.Stage(LevelText.Of(3, 20, LevelText.Grid(3, cells)));
     }
 
-    private static int Flashes(Harness h) => h.Gm.gamePanel.Children.Count(c => c.Name == "FieldFlash" && c.IsAlive);
+    private static int Flashes(Harness h) => h.Gm.gamePanel.Children.Count(c => c.Name == "FieldFlash" && c.IsAlive && c.ActiveSelf); // a spent flash waits, hidden, to be used again
 
     [Theory]
     [InlineData(false)]

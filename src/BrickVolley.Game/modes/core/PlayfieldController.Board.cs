@@ -134,15 +134,11 @@ public abstract partial class PlayfieldController
         OnPieceRemoved();
         combo += 10;
         score += combo;
-        Juice.Combo(gamePanel, combo);
-        scoreTxt.Text = score.ToString();
+        Juice.Combo(gamePanel, combo, effects);
+        scoreTxt.Text = NumberText.Of(score);
         OnScored();
         if (scoreEff != null)
-        {
-            var fx = World.Instantiate(scoreEff, gamePanel);
-            fx.LocalPosition = pos;
-            fx.SendMessage("setScore", combo);
-        }
+            effects.Spawn(World, scoreEff, gamePanel, pos).GetComponent<scoreEffect>()?.setScore(combo);
         World.Destroy(obj);
     }
 
@@ -156,8 +152,7 @@ public abstract partial class PlayfieldController
     protected void SpawnPop(Vector3 pos)
     {
         if (popEffect.Length == 0) return;
-        var pop = World.Instantiate(popEffect[Math.Clamp(Vars.colorNum, 0, popEffect.Length - 1)], gamePanel);
-        pop.LocalPosition = pos;
+        effects.Spawn(World, popEffect[Math.Clamp(Vars.colorNum, 0, popEffect.Length - 1)], gamePanel, pos);
     }
 
     /// <summary>The level's next row into row 0 (stage mode brings in its hidden rows; classic its generated row).</summary>

@@ -164,10 +164,13 @@ public abstract partial class PlayfieldController
 
     // ---- I. bomb ----
 
+    private readonly List<BRICK> _bombHits = new(9);
+
     public override void bomb(int x, int y)
     {
         var grid = Vars.bricksArr;
-        var hits = new List<BRICK>(9);
+        var hits = _bombHits; // kept: a hit piece never sets off another bomb (items take no damage)
+        hits.Clear();
         for (int dx = -1; dx <= 1; dx++)
         {
             for (int dy = -1; dy <= 1; dy++)

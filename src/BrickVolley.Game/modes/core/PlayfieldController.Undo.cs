@@ -12,8 +12,11 @@ public abstract partial class PlayfieldController
     public void makeUndoData()
     {
         UNDO_DATA.ballCount = shotBallCount;
-        UNDO_DATA.undoType = new int[gridX, gridY];
-        UNDO_DATA.undoHp = new int[gridX, gridY];
+        // the last release's snapshot is no longer needed: its arrays take the new one
+        if (UNDO_DATA.undoType.GetLength(0) != gridX || UNDO_DATA.undoType.GetLength(1) != gridY) UNDO_DATA.undoType = new int[gridX, gridY];
+        else Array.Clear(UNDO_DATA.undoType);
+        if (UNDO_DATA.undoHp.GetLength(0) != gridX || UNDO_DATA.undoHp.GetLength(1) != gridY) UNDO_DATA.undoHp = new int[gridX, gridY];
+        else Array.Clear(UNDO_DATA.undoHp);
         var grid = Vars.bricksArr;
         for (int x = 0; x < gridX && x < grid.GetLength(0); x++)
             for (int y = 0; y < gridY && y < grid.GetLength(1); y++)

@@ -41,6 +41,11 @@ public abstract partial class PlayfieldController : ModeController
     public Label scoreTxt = null!;
     public Label resetBallCount = null!;
     public Prefab[] popEffect = Array.Empty<Prefab>();
+
+    /// <summary>Break bursts and floating points, made once and used again as bricks break.</summary>
+    public readonly EffectPool effects = new();
+
+    protected override bool KeptOnClear(GameObject child) => effects.IsWaiting(child);
     public GameObject? item_hpDown, item_addBall, item_powerUp;
     public GameObject callBallBtn = null!;
     public GameObject? undoBtn;
@@ -438,8 +443,8 @@ public abstract partial class PlayfieldController : ModeController
         shotBallCount = curBallCount;
         if (undoBtn != null) makeUndoData();
         removeBallCount = 0;
-        ballList = new List<BallScript>();
-        addBallList = new List<GameObject>();
+        ballList.Clear(); // the last volley's lists, emptied: a volley makes no new ones
+        addBallList.Clear();
         firstBall = null;
         makeBallPos = ballPos.LocalPosition;
 
