@@ -44,7 +44,7 @@ public sealed class PanelInputTests
         return h;
     }
 
-    private static TitleManager TitleOf(Harness h) => h.World.Find("TitleManager")!.GetComponent<TitleManager>()!;
+    private static TitleManager TitleOf(Harness h) => h.TitleManager;
 
     /// <summary>A point on the PLAY button away from its middle (where the panels' own buttons are), checked to be PLAY's.</summary>
     private static Vector2 OverPlay(Harness h)

@@ -49,7 +49,7 @@ public sealed class IntroTests
         h.Frames(1);
         Assert.Equal(("TITLE", 1), (h.World.CurrentScene, h.World.CurrentSceneIndex));
 
-        h.World.Find("TitleManager")!.GetComponent<TitleManager>()!.goStage();
+        h.TitleManager.goStage();
         h.Frames(1);
         Assert.Equal("STAGE", h.World.CurrentScene);
         var stage = h.World.Find("SelectStagePanel")!.GetComponent<SelectStagePanel>()!;

@@ -49,7 +49,7 @@ public sealed class LinkTests : IDisposable
             more.btnClick(h.World.CreateObject(name));
 
         h.World.LoadSceneNow("TITLE");
-        var title = h.World.Find("TitleManager")!.GetComponent<TitleManager>()!;
+        var title = h.TitleManager;
         title.showRank();
         title.showAchive();
         title.moreGame();

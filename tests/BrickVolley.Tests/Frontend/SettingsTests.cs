@@ -14,7 +14,7 @@ public sealed class SettingsTests
         store.SetInt(SavedKeys.day, 991231); // no daily present in the way
         var h = Harness.Bare(store: store);
         h.World.LoadSceneNow("TITLE");
-        return (h, h.World.Find("TitleManager")!.GetComponent<TitleManager>()!);
+        return (h, h.TitleManager);
     }
 
     [Fact]

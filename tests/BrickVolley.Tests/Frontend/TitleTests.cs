@@ -16,7 +16,7 @@ public sealed class TitleTests
         // after the world is made: making it puts the real clock back
         TitleManager.Today = () => today ?? Day;
         h.World.LoadSceneNow("TITLE");
-        return (h, h.World.Find("TitleManager")!.GetComponent<TitleManager>()!);
+        return (h, h.TitleManager);
     }
 
     [Fact]
@@ -31,7 +31,7 @@ public sealed class TitleTests
         Assert.Equal(1, store.GetInt("hpDown"));
 
         h.World.LoadSceneNow("TITLE"); // the same day again: nothing
-        var again = h.World.Find("TitleManager")!.GetComponent<TitleManager>()!;
+        var again = h.TitleManager;
         Assert.False(again.isDaily);
         Assert.Equal(1, Vars.hpDown);
     }

@@ -107,7 +107,7 @@ public sealed class AudioManagerTests
         var (h, player, device) = Player();
         h.World.Resources.SetText("map/1", Harness.EmptyLevel);
         h.World.LoadSceneNow("TITLE");
-        var title = h.World.Find("TitleManager")!.GetComponent<TitleManager>()!;
+        var title = h.TitleManager;
         h.Frames(1);
         var music = player._activeMusic!;
         Assert.Equal("snd_bgm", player.bgmName);

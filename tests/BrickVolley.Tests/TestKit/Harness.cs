@@ -52,6 +52,9 @@ public sealed class Harness
 
     public GameManager Gm => Vars.gameManager!;
 
+    /// <summary>The title's controller in the running scene.</summary>
+    public BrickVolley.Game.Frontend.TitleManager TitleManager => World.Find("TitleManager")!.GetComponent<BrickVolley.Game.Frontend.TitleManager>()!;
+
     public void Frames(int n)
     {
         for (int i = 0; i < n; i++) World.Frame(Frame);
