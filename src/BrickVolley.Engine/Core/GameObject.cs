@@ -52,6 +52,9 @@ public sealed class GameObject
     /// <summary>Components of this object that answer contacts: a ball has none, so telling it about one costs nothing.</summary>
     internal int TriggerHandlers;
 
+    /// <summary>The first of them: a brick has just one, and a contact reaches it with no walk over the components.</summary>
+    internal Component? FirstTriggerHandler;
+
     /// <summary>
     /// Marks the object whose space its descendants' trigger shapes live in: only colliders under the same
     /// space meet. The playfield panel is one; an object under no space uses the top level.

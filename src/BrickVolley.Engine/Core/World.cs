@@ -226,7 +226,7 @@ public sealed class World
         c.HasUpdate = o.Update;
         c.HasFixedUpdate = o.Fixed;
         c.HasTrigger = o.Trigger;
-        if (o.Trigger) c.GameObject.TriggerHandlers++;
+        if (o.Trigger && c.GameObject.TriggerHandlers++ == 0) c.GameObject.FirstTriggerHandler = c;
         _all.Add(c);
         if (c is Collider col) Physics.Add(col);
         if (c is Modal m) _modals.Add(m);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace BrickVolley.Engine;
 
@@ -39,14 +40,17 @@ public sealed class TriggerWorld
     private CellSpan[] _gridCells = new CellSpan[64]; // the cells each static shape is listed in
     private readonly int[] _gridCellStart = new int[CellCount + 1];
     private readonly int[] _gridCellFill = new int[CellCount];
-    private int[] _gridItems = new int[256];
+    private CellEntry[] _gridItems = new CellEntry[256];
+    private int[] _near = new int[16]; // a cell's entries whose boxes meet the moving shape's: as many as the fullest cell holds
     private uint _gridLayers, _gridMasks;
     private bool _staticsDirty = true;
     private HashSet<long> _staticPairs = new(), _staticPairsNext = new();
 
     // the moving shapes of this pass
+    // (the pass keeps places in lists and ids rather than references: storing a number costs no
+    // write barrier and no array type check, and a ball is stored several times a step)
     private int _liveMovers;
-    private Collider[] _moverColliders = new Collider[256];
+    private int[] _moverSlot = new int[256]; // place of each live moving shape in _movers
     private Shape[] _moverShapes = new Shape[256];
     private bool[] _moverMeetsMovers = new bool[256];
 
@@ -56,14 +60,15 @@ public sealed class TriggerWorld
     private int[] _moverNodeItem = new int[256], _moverNodeNext = new int[256];
     private int _pass;
 
-    // contacts of the moving shapes: this pass's and the last pass's, each shape owning one range
-    private Collider[] _contacts = new Collider[256], _lastContacts = new Collider[256];
+    // contacts of the moving shapes (the partners' ids): this pass's and the last pass's, each shape owning one range
+    private int[] _contacts = new int[256], _lastContacts = new int[256];
     private int _contactCount;
 
     private readonly List<Collider> _toggled = new();
 
-    private (Collider A, Collider B)[] _reports = new (Collider, Collider)[256];
-    private (Collider A, Collider B)[] _sortScratch = new (Collider, Collider)[256];
+    // reports as the two colliders' places in registration order, the earlier first
+    private Report[] _reports = new Report[256];
+    private Report[] _sortScratch = new Report[256];
     private int[] _rankCounts = new int[256];
     private int _reportCount;
     private int _tested;
@@ -223,6 +228,15 @@ public sealed class TriggerWorld
         var listed = _gridCells[g];
         if (x0 < listed.X0 || x1 > listed.X1 || y0 < listed.Y0 || y1 > listed.Y1) return false;
         was = now;
+        // the cells keep their lists; the shape's entry in each of them takes the new box
+        var entry = CellEntry.Of(in now, g, listed);
+        for (int y = listed.Y0; y <= listed.Y1; y++)
+            for (int x = listed.X0; x <= listed.X1; x++)
+            {
+                int cell = y * Cells + x;
+                for (int p = _gridCellStart[cell], end = _gridCellStart[cell + 1]; p < end; p++)
+                    if (_gridItems[p].Index == g) { _gridItems[p] = entry; break; }
+            }
         return true;
     }
 
@@ -263,10 +277,13 @@ public sealed class TriggerWorld
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++) { _gridCellFill[y * Cells + x]++; inserts++; }
         }
-        if (_gridItems.Length < inserts) _gridItems = new int[inserts * 2];
+        if (_gridItems.Length < inserts) _gridItems = new CellEntry[inserts * 2];
         int run = 0;
         for (int k = 0; k < CellCount; k++) { _gridCellStart[k] = run; run += _gridCellFill[k]; }
         _gridCellStart[CellCount] = run;
+        int fullest = 0;
+        for (int k = 0; k < CellCount; k++) fullest = Math.Max(fullest, _gridCellFill[k]);
+        if (_near.Length < fullest) _near = new int[fullest * 2];
         Array.Clear(_gridCellFill);
         for (int i = 0; i < _gridCount; i++)
         {
@@ -275,7 +292,7 @@ public sealed class TriggerWorld
                 for (int x = x0; x <= x1; x++)
                 {
                     int cell = y * Cells + x;
-                    _gridItems[_gridCellStart[cell] + _gridCellFill[cell]++] = i;
+                    _gridItems[_gridCellStart[cell] + _gridCellFill[cell]++] = CellEntry.Of(in _gridShapes[i], i, _gridCells[i]);
                 }
         }
     }
@@ -297,15 +314,15 @@ public sealed class TriggerWorld
                         int cell = y * Cells + x;
                         for (int p = _gridCellStart[cell], end = _gridCellStart[cell + 1]; p < end; p++)
                         {
-                            int j = _gridItems[p];
+                            int j = _gridItems[p].Index;
                             if (j <= i) continue;
                             ref var b = ref _gridShapes[j];
-                            if (!Candidates(in a, in b, x, y)) continue;
                             var ca = _gridColliders[i];
                             var cb = _gridColliders[j];
+                            if (!Candidates(ca, in a, cb, in b, x, y)) continue;
                             long key = ((long)ca.Id << 32) | (uint)cb.Id; // grid order is registration order
                             _staticPairsNext.Add(key);
-                            if (!_staticPairs.Contains(key) || ca.Toggled || cb.Toggled) AddReport(ca, cb);
+                            if (!_staticPairs.Contains(key) || ca.Toggled || cb.Toggled) AddReport(ca.Rank, cb.Rank);
                         }
                     }
             }
@@ -328,13 +345,13 @@ public sealed class TriggerWorld
         {
             var m = _movers[i];
             if (!m.IsLive) { m.ContactCount = 0; continue; }
-            if (_liveMovers == _moverColliders.Length)
+            if (_liveMovers == _moverSlot.Length)
             {
-                Array.Resize(ref _moverColliders, _liveMovers * 2);
+                Array.Resize(ref _moverSlot, _liveMovers * 2);
                 Array.Resize(ref _moverShapes, _liveMovers * 2);
                 Array.Resize(ref _moverMeetsMovers, _liveMovers * 2);
             }
-            _moverColliders[_liveMovers] = m;
+            _moverSlot[_liveMovers] = i;
             ref var shape = ref _moverShapes[_liveMovers];
             Shape.Describe(m, ref shape);
             moverLayers |= shape.Bit;
@@ -347,7 +364,7 @@ public sealed class TriggerWorld
 
         for (int k = 0; k < _liveMovers; k++)
         {
-            var col = _moverColliders[k];
+            var col = _movers[_moverSlot[k]];
             ref var a = ref _moverShapes[k];
             int lastStart = col.ContactStart, lastCount = col.ContactCount;
             int start = _contactCount;
@@ -358,21 +375,42 @@ public sealed class TriggerWorld
             col.ContactStart = start;
             col.ContactCount = _contactCount - start;
         }
-        Array.Clear(_moverColliders, _liveMovers, _moverColliders.Length - _liveMovers);
     }
 
+    /// <summary>
+    /// The static shapes a moving shape overlaps. The cells' entries carry each shape's box and layers, so
+    /// the shapes that are not near cost a few comparisons in a row of memory; a pair that shares several
+    /// cells is taken once, in the cell holding the corner where the two boxes begin to overlap.
+    /// </summary>
     private void MeetStatics(Collider col, in Shape a, int lastStart, int lastCount)
     {
         CellRange(in a, out int x0, out int x1, out int y0, out int y1);
+        bool oneCell = x0 == x1 && y0 == y1;
+        var query = CellEntry.Query(in a);
+        var items = _gridItems;
+        var near = _near;
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
                 int cell = y * Cells + x;
+                // first the boxes, with no branch to guess wrong: most entries of a cell are not near
+                int found = 0;
                 for (int p = _gridCellStart[cell], end = _gridCellStart[cell + 1]; p < end; p++)
                 {
-                    int j = _gridItems[p];
-                    if (!Candidates(in a, in _gridShapes[j], x, y)) continue;
-                    AddContact(col, _gridColliders[j], lastStart, lastCount);
+                    near[found] = p;
+                    found += items[p].Meets(query) ? 1 : 0;
+                }
+                for (int f = 0; f < found; f++)
+                {
+                    ref var e = ref items[near[f]];
+                    if ((a.Mask & e.Bit) == 0 || (e.Mask & a.Bit) == 0) continue;
+                    if (!oneCell && e.Spans
+                        && (CellCoord(MathF.Max(a.Min.X, e.MinX)) != x || CellCoord(MathF.Max(a.Min.Y, e.MinY)) != y)) continue;
+                    var other = _gridColliders[e.Index];
+                    if (!ReferenceEquals(other.Space, col.Space) || ReferenceEquals(other.GameObject, col.GameObject)) continue;
+                    _tested++;
+                    if (!Shape.Overlaps(in a, in _gridShapes[e.Index])) continue;
+                    AddContact(col, other, lastStart, lastCount);
                 }
             }
     }
@@ -423,23 +461,26 @@ public sealed class TriggerWorld
                 for (int n = _moverCellHead[cell]; n >= 0; n = _moverNodeNext[n])
                 {
                     int j = _moverNodeItem[n];
-                    if (j <= k || !Candidates(in a, in _moverShapes[j], x, y)) continue;
-                    AddContact(col, _moverColliders[j], lastStart, lastCount);
+                    if (j <= k) continue;
+                    var other = _movers[_moverSlot[j]];
+                    if (!Candidates(col, in a, other, in _moverShapes[j], x, y)) continue;
+                    AddContact(col, other, lastStart, lastCount);
                 }
             }
     }
 
     /// <summary>
     /// Whether two shapes met in cell (x, y) make a pair that overlaps: they accept each other's layers,
-    /// share a space, belong to different objects, their boxes overlap, and this cell holds the corner where
-    /// the boxes start to overlap, so a pair sharing several cells is handled once.
+    /// their boxes overlap, this cell holds the corner where the boxes start to overlap (so a pair sharing
+    /// several cells is handled once), they share a space and belong to different objects.
     /// </summary>
-    private bool Candidates(in Shape a, in Shape b, int x, int y)
+    private bool Candidates(Collider ca, in Shape a, Collider cb, in Shape b, int x, int y)
     {
-        if ((a.Mask & b.Bit) == 0 || (b.Mask & a.Bit) == 0 || a.Space != b.Space || a.Owner == b.Owner) return false;
+        if ((a.Mask & b.Bit) == 0 || (b.Mask & a.Bit) == 0) return false;
         float ox = MathF.Max(a.Min.X, b.Min.X), oy = MathF.Max(a.Min.Y, b.Min.Y);
         if (ox > MathF.Min(a.Max.X, b.Max.X) || oy > MathF.Min(a.Max.Y, b.Max.Y)) return false;
         if (CellCoord(ox) != x || CellCoord(oy) != y) return false;
+        if (!ReferenceEquals(ca.Space, cb.Space) || ReferenceEquals(ca.GameObject, cb.GameObject)) return false;
         _tested++;
         return Shape.Overlaps(in a, in b);
     }
@@ -451,19 +492,23 @@ public sealed class TriggerWorld
             Array.Resize(ref _contacts, _contacts.Length * 2);
             Array.Resize(ref _lastContacts, _contacts.Length);
         }
-        _contacts[_contactCount++] = other;
+        int otherId = other.Id;
+        _contacts[_contactCount++] = otherId;
         if (!self.Toggled && !other.Toggled)
         {
+            var last = _lastContacts;
             for (int i = lastStart, end = lastStart + lastCount; i < end; i++)
-                if (ReferenceEquals(_lastContacts[i], other)) return; // touching since the last pass
+                if (last[i] == otherId) return; // touching since the last pass
         }
-        if (self.Id < other.Id) AddReport(self, other);
-        else AddReport(other, self);
+        if (self.Rank < other.Rank) AddReport(self.Rank, other.Rank);
+        else AddReport(other.Rank, self.Rank);
     }
 
+    // cells are a power of two wide, so a multiplication finds the cell exactly; what lies outside the
+    // grid goes to its border cells
     private static int CellCoord(float v)
     {
-        int i = (int)MathF.Floor((v - Origin) / CellSize);
+        int i = (int)((v - Origin) * (1f / CellSize));
         return i < 0 ? 0 : i >= Cells ? Cells - 1 : i;
     }
 
@@ -475,19 +520,19 @@ public sealed class TriggerWorld
 
     // ---- reports ----
 
-    private void AddReport(Collider earlier, Collider later)
+    private void AddReport(int earlier, int later)
     {
         if (_reportCount == _reports.Length)
         {
             Array.Resize(ref _reports, _reports.Length * 2);
-            _sortScratch = new (Collider, Collider)[_reports.Length];
+            _sortScratch = new Report[_reports.Length];
         }
-        _reports[_reportCount++] = (earlier, later);
+        _reports[_reportCount++] = new Report(earlier, later);
     }
 
     /// <summary>
     /// Puts the reports in registration order of the earlier collider, then of the later one. A counting
-    /// sort on the earlier collider's rank does the bulk in linear time; the insertion sort after it only
+    /// sort on the earlier collider's place does the bulk in linear time; the insertion sort after it only
     /// fixes the order inside each group, which the pass mostly produced already.
     /// </summary>
     private void SortReports()
@@ -500,31 +545,30 @@ public sealed class TriggerWorld
             var counts = _rankCounts;
             int ranks = _all.Count;
             Array.Clear(counts, 0, ranks + 1);
-            for (int i = 0; i < n; i++) counts[r[i].A.Rank + 1]++;
+            for (int i = 0; i < n; i++) counts[r[i].A + 1]++;
             for (int k = 1; k <= ranks; k++) counts[k] += counts[k - 1];
             var s = _sortScratch;
-            for (int i = 0; i < n; i++) s[counts[r[i].A.Rank]++] = r[i];
+            for (int i = 0; i < n; i++) s[counts[r[i].A]++] = r[i];
             Array.Copy(s, r, n);
-            Array.Clear(s, 0, n);
         }
         for (int i = 1; i < n; i++)
         {
             var item = r[i];
             int j = i - 1;
-            while (j >= 0 && Before(item, r[j])) { r[j + 1] = r[j]; j--; }
+            while (j >= 0 && item.Before(r[j])) { r[j + 1] = r[j]; j--; }
             r[j + 1] = item;
         }
     }
 
-    private static bool Before((Collider A, Collider B) x, (Collider A, Collider B) y) =>
-        x.A.Id != y.A.Id ? x.A.Id < y.A.Id : x.B.Id < y.B.Id;
-
     private void Deliver()
     {
+        // handlers may register colliders as they run; those go to the end of the list, so the places
+        // taken at this pass still name the same colliders
         for (int r = 0; r < _reportCount; r++)
         {
-            var (a, b) = _reports[r];
-            _reports[r] = default;
+            var report = _reports[r];
+            var a = _all[report.A];
+            var b = _all[report.B];
             Notify(a, b);
             Notify(b, a);
         }
@@ -533,15 +577,57 @@ public sealed class TriggerWorld
     private static void Notify(Collider self, Collider other)
     {
         var owner = self.GameObject;
-        if (owner.TriggerHandlers == 0) return;
+        int handlers = owner.TriggerHandlers;
+        if (handlers == 0) return;
+        if (handlers == 1)
+        {
+            Answer(owner.FirstTriggerHandler!, other);
+            return;
+        }
         var comps = owner.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var comp = comps[i];
-            if (!comp.HasTrigger || comp.Destroyed || !comp.Enabled) continue;
-            try { comp.OnTriggerEnter(other); }
-            catch (Exception e) { Log.Error($"contact handler {comp.GetType().Name} failed: {e}"); }
+            if (comp.HasTrigger) Answer(comp, other);
         }
+    }
+
+    private static void Answer(Component handler, Collider other)
+    {
+        if (handler.Destroyed || !handler.Enabled) return;
+        try { handler.OnTriggerEnter(other); }
+        catch (Exception e) { Log.Error($"contact handler {handler.GetType().Name} failed: {e}"); }
+    }
+
+    private readonly struct Report(int a, int b)
+    {
+        public readonly int A = a, B = b;
+        public bool Before(Report other) => A != other.A ? A < other.A : B < other.B;
+    }
+
+    /// <summary>A static shape as a cell lists it: its box and layers, and where its full shape is.</summary>
+    private struct CellEntry
+    {
+        // (min x, min y, -max x, -max y): a box meets another when each of these is at most the other's
+        // (max x, max y, -min x, -min y), touching included, which is one vector comparison
+        private Vector128<float> _box;
+        public uint Bit, Mask;
+        public int Index;
+        public bool Spans; // listed in more than one cell
+
+        public readonly float MinX => _box.GetElement(0);
+        public readonly float MinY => _box.GetElement(1);
+
+        public static Vector128<float> Query(in Shape s) => Vector128.Create(s.Max.X, s.Max.Y, -s.Min.X, -s.Min.Y);
+
+        public readonly bool Meets(Vector128<float> query) => Vector128.LessThanOrEqualAll(_box, query);
+
+        public static CellEntry Of(in Shape s, int index, CellSpan cells) => new()
+        {
+            _box = Vector128.Create(s.Min.X, s.Min.Y, -s.Max.X, -s.Max.Y),
+            Bit = s.Bit, Mask = s.Mask, Index = index,
+            Spans = cells.X0 != cells.X1 || cells.Y0 != cells.Y1,
+        };
     }
 
     private struct CellSpan
@@ -550,7 +636,7 @@ public sealed class TriggerWorld
         public readonly void Deconstruct(out int x0, out int x1, out int y0, out int y1) { x0 = X0; x1 = X1; y0 = Y0; y1 = Y1; }
     }
 
-    /// <summary>A shape as the pass sees it: kind, box, placement in its space, and what it meets.</summary>
+    /// <summary>A shape as the pass sees it: kind, box, placement in its space, and what it meets (its space and owner are the collider's).</summary>
     private struct Shape
     {
         public const byte Circle = 0, Box = 1, Triangle = 2;
@@ -560,16 +646,12 @@ public sealed class TriggerWorld
         public Vector2 P0, P1, P2;
         public float Radius;
         public uint Bit, Mask;
-        public GameObject? Space;
-        public GameObject Owner;
         public byte Kind;
 
         public static void Describe(Collider c, ref Shape s)
         {
             if (c is CircleCollider ball && DescribeDirectChild(ball, ref s)) return;
             c.ResolveSpace();
-            s.Space = c.Space;
-            s.Owner = c.GameObject;
             s.Bit = 1u << c.Layer;
             s.Mask = c.Mask;
             switch (c)
@@ -619,7 +701,7 @@ public sealed class TriggerWorld
             if (p == null || !p.IsPhysicsSpace) return false;
             var scale = o.LocalScale;
             if (scale.X != 1f || scale.Y != 1f) return false;
-            c.Space = p;
+            if (!ReferenceEquals(c.Space, p)) c.Space = p; // a reference written costs a barrier: only when it changes
             c.SpaceOffset = Vector2.Zero;
             c.SpaceScale = Vector2.One;
             var pos = o.LocalPosition;
@@ -627,8 +709,6 @@ public sealed class TriggerWorld
             float r = c.Radius;
             var center = new Vector2(pos.X + offset.X, pos.Y + offset.Y);
             s.Kind = Circle;
-            s.Space = p;
-            s.Owner = o;
             s.Bit = 1u << c.Layer;
             s.Mask = c.Mask;
             s.Center = center;

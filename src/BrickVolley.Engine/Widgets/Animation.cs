@@ -131,6 +131,9 @@ public sealed class Animator : Component
             if (!_clips.TryGetValue(name, out entry)) return;
             _last = entry;
         }
+        // asked again before it has moved on (a brick hit by many balls in one step): when everything the
+        // clip drives still stands where its start put it, starting again would change nothing
+        if (_time == 0f && Tracked && entry.Resolved && ReferenceEquals(_current, entry.Clip) && StandsAtStart()) return;
         if (_current != null) RestorePositions();
         var clip = entry.Clip;
         _current = clip;
@@ -150,6 +153,32 @@ public sealed class Animator : Component
         entry.Resolved = true;
         World.Animations.Track(this);
         Apply(clip, 0);
+    }
+
+    private bool StandsAtStart()
+    {
+        var tracks = _current!.Tracks;
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            var o = _targets[i];
+            if (o is not { IsAlive: true }) return false;
+            var track = tracks[i];
+            float v = track.Sample(0);
+            bool same = track.Property switch
+            {
+                AnimProperty.Scale => o.LocalScale == new Vector3(v, v, 1),
+                AnimProperty.ScaleX => o.LocalScale.X == v,
+                AnimProperty.ScaleY => o.LocalScale.Y == v,
+                AnimProperty.OffsetX => o.LocalPosition == _basePositions[i] with { X = _basePositions[i].X + v },
+                AnimProperty.OffsetY => o.LocalPosition == _basePositions[i] with { Y = _basePositions[i].Y + v },
+                AnimProperty.Rotation => o.LocalRotation == v,
+                AnimProperty.Alpha => o.Alpha == v,
+                AnimProperty.Active => o.ActiveSelf == (v > 0.5f),
+                _ => false,
+            };
+            if (!same) return false;
+        }
+        return true;
     }
 
     private GameObject? Resolve(string path) => path.Length == 0 ? GameObject : GameObject.FindChild(path);
