@@ -21,7 +21,11 @@ public sealed class GameObject
     {
         World = world;
         Name = name;
+        Serial = ++world.LastObjectSerial;
     }
+
+    /// <summary>This object's number in its world: the trigger pass tells objects apart by it without holding them.</summary>
+    internal readonly int Serial;
 
     public World World { get; }
     public string Name { get; set; }

@@ -58,6 +58,9 @@ public sealed class World
 
     /// <summary>Counts transform changes of every object; see <see cref="GameObject.TransformVersion"/>.</summary>
     internal long TransformEpoch;
+
+    /// <summary>The number given to the last object made; every object of a world has its own.</summary>
+    internal int LastObjectSerial;
     public Scheduler Scheduler { get; }
     public TriggerWorld Physics { get; } = new();
     public Tweener Tweens { get; } = new();
@@ -495,6 +498,18 @@ public sealed class World
     /// <summary>Managed bytes allocated inside fixed steps since the world began (a steady volley allocates none).</summary>
     public long FixedStepAllocatedBytes { get; private set; }
 
+    /// <summary>
+    /// True while the trigger pass tells handlers of their contacts. A handler may then leave what only
+    /// shows (a brick's number, colour and hit clip) for the end of the step with <see cref="AtStepEnd"/>:
+    /// a brick hit by fifty balls in one step is then drawn once with the result of all of them.
+    /// </summary>
+    public bool InTriggerPass { get; private set; }
+
+    private readonly List<IStepEnd> _stepEnd = new();
+
+    /// <summary>Calls <paramref name="item"/> once the trigger pass of this step is over (in the step).</summary>
+    public void AtStepEnd(IStepEnd item) => _stepEnd.Add(item);
+
     /// <summary>One fixed physics step: every fixed update, then the trigger pass and its reports.</summary>
     public void FixedStep()
     {
@@ -506,7 +521,16 @@ public sealed class World
             try { c.FixedUpdate(); }
             catch (Exception e) { Log.Error($"{c.GetType().Name} fixed update on {c.GameObject.Name} failed: {e}"); }
         }
-        Physics.Step();
+        InTriggerPass = true;
+        try { Physics.Step(); }
+        finally { InTriggerPass = false; }
+        for (int i = 0; i < _stepEnd.Count; i++)
+        {
+            var item = _stepEnd[i];
+            try { item.OnStepEnd(); }
+            catch (Exception e) { Log.Error($"{item.GetType().Name} step end failed: {e}"); }
+        }
+        _stepEnd.Clear();
         Time.FixedStepCount++;
         FixedStepAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }

@@ -16,7 +16,7 @@ public abstract class Collider : Component
 
     // what the trigger pass keeps between passes: a moving collider's contacts of the last pass (a range
     // of the pass's contact buffer), a static collider's state when the static grid was last built
-    internal int ContactStart, ContactCount;
+    internal int ContactPiece, ContactStart, ContactCount;
     internal bool GridLive;
     internal int GridIndex;
     internal long GridStamp;

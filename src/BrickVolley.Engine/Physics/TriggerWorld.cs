@@ -17,7 +17,7 @@ namespace BrickVolley.Engine;
 /// A moving shape remembers its contacts of the last pass, so telling new contacts from old ones needs no
 /// lookup table. Steady state allocates nothing: every buffer is reused and only grows.
 /// </remarks>
-public sealed class TriggerWorld
+public sealed class TriggerWorld : IPiecewiseJob
 {
     private const float CellSize = 64f;
     private const float Origin = -1024f;
@@ -41,7 +41,7 @@ public sealed class TriggerWorld
     private readonly int[] _gridCellStart = new int[CellCount + 1];
     private readonly int[] _gridCellFill = new int[CellCount];
     private CellEntry[] _gridItems = new CellEntry[256];
-    private int[] _near = new int[16]; // a cell's entries whose boxes meet the moving shape's: as many as the fullest cell holds
+    private int _fullestCell;
     private uint _gridLayers, _gridMasks;
     private bool _staticsDirty = true;
     private HashSet<long> _staticPairs = new(), _staticPairsNext = new();
@@ -50,6 +50,7 @@ public sealed class TriggerWorld
     // (the pass keeps places in lists and ids rather than references: storing a number costs no
     // write barrier and no array type check, and a ball is stored several times a step)
     private int _liveMovers;
+    private MoverMemory[] _memory = new MoverMemory[256]; // per place in _movers: where its contacts of the last pass are
     private int[] _moverSlot = new int[256]; // place of each live moving shape in _movers
     private Shape[] _moverShapes = new Shape[256];
     private bool[] _moverMeetsMovers = new bool[256];
@@ -60,9 +61,22 @@ public sealed class TriggerWorld
     private int[] _moverNodeItem = new int[256], _moverNodeNext = new int[256];
     private int _pass;
 
-    // contacts of the moving shapes (the partners' ids): this pass's and the last pass's, each shape owning one range
-    private int[] _contacts = new int[256], _lastContacts = new int[256];
-    private int _contactCount;
+    // the moving shapes are met in pieces of consecutive shapes; with many of them the pieces run on the
+    // worker gang's threads, each writing only its own buffers and its own shapes, so the outcome is the
+    // same however the pieces are shared out
+    private const int MaxPieces = 32;
+    private readonly MoverPiece?[] _pieces = new MoverPiece?[MaxPieces];
+    private int _pieceCount;
+    private bool _moversMeet, _anyStatic;
+
+    /// <summary>Moving shapes in a piece when the pieces are shared out.</summary>
+    internal int PieceSize { get; set; } = 512;
+
+    /// <summary>Live moving shapes from which the pass shares its pieces with other threads.</summary>
+    internal int ShareFrom { get; set; } = 2048;
+
+    /// <summary>The threads that take pieces; the process's shared gang unless a test gives its own.</summary>
+    internal WorkerGang? Gang { get; set; }
 
     private readonly List<Collider> _toggled = new();
 
@@ -149,6 +163,16 @@ public sealed class TriggerWorld
             _all.RemoveAll(c => c.Id < 0);
             _removedAny = false;
         }
+        // the movers' memory of their last contacts is kept by their place in the list: across a new
+        // list it rides on the colliders
+        for (int i = 0; i < _moverCount; i++)
+        {
+            ref var memory = ref _memory[i];
+            var m = _movers[i];
+            m.ContactPiece = memory.Piece;
+            m.ContactStart = memory.Start;
+            m.ContactCount = m.Id < 0 ? 0 : memory.Count;
+        }
         _staticCount = 0;
         _moverCount = 0;
         for (int i = 0; i < _all.Count; i++)
@@ -160,6 +184,12 @@ public sealed class TriggerWorld
         }
         Array.Clear(_statics, _staticCount, _statics.Length - _staticCount);
         Array.Clear(_movers, _moverCount, _movers.Length - _moverCount);
+        if (_memory.Length < _movers.Length) _memory = new MoverMemory[_movers.Length];
+        for (int i = 0; i < _moverCount; i++)
+        {
+            var m = _movers[i];
+            _memory[i] = new MoverMemory { Piece = m.ContactPiece, Start = m.ContactStart, Count = m.ContactCount };
+        }
         if (_rankCounts.Length < _all.Count + 1) _rankCounts = new int[(_all.Count + 1) * 2];
     }
 
@@ -281,9 +311,8 @@ public sealed class TriggerWorld
         int run = 0;
         for (int k = 0; k < CellCount; k++) { _gridCellStart[k] = run; run += _gridCellFill[k]; }
         _gridCellStart[CellCount] = run;
-        int fullest = 0;
-        for (int k = 0; k < CellCount; k++) fullest = Math.Max(fullest, _gridCellFill[k]);
-        if (_near.Length < fullest) _near = new int[fullest * 2];
+        _fullestCell = 0;
+        for (int k = 0; k < CellCount; k++) _fullestCell = Math.Max(_fullestCell, _gridCellFill[k]);
         Array.Clear(_gridCellFill);
         for (int i = 0; i < _gridCount; i++)
         {
@@ -319,7 +348,7 @@ public sealed class TriggerWorld
                             ref var b = ref _gridShapes[j];
                             var ca = _gridColliders[i];
                             var cb = _gridColliders[j];
-                            if (!Candidates(ca, in a, cb, in b, x, y)) continue;
+                            if (!Candidates(in a, in b, x, y, ref _tested)) continue;
                             long key = ((long)ca.Id << 32) | (uint)cb.Id; // grid order is registration order
                             _staticPairsNext.Add(key);
                             if (!_staticPairs.Contains(key) || ca.Toggled || cb.Toggled) AddReport(ca.Rank, cb.Rank);
@@ -335,8 +364,6 @@ public sealed class TriggerWorld
     private void DetectMovers()
     {
         _pass++;
-        (_contacts, _lastContacts) = (_lastContacts, _contacts);
-        _contactCount = 0;
 
         // describe every live moving shape; note which layers they bring and accept
         _liveMovers = 0;
@@ -344,7 +371,7 @@ public sealed class TriggerWorld
         for (int i = 0; i < _moverCount; i++)
         {
             var m = _movers[i];
-            if (!m.IsLive) { m.ContactCount = 0; continue; }
+            if (!m.IsLive) { _memory[i].Count = 0; continue; }
             if (_liveMovers == _moverSlot.Length)
             {
                 Array.Resize(ref _moverSlot, _liveMovers * 2);
@@ -354,27 +381,57 @@ public sealed class TriggerWorld
             _moverSlot[_liveMovers] = i;
             ref var shape = ref _moverShapes[_liveMovers];
             Shape.Describe(m, ref shape);
+            shape.Toggled = m.Toggled;
             moverLayers |= shape.Bit;
             moverMasks |= shape.Mask;
             _liveMovers++;
         }
 
-        bool moversMeet = BuildMoverGrid(moverLayers, moverMasks);
-        bool anyStatic = _gridCount > 0;
+        _moversMeet = BuildMoverGrid(moverLayers, moverMasks);
+        _anyStatic = _gridCount > 0;
 
-        for (int k = 0; k < _liveMovers; k++)
+        // every piece turns its buffers over, used or not: a shape looks up its last contacts in the
+        // piece it was in at the last pass
+        for (int p = 0; p < MaxPieces; p++) _pieces[p]?.TurnOver();
+        int pieces = _liveMovers >= ShareFrom ? Math.Clamp((_liveMovers + PieceSize - 1) / PieceSize, 1, MaxPieces) : 1;
+        _pieceCount = pieces;
+        for (int p = 0; p < pieces; p++) (_pieces[p] ??= new MoverPiece()).Prepare(_fullestCell);
+        if (pieces == 1) MeetPiece(0);
+        else (Gang ??= WorkerGang.Shared).Run(this, pieces);
+
+        for (int p = 0; p < pieces; p++)
         {
-            var col = _movers[_moverSlot[k]];
-            ref var a = ref _moverShapes[k];
-            int lastStart = col.ContactStart, lastCount = col.ContactCount;
-            int start = _contactCount;
-            if (anyStatic && (a.Mask & _gridLayers) != 0 && (a.Bit & _gridMasks) != 0)
-                MeetStatics(col, in a, lastStart, lastCount);
-            if (moversMeet && _moverMeetsMovers[k])
-                MeetMovers(k, col, in a, lastStart, lastCount);
-            col.ContactStart = start;
-            col.ContactCount = _contactCount - start;
+            var piece = _pieces[p]!;
+            _tested += piece.Tested;
+            for (int r = 0; r < piece.ReportCount; r++) AddReport(piece.Reports[r]);
         }
+    }
+
+    void IPiecewiseJob.RunPiece(int piece) => MeetPiece(piece);
+
+    private void MeetPiece(int index)
+    {
+        var piece = _pieces[index]!;
+        // the piece's counters live on this thread's stack while it works: pieces running side by side
+        // would otherwise keep taking each other's cache lines
+        var work = new PieceWork(piece);
+        int from = (int)((long)_liveMovers * index / _pieceCount), to = (int)((long)_liveMovers * (index + 1) / _pieceCount);
+        for (int k = from; k < to; k++)
+        {
+            // (a piece reads and writes no collider: only the shapes described for it and the movers'
+            // memory, so the main thread finds the colliders in its own cache afterwards)
+            ref var a = ref _moverShapes[k];
+            ref var memory = ref _memory[_moverSlot[k]];
+            int lastStart = memory.Start, lastCount = memory.Count;
+            var lastContacts = lastCount > 0 ? _pieces[memory.Piece]!.LastContacts : Array.Empty<int>();
+            int start = work.ContactCount;
+            if (_anyStatic && (a.Mask & _gridLayers) != 0 && (a.Bit & _gridMasks) != 0)
+                MeetStatics(ref work, in a, lastContacts, lastStart, lastCount);
+            if (_moversMeet && _moverMeetsMovers[k])
+                MeetMovers(ref work, k, in a, lastContacts, lastStart, lastCount);
+            memory = new MoverMemory { Piece = index, Start = start, Count = work.ContactCount - start };
+        }
+        work.Finish();
     }
 
     /// <summary>
@@ -382,13 +439,13 @@ public sealed class TriggerWorld
     /// the shapes that are not near cost a few comparisons in a row of memory; a pair that shares several
     /// cells is taken once, in the cell holding the corner where the two boxes begin to overlap.
     /// </summary>
-    private void MeetStatics(Collider col, in Shape a, int lastStart, int lastCount)
+    private void MeetStatics(ref PieceWork work, in Shape a, int[] lastContacts, int lastStart, int lastCount)
     {
         CellRange(in a, out int x0, out int x1, out int y0, out int y1);
         bool oneCell = x0 == x1 && y0 == y1;
         var query = CellEntry.Query(in a);
         var items = _gridItems;
-        var near = _near;
+        var near = work.Near;
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
@@ -406,11 +463,13 @@ public sealed class TriggerWorld
                     if ((a.Mask & e.Bit) == 0 || (e.Mask & a.Bit) == 0) continue;
                     if (!oneCell && e.Spans
                         && (CellCoord(MathF.Max(a.Min.X, e.MinX)) != x || CellCoord(MathF.Max(a.Min.Y, e.MinY)) != y)) continue;
-                    var other = _gridColliders[e.Index];
-                    if (!ReferenceEquals(other.Space, col.Space) || ReferenceEquals(other.GameObject, col.GameObject)) continue;
-                    _tested++;
-                    if (!Shape.Overlaps(in a, in _gridShapes[e.Index])) continue;
-                    AddContact(col, other, lastStart, lastCount);
+                    ref var b = ref _gridShapes[e.Index];
+                    if (b.Space != a.Space || b.Owner == a.Owner) continue;
+                    work.Tested++;
+                    if (!Shape.Overlaps(in a, in b)) continue;
+                    // a static shape switched since the grid was built has made the grid be built again
+                    // before this pass, so its flag is read where it stands
+                    AddContact(ref work, in a, in b, _gridColliders[e.Index].Toggled, lastContacts, lastStart, lastCount);
                 }
             }
     }
@@ -450,7 +509,7 @@ public sealed class TriggerWorld
     }
 
     /// <summary>Pairs a moving shape with the later moving shapes around it; the earlier of a pair keeps the contact.</summary>
-    private void MeetMovers(int k, Collider col, in Shape a, int lastStart, int lastCount)
+    private void MeetMovers(ref PieceWork work, int k, in Shape a, int[] lastContacts, int lastStart, int lastCount)
     {
         CellRange(in a, out int x0, out int x1, out int y0, out int y1);
         for (int y = y0; y <= y1; y++)
@@ -462,9 +521,9 @@ public sealed class TriggerWorld
                 {
                     int j = _moverNodeItem[n];
                     if (j <= k) continue;
-                    var other = _movers[_moverSlot[j]];
-                    if (!Candidates(col, in a, other, in _moverShapes[j], x, y)) continue;
-                    AddContact(col, other, lastStart, lastCount);
+                    ref var b = ref _moverShapes[j];
+                    if (!Candidates(in a, in b, x, y, ref work.Tested)) continue;
+                    AddContact(ref work, in a, in b, b.Toggled, lastContacts, lastStart, lastCount);
                 }
             }
     }
@@ -474,34 +533,28 @@ public sealed class TriggerWorld
     /// their boxes overlap, this cell holds the corner where the boxes start to overlap (so a pair sharing
     /// several cells is handled once), they share a space and belong to different objects.
     /// </summary>
-    private bool Candidates(Collider ca, in Shape a, Collider cb, in Shape b, int x, int y)
+    private static bool Candidates(in Shape a, in Shape b, int x, int y, ref int tested)
     {
         if ((a.Mask & b.Bit) == 0 || (b.Mask & a.Bit) == 0) return false;
         float ox = MathF.Max(a.Min.X, b.Min.X), oy = MathF.Max(a.Min.Y, b.Min.Y);
         if (ox > MathF.Min(a.Max.X, b.Max.X) || oy > MathF.Min(a.Max.Y, b.Max.Y)) return false;
         if (CellCoord(ox) != x || CellCoord(oy) != y) return false;
-        if (!ReferenceEquals(ca.Space, cb.Space) || ReferenceEquals(ca.GameObject, cb.GameObject)) return false;
-        _tested++;
+        if (a.Space != b.Space || a.Owner == b.Owner) return false;
+        tested++;
         return Shape.Overlaps(in a, in b);
     }
 
-    private void AddContact(Collider self, Collider other, int lastStart, int lastCount)
+    private static void AddContact(ref PieceWork work, in Shape self, in Shape other, bool otherToggled, int[] lastContacts, int lastStart, int lastCount)
     {
-        if (_contactCount == _contacts.Length)
-        {
-            Array.Resize(ref _contacts, _contacts.Length * 2);
-            Array.Resize(ref _lastContacts, _contacts.Length);
-        }
         int otherId = other.Id;
-        _contacts[_contactCount++] = otherId;
-        if (!self.Toggled && !other.Toggled)
+        work.AddContact(otherId);
+        if (!self.Toggled && !otherToggled)
         {
-            var last = _lastContacts;
             for (int i = lastStart, end = lastStart + lastCount; i < end; i++)
-                if (last[i] == otherId) return; // touching since the last pass
+                if (lastContacts[i] == otherId) return; // touching since the last pass
         }
-        if (self.Rank < other.Rank) AddReport(self.Rank, other.Rank);
-        else AddReport(other.Rank, self.Rank);
+        if (self.Rank < other.Rank) work.AddReport(new Report(self.Rank, other.Rank));
+        else work.AddReport(new Report(other.Rank, self.Rank));
     }
 
     // cells are a power of two wide, so a multiplication finds the cell exactly; what lies outside the
@@ -520,14 +573,16 @@ public sealed class TriggerWorld
 
     // ---- reports ----
 
-    private void AddReport(int earlier, int later)
+    private void AddReport(int earlier, int later) => AddReport(new Report(earlier, later));
+
+    private void AddReport(Report report)
     {
         if (_reportCount == _reports.Length)
         {
             Array.Resize(ref _reports, _reports.Length * 2);
             _sortScratch = new Report[_reports.Length];
         }
-        _reports[_reportCount++] = new Report(earlier, later);
+        _reports[_reportCount++] = report;
     }
 
     /// <summary>
@@ -599,7 +654,79 @@ public sealed class TriggerWorld
         catch (Exception e) { Log.Error($"contact handler {handler.GetType().Name} failed: {e}"); }
     }
 
-    private readonly struct Report(int a, int b)
+    /// <summary>
+    /// What one piece of moving shapes finds in a pass: their contacts (the partners' ids, each shape owning
+    /// one range), the new ones among them, and how many pairs it tested. The last pass's contacts stay
+    /// readable while this pass's are written.
+    /// </summary>
+    internal sealed class MoverPiece
+    {
+        public int[] Contacts = new int[256], LastContacts = new int[256];
+        public int ContactCount;
+        public Report[] Reports = new Report[64];
+        public int ReportCount;
+        public int Tested;
+        public int[] Near = new int[16]; // a cell's entries whose boxes meet the shape's: as many as the fullest cell holds
+
+        public void TurnOver()
+        {
+            (Contacts, LastContacts) = (LastContacts, Contacts);
+            ContactCount = 0;
+        }
+
+        public void Prepare(int fullestCell)
+        {
+            ReportCount = 0;
+            Tested = 0;
+            if (Near.Length < fullestCell) Near = new int[fullestCell * 2];
+        }
+    }
+
+    /// <summary>A piece's buffers and counters while one thread works on it.</summary>
+    private struct PieceWork(MoverPiece piece)
+    {
+        public int[] Contacts = piece.Contacts;
+        public int ContactCount = piece.ContactCount;
+        public Report[] Reports = piece.Reports;
+        public int ReportCount = piece.ReportCount;
+        public int Tested = piece.Tested;
+        public readonly int[] Near = piece.Near;
+
+        public void AddContact(int id)
+        {
+            if (ContactCount == Contacts.Length)
+            {
+                Array.Resize(ref piece.Contacts, Contacts.Length * 2);
+                Array.Resize(ref piece.LastContacts, piece.Contacts.Length);
+                Contacts = piece.Contacts;
+            }
+            Contacts[ContactCount++] = id;
+        }
+
+        public void AddReport(Report report)
+        {
+            if (ReportCount == Reports.Length)
+            {
+                Array.Resize(ref piece.Reports, Reports.Length * 2);
+                Reports = piece.Reports;
+            }
+            Reports[ReportCount++] = report;
+        }
+
+        public readonly void Finish()
+        {
+            piece.ContactCount = ContactCount;
+            piece.ReportCount = ReportCount;
+            piece.Tested = Tested;
+        }
+    }
+
+    private struct MoverMemory
+    {
+        public int Piece, Start, Count;
+    }
+
+    internal readonly struct Report(int a, int b)
     {
         public readonly int A = a, B = b;
         public bool Before(Report other) => A != other.A ? A < other.A : B < other.B;
@@ -646,12 +773,19 @@ public sealed class TriggerWorld
         public Vector2 P0, P1, P2;
         public float Radius;
         public uint Bit, Mask;
+        public int Space, Owner; // serials of the physics space and of the collider's object
+        public int Id, Rank;
+        public bool Toggled;     // a moving shape's flag as this pass began
         public byte Kind;
 
         public static void Describe(Collider c, ref Shape s)
         {
             if (c is CircleCollider ball && DescribeDirectChild(ball, ref s)) return;
             c.ResolveSpace();
+            s.Space = c.Space?.Serial ?? 0;
+            s.Owner = c.GameObject.Serial;
+            s.Id = c.Id;
+            s.Rank = c.Rank;
             s.Bit = 1u << c.Layer;
             s.Mask = c.Mask;
             switch (c)
@@ -709,6 +843,10 @@ public sealed class TriggerWorld
             float r = c.Radius;
             var center = new Vector2(pos.X + offset.X, pos.Y + offset.Y);
             s.Kind = Circle;
+            s.Space = p.Serial;
+            s.Owner = o.Serial;
+            s.Id = c.Id;
+            s.Rank = c.Rank;
             s.Bit = 1u << c.Layer;
             s.Mask = c.Mask;
             s.Center = center;

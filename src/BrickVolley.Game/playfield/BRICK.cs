@@ -10,7 +10,7 @@ namespace BrickVolley.Game.Playfield;
 /// (opening brick, fixed brick, lock). It classifies where a ball touched it and sends the ball a bounce
 /// code, takes damage, reports its destruction, opens and closes, and slides one row down.
 /// </summary>
-public sealed class BRICK : Component
+public sealed class BRICK : Component, IStepEnd
 {
     public const float Pitch = 65f;
 
@@ -252,10 +252,29 @@ public sealed class BRICK : Component
         if (type == CellType.Lock || !isOpen || IsItem(type)) return;
         if (hp == 0) return;
         hp = Math.Max(hp - p, 0);
+        // during the trigger pass the number, colour and hit clip wait for the end of the step, so a
+        // brick struck by many balls at once shows them once; the last hit always shows at once
+        if (hp > 0 && World.InTriggerPass)
+        {
+            if (!_hitShowing) { _hitShowing = true; World.AtStepEnd(this); }
+        }
+        else ShowHit();
+        if (hp == 0) Vars.RunningController()?.removeBrick(GameObject);
+    }
+
+    private bool _hitShowing;
+
+    private void ShowHit()
+    {
+        _hitShowing = false;
         hpTxt.Text = NumberText.Of(hp);
         setColor();
         brickAnim.Play("HIT");
-        if (hp == 0) Vars.RunningController()?.removeBrick(GameObject);
+    }
+
+    void IStepEnd.OnStepEnd()
+    {
+        if (_hitShowing && !Destroyed && GameObject.IsAlive) ShowHit();
     }
 
     // ---- items ----

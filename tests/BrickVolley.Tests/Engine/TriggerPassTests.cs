@@ -154,16 +154,27 @@ public sealed class TriggerPassTests
         }
     }
 
+    // (shared: the moving shapes are met in pieces of four on a gang of helper threads, as with thousands of balls)
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    public void The_grid_pass_reports_what_testing_every_pair_reports(int seed)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    [InlineData(5, false)]
+    [InlineData(6, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void The_grid_pass_reports_what_testing_every_pair_reports(int seed, bool shared)
     {
         var grid = new Scene(reference: false);
+        if (shared)
+        {
+            grid.World.Physics.ShareFrom = 0;
+            grid.World.Physics.PieceSize = 4;
+            grid.World.Physics.Gang = new WorkerGang(3);
+        }
         var plain = new Scene(reference: true);
         var random = new Random(seed);
         int made = 0;

@@ -14,6 +14,32 @@ public sealed class BoardTests
     private static BRICK? Cell(int x, int y) => Vars.bricksArr[x, y];
 
     [Fact]
+    public void A_brick_struck_by_several_balls_in_one_step_shows_all_their_hits_when_the_step_is_over()
+    {
+        var h = Harness.Stage(Level(1, 20, Row((5, 1010), (8, 1002))));
+        var brick = Cell(5, 0)!;
+        var weak = Cell(8, 0)!;
+        void Ball(BRICK at, float dx)
+        {
+            var ball = ObjectPool.Instance!.popBall();
+            ball.LocalPosition = at.GameObject.LocalPosition + new System.Numerics.Vector3(dx, 0, 0);
+            ball.GetComponent<BallScript>()!.setVelocity(90);
+        }
+        for (int i = 0; i < 3; i++) Ball(brick, i * 4 - 4);
+        for (int i = 0; i < 2; i++) Ball(weak, i * 4);
+        h.World.RunPendingStarts();
+        h.World.FixedStep();
+
+        Assert.Equal(7, brick.hp);
+        Assert.Equal("7", brick.hpTxt.Text);
+        Assert.Equal(ColorManager.BrickColor(7), brick.img.Color);
+        Assert.Equal("HIT", brick.brickAnim.CurrentClip);
+        // the hit that breaks a brick shows at once, before the brick goes
+        Assert.Equal(0, weak.hp);
+        Assert.Equal("0", weak.hpTxt.Text);
+    }
+
+    [Fact]
     public void Hidden_rows_enter_one_per_turn_from_the_bottom_of_the_hidden_part()
     {
         var rows = Enumerable.Range(0, 20).Select(i => Row((i % 11, 1000 + i + 1))).ToArray();
