@@ -45,7 +45,7 @@ public abstract partial class PlayfieldController : ModeController
     /// <summary>Break bursts and floating points, made once and used again as bricks break.</summary>
     public readonly EffectPool effects = new();
 
-    protected override bool KeptOnClear(GameObject child) => effects.IsWaiting(child);
+    protected override bool KeptOnClear(GameObject child) => effects.IsWaiting(child) || IsWaitingPickup(child);
     public GameObject? item_hpDown, item_addBall, item_powerUp;
     public GameObject callBallBtn = null!;
     public GameObject? undoBtn;
@@ -357,7 +357,7 @@ public abstract partial class PlayfieldController : ModeController
         if (aimAngleTxt == null) return;
         var o = aimAngleTxt.GameObject;
         o.SetActive(true);
-        aimAngleTxt.Text = shotAngle.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        aimAngleTxt.Text = NumberText.OneDecimal(shotAngle);
         float side = shotAngle < 90 ? -1 : 1;
         float x = ballPos.LocalPosition.X;
         // near a wall the label goes to the open side
@@ -716,6 +716,17 @@ public abstract partial class PlayfieldController : ModeController
         btn.LocalPosition = btn.LocalPosition with { Y = BoosterY };
         World.Tweens.Stop(btn, TweenKind.Position);
         // a hidden button is switched off once it is down, so no edge of it shows on a tall screen
-        World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = BoosterY - ButtonSlide }, 0.3f, () => btn.SetActive(false), Ease.OutQuad);
+        World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = BoosterY - ButtonSlide }, 0.3f, SwitchOffOf(btn), Ease.OutQuad);
     }
+
+    // buttons slide out at every release and every end of turn: each one's end call is made once
+    private readonly Dictionary<GameObject, Action> _switchOffs = new();
+
+    private Action SwitchOffOf(GameObject btn)
+    {
+        if (!_switchOffs.TryGetValue(btn, out var off)) _switchOffs[btn] = off = SwitchOff(btn);
+        return off;
+    }
+
+    private static Action SwitchOff(GameObject btn) => () => btn.SetActive(false);
 }
