@@ -616,16 +616,23 @@ public abstract partial class PlayfieldController : ModeController
         }
         if (!isClear)
         {
-            foreach (var pickup in addBallList)
+            // a pick-up lying at the launcher arrives at once and leaves the list: walk a copy (kept, not made anew)
+            var sending = _sendingHome;
+            sending.Clear();
+            sending.AddRange(addBallList);
+            foreach (var pickup in sending)
             {
                 if (!pickup.IsAlive) continue;
                 if (PickupsChime) Sfx.Play("snd_shotSet", 0.2f);
                 pickup.SendMessage("getMove", ballPos.LocalPosition);
             }
+            sending.Clear();
         }
         Invoke(nameof(moveBricks), World.Time.TimeScale * 0.5f);
         TurnsCompleted++;
     }
+
+    private readonly List<GameObject> _sendingHome = new();
 
     /// <summary>The board pass took counted pieces off the board (inert pieces falling out at the bottom).</summary>
     protected virtual void CountedPiecesLeft() { }
