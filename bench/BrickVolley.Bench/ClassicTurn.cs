@@ -75,7 +75,7 @@ public sealed class ClassicTurn
     }
 
     /// <summary>Plays late turns after a warm-up and prints what one costs, by part of the turn.</summary>
-    public static void Report(int turns = 20, int warmUps = 100)
+    public static void Report(int turns = 20, int warmUps = 400)
     {
         var t = new ClassicTurn();
         var f = HeadlessTurns.Measure(t._world, t.Reset, t.Play, turns, 41, warmUps, t.Parts.Clear);
