@@ -30,14 +30,67 @@ public static class HeadlessTurns
         return frames;
     }
 
+    /// <summary>
+    /// Managed bytes of a turn's frames, kept apart by part of the turn: the two frames of the aim and the
+    /// release, the frames with balls in the air (steady play), and the turn change after the last ball is
+    /// back (the board moving down, the new row, the next aim).
+    /// </summary>
+    public sealed class FrameBytes
+    {
+        public long ReleaseFrames, ReleaseBytes, FlightFrames, FlightBytes, ChangeFrames, ChangeBytes;
+
+        public void Clear() => ReleaseFrames = ReleaseBytes = FlightFrames = FlightBytes = ChangeFrames = ChangeBytes = 0;
+
+        public void Add(FrameBytes o)
+        {
+            ReleaseFrames += o.ReleaseFrames; ReleaseBytes += o.ReleaseBytes;
+            FlightFrames += o.FlightFrames; FlightBytes += o.FlightBytes;
+            ChangeFrames += o.ChangeFrames; ChangeBytes += o.ChangeBytes;
+        }
+    }
+
+    /// <summary>
+    /// Fires and runs frames while <paramref name="running"/> holds, adding each frame's bytes to
+    /// <paramref name="into"/>: to the turn change once <paramref name="volleyBack"/> holds before the frame,
+    /// to the flight otherwise. Returns the frames run, the firing's two included.
+    /// </summary>
+    public static int PlayMeasured(World world, Func<bool> running, Func<bool> volleyBack, FrameBytes into)
+    {
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        Fire(world);
+        into.ReleaseBytes += GC.GetAllocatedBytesForCurrentThread() - a;
+        into.ReleaseFrames += 2;
+        int frames = 2;
+        while (running() && frames < 200_000)
+        {
+            bool change = volleyBack();
+            a = GC.GetAllocatedBytesForCurrentThread();
+            world.Frame(1 / 60f);
+            long d = GC.GetAllocatedBytesForCurrentThread() - a;
+            if (change) { into.ChangeBytes += d; into.ChangeFrames++; }
+            else { into.FlightBytes += d; into.FlightFrames++; }
+            frames++;
+        }
+        return frames;
+    }
+
     /// <param name="Bytes">Managed bytes of the whole turns, the turn change (the new row's pieces) included.</param>
     public readonly record struct Figures(long Frames, long Steps, long StepBytes, double Simulated, double Wall, long Bytes);
 
-    /// <summary>One warm-up turn, then <paramref name="turns"/> measured ones, each on a fresh board.</summary>
-    public static Figures Measure(World world, Action reset, Func<int, int> play, int turns, int seedStep)
+    /// <summary>
+    /// <paramref name="warmUps"/> warm-up turns (other seeds; every pool and buffer reaches its working size
+    /// and the hot code is compiled in full), then <paramref name="turns"/> measured ones, each on a fresh
+    /// board; <paramref name="measuring"/> is called between the two. A count rather than a time: the same
+    /// turns are measured in every run, so two builds of the game can be compared turn for turn.
+    /// </summary>
+    public static Figures Measure(World world, Action reset, Func<int, int> play, int turns, int seedStep, int warmUps, Action? measuring = null)
     {
-        reset();
-        play(0); // warm-up: every buffer reaches its working size
+        for (int w = 0; w < warmUps; w++)
+        {
+            reset();
+            play(100_000 + w * 7);
+        }
+        measuring?.Invoke();
         long steps = 0, stepBytes = 0, frames = 0, bytes = 0;
         double simulated = 0, wall = 0;
         for (int i = 1; i <= turns; i++)

@@ -11,8 +11,14 @@ public static class Program
         if (args.Length > 0 && args[0] == "--check") return SceneCheck.Run();
         // `--volley` plays real stage volleys and prints game seconds per wall second and fixed-step allocations
         if (args.Length > 0 && args[0] == "--volley") { StageVolley.Report(); return 0; }
-        // `--classic` plays late classic turns the same way
-        if (args.Length > 0 && args[0] == "--classic") { ClassicTurn.Report(); return 0; }
+        // `--classic [turns] [warm-up turns]` plays late classic turns the same way
+        if (args.Length > 0 && args[0] == "--classic")
+        {
+            int turns = args.Length > 1 && int.TryParse(args[1], out var t) && t > 0 ? t : 20;
+            int warmUps = args.Length > 2 && int.TryParse(args[2], out var w) && w >= 0 ? w : 400;
+            ClassicTurn.Report(turns, warmUps);
+            return 0;
+        }
         // `--steps` times the whole fixed step with real balls on a real board
         if (args.Length > 0 && args[0] == "--steps") { StepReport.Run(); return 0; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -233,8 +233,8 @@ public sealed unsafe class Renderer
 
     private void DrawLabel(Label l, in Matrix3x2 m, float alpha)
     {
-        string text = l.Text;
-        if (string.IsNullOrEmpty(text)) return;
+        var text = l.Chars; // a number shown by the label is drawn from its digits: no string per new score
+        if (text.IsEmpty) return;
         var tint = ToColor(l.Color, alpha);
         if (tint.A == 0) return;
         EndSprites();
@@ -258,7 +258,7 @@ public sealed unsafe class Renderer
         var shadowTint = new Color(0, 0, 0, (int)(tint.A * 0.35f + 0.5f));
         float shadowOffset = MathF.Max(1f, size * 0.06f);
 
-        var rest = text.AsSpan();
+        var rest = text;
         for (int line = 0; line < lines; line++)
         {
             int cut = rest.IndexOf('\n');

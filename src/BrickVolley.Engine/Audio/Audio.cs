@@ -77,7 +77,8 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     private const int History = 4096;
     private readonly List<Voice> _voices = new();
-    private readonly List<Playback> _started = new();
+    // at its full size from the start: a list doubling as the sounds come would allocate in the middle of play
+    private readonly List<Playback> _started = new(History);
 
     public bool IsAudible => false;
 

@@ -29,6 +29,29 @@ public static class NumberText
         return table[n] ??= prefix + Of(n);
     }
 
+    private static string?[] _tenths = new string?[2048];
+
+    /// <summary>
+    /// <paramref name="v"/> with one decimal ("0.0", as the aim angle shows it while the pointer drags), each
+    /// text made once: the angle changes every frame, its text only every tenth of a degree.
+    /// </summary>
+    public static string OneDecimal(float v)
+    {
+        Span<char> buf = stackalloc char[48];
+        if (!v.TryFormat(buf, out int n, "0.0", CultureInfo.InvariantCulture)) return v.ToString("0.0", CultureInfo.InvariantCulture);
+        var text = buf[..n];
+        // the text with its point taken out is the number of tenths: one table place per text
+        int tenths = 0;
+        foreach (char c in text)
+        {
+            if (c == '.') continue;
+            if (c < '0' || c > '9' || tenths >= Cached / 10) return new string(text); // negative or large: not kept
+            tenths = tenths * 10 + (c - '0');
+        }
+        if (tenths >= _tenths.Length) _tenths = Grown(_tenths, tenths);
+        return _tenths[tenths] ??= new string(text);
+    }
+
     private static string?[] Grown(string?[] table, int n)
     {
         int size = table.Length;

@@ -68,7 +68,7 @@ public sealed class Animator : Component
             BasePositions = new Vector3[clip.Tracks.Length];
         }
 
-        public readonly AnimationClip Clip;
+        public AnimationClip Clip;
         public readonly GameObject?[] Targets;
         public readonly Vector3[] BasePositions;
         public bool Resolved;
@@ -114,7 +114,19 @@ public sealed class Animator : Component
 
     public Animator Add(AnimationClip clip)
     {
-        if (_clips.TryGetValue(clip.Name, out var had) && ReferenceEquals(had.Clip, clip)) return this; // already there
+        if (_clips.TryGetValue(clip.Name, out var had))
+        {
+            if (ReferenceEquals(had.Clip, clip)) return this; // already there
+            if (had.Targets.Length == clip.Tracks.Length)
+            {
+                // a clip of the same name and size in the place of another (a shake of another strength at
+                // every long chain): the arrays are used again, the targets found afresh at its first play;
+                // a clip still playing keeps its own targets and start positions until then
+                had.Clip = clip;
+                had.Resolved = false;
+                return this;
+            }
+        }
         _clips[clip.Name] = new Entry(clip);
         if (_last?.Clip.Name == clip.Name) _last = null;
         return this;

@@ -32,7 +32,43 @@ public enum TextAlign { Left, Center, Right }
 /// <summary>A text label centred on its object (or anchored by <see cref="Align"/>).</summary>
 public sealed class Label : Drawable
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private readonly char[] _digits = new char[11];
+    private int _digitCount = -1; // -1: the text is _text; otherwise the number in _digits is shown
+    private int _number;
+
+    public string Text
+    {
+        get
+        {
+            if (_digitCount >= 0)
+            {
+                // read back as a string only when asked for (tests, layout); drawing takes the digits
+                _text = NumberText.Of(_number);
+                _digitCount = -1;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value ?? "";
+            _digitCount = -1;
+        }
+    }
+
+    /// <summary>
+    /// Shows a whole number without making a string: a score rises to a new value with every brick, and no
+    /// table of texts can hold them all. <see cref="Text"/> reads the same as after setting the number's text.
+    /// </summary>
+    public void SetNumber(int n)
+    {
+        n.TryFormat(_digits, out int count, provider: System.Globalization.CultureInfo.InvariantCulture);
+        _number = n;
+        _digitCount = count;
+    }
+
+    /// <summary>The shown characters, as the host draws them.</summary>
+    public ReadOnlySpan<char> Chars => _digitCount >= 0 ? _digits.AsSpan(0, _digitCount) : _text.AsSpan();
 
     /// <summary>Height of a line in field units.</summary>
     public float FontSize { get; set; } = 32f;

@@ -120,7 +120,13 @@ public sealed class EffectPool
             e.Animator.PlayNextFrame(e.Clip);
             return e.Root;
         }
-        var o = world.Instantiate(template, parent);
+        return Make(world, kind, parent, localPosition);
+    }
+
+    // apart from Spawn: the closure made here would otherwise be allocated on every call, reused effect or not
+    private GameObject Make(World world, Kind kind, GameObject parent, Vector3 localPosition)
+    {
+        var o = world.Instantiate(kind.Template, parent);
         var animator = o.GetComponent<Animator>();
         if (animator?.AutoPlay is { } clip)
         {

@@ -35,6 +35,9 @@ public abstract class ModeController : Component
     public abstract void removeBrick(GameObject obj);
     public abstract void addBall(GameObject obj);
     public abstract void ballAdd();
+
+    /// <summary>An extra-ball pick-up has counted its ball and is done.</summary>
+    public virtual void pickupHome(GameObject pickup) => World.Destroy(pickup);
     public abstract void Lazer_V(int y);
     public abstract void Lazer_H(int x);
     public abstract void bomb(int x, int y);

@@ -16,6 +16,7 @@ public sealed class BRICK : Component, IStepEnd
 
     public Sprite img = null!;
     public Sprite lockImg = null!;
+    // the beam, blast and hole: item pieces only (the other templates make none)
     public Sprite lazer = null!;
     public Sprite bomb = null!;
     public Sprite holl = null!;

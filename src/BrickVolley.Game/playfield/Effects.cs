@@ -12,9 +12,21 @@ public sealed class AddBall : Component
     public bool isMove = true;
     public bool isGet;
 
+    // a pick-up used again starts to fall in the frame after it appears, as a new one does (a new one's
+    // first update is in the next frame)
+    private long _shownInFrame = -1;
+
+    /// <summary>Made ready to come out again, as it was built.</summary>
+    public void Reuse()
+    {
+        isMove = true;
+        isGet = false;
+        _shownInFrame = Time.FrameCount;
+    }
+
     protected override void Update()
     {
-        if (!isMove) return;
+        if (!isMove || Time.FrameCount == _shownInFrame) return;
         var p = GameObject.LocalPosition;
         p.Y -= 20;
         if (p.Y < BallScript.FloorY)
@@ -29,15 +41,19 @@ public sealed class AddBall : Component
     {
         isMove = false;
         float distance = System.Numerics.Vector3.Distance(GameObject.LocalPosition, pos);
-        World.Tweens.MoveTo(GameObject, pos, distance / 1000f, add);
+        World.Tweens.MoveTo(GameObject, pos, distance / 1000f, _arrived ??= add);
     }
+
+    private Action? _arrived;
 
     public void add()
     {
         if (isGet) return;
         isGet = true;
-        Vars.RunningController()?.ballAdd();
-        World.Destroy(GameObject);
+        var controller = Vars.RunningController();
+        controller?.ballAdd();
+        if (controller != null) controller.pickupHome(GameObject);
+        else World.Destroy(GameObject);
     }
 }
 
@@ -71,7 +87,7 @@ public sealed class scoreEffect : Component
 
     public void setScore(int score)
     {
-        txt.Text = score.ToString();
+        txt.Text = NumberText.Of(score);
         int chain = Juice.ChainLength(score);
         txt.Color = ColourFor(chain);
         txt.FontSize = SizeFor(chain);

@@ -110,8 +110,11 @@ public static class Juice
     {
         lock (FlashSheets)
         {
-            if (!FlashSheets.TryGetValue(seconds, out var p)) FlashSheets[seconds] = p = (w, parent) => Sheet(w, parent, seconds);
+            if (!FlashSheets.TryGetValue(seconds, out var p)) FlashSheets[seconds] = p = SheetOf(seconds);
             return p;
         }
     }
+
+    // its own method: a lambda capturing the length would make its closure on every call, found or not
+    private static Prefab SheetOf(float seconds) => (w, parent) => Sheet(w, parent, seconds);
 }

@@ -52,6 +52,10 @@ public static class Templates
     public static GameObject Item(World w, GameObject? parent) => Piece(w, parent, Shape.Item, TriggerKind.Item);
     public static GameObject Object(World w, GameObject? parent) => Piece(w, parent, Shape.Square, TriggerKind.Object);
 
+    // a clip is never changed once made, so every piece plays the same ones: a new row makes no clips
+    private static readonly AnimationClip RazerClip = Clips.Razer(), BombClip = Clips.Bomb(), HollClip = Clips.Holl(),
+        HitClip = Clips.Hit(), BrickInClip = Clips.BrickIn();
+
     private static GameObject Piece(World w, GameObject? parent, Shape shape, int triggerType)
     {
         var o = w.CreateObject("BRICK", parent);
@@ -87,22 +91,27 @@ public static class Templates
         float numberSize = shape is Shape.Square or Shape.Item ? 27 : 22;
         brick.hpTxt = Ui.LabelNode(w, "hpTxt", o, "0", numberAt.X, numberAt.Y, numberSize, Color4.White, outline: true);
 
-        var beam = Ui.SpriteNode(w, "lazer", o, "beam", 0, 0, 740, 44);
-        beam.GameObject.LocalScale = new Vector3(0, 0, 1);
-        beam.GameObject.AddComponent<Animator>().Add(Clips.Razer());
-        brick.lazer = beam;
+        // only an item can fire a beam, blast or swallow a ball: the other pieces (a whole new row of them
+        // every classic turn) are made without these three hidden parts
+        if (shape == Shape.Item)
+        {
+            var beam = Ui.SpriteNode(w, "lazer", o, "beam", 0, 0, 740, 44);
+            beam.GameObject.LocalScale = new Vector3(0, 0, 1);
+            beam.GameObject.AddComponent<Animator>().Add(RazerClip);
+            brick.lazer = beam;
 
-        var blast = Ui.SpriteNode(w, "bomb", o, "blast", 0, 0, 200, 200);
-        blast.GameObject.Alpha = 0;
-        blast.GameObject.AddComponent<Animator>().Add(Clips.Bomb());
-        brick.bomb = blast;
+            var blast = Ui.SpriteNode(w, "bomb", o, "blast", 0, 0, 200, 200);
+            blast.GameObject.Alpha = 0;
+            blast.GameObject.AddComponent<Animator>().Add(BombClip);
+            brick.bomb = blast;
 
-        var hole = Ui.SpriteNode(w, "holl", o, "hole", 0, 0, 58, 58);
-        hole.GameObject.AddComponent<Animator>().Add(Clips.Holl());
-        hole.GameObject.SetActive(false);
-        brick.holl = hole;
+            var hole = Ui.SpriteNode(w, "holl", o, "hole", 0, 0, 58, 58);
+            hole.GameObject.AddComponent<Animator>().Add(HollClip);
+            hole.GameObject.SetActive(false);
+            brick.holl = hole;
+        }
 
-        brick.brickAnim = o.AddComponent<Animator>().Add(Clips.Hit()).Add(Clips.BrickIn());
+        brick.brickAnim = o.AddComponent<Animator>().Add(HitClip).Add(BrickInClip);
 
         Collider col;
         switch (shape)

@@ -74,6 +74,82 @@ public sealed class ReuseTests
         }
     }
 
+    [Theory]
+    [InlineData(7f)]
+    [InlineData(173f)]
+    [InlineData(89.95f)]
+    [InlineData(90.05f)]
+    [InlineData(45.25f)]
+    [InlineData(0.04f)]
+    [InlineData(-0.04f)]
+    [InlineData(-12.3f)]
+    [InlineData(6553.4f)]
+    [InlineData(123456.7f)]
+    [InlineData(float.NaN)]
+    public void One_decimal_texts_read_as_the_number_formatted_and_repeat_as_the_same_text(float v)
+    {
+        string expected = v.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(expected, NumberText.OneDecimal(v));
+        if (v >= 0 && v < 6000) Assert.Same(NumberText.OneDecimal(v), NumberText.OneDecimal(v));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(42)]
+    [InlineData(65535)]
+    [InlineData(65536)]
+    [InlineData(123456789)]
+    [InlineData(-7)]
+    [InlineData(int.MinValue)]
+    public void A_label_showing_a_number_draws_and_reads_as_its_text(int n)
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        var label = world.CreateObject("score").AddComponent<Label>();
+        string text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        label.SetNumber(n);
+        Assert.Equal(text, new string(label.Chars));
+        Assert.Equal(text, label.Text);
+        Assert.Equal(text, new string(label.Chars)); // reading the text changes nothing
+        label.Text = "GAME  OVER";
+        Assert.Equal("GAME  OVER", new string(label.Chars));
+        label.SetNumber(n);
+        Assert.Equal(text, label.Text);
+    }
+
+    private static AnimationClip Nudge(float amplitude) =>
+        new("NUDGE", new AnimTrack("", AnimProperty.OffsetX, (0, 0f), (0.1f, amplitude), (0.2f, 0f)));
+
+    [Fact]
+    public void A_clip_put_in_the_place_of_another_of_the_same_name_plays_its_own_keys_from_where_the_object_rests()
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        var o = world.CreateObject("field");
+        o.LocalPosition = new System.Numerics.Vector3(10, 0, 0);
+        var animator = o.AddComponent<Animator>();
+        world.Frame(1 / 60f);
+        animator.Add(Nudge(5));
+        animator.Play("NUDGE");
+        world.Frame(0.05f);
+        Assert.Equal(12.5f, o.LocalPosition.X, 3);
+
+        // a nudge of another strength while the first still plays: it starts from the resting place
+        animator.Add(Nudge(-8));
+        Assert.Equal(12.5f, o.LocalPosition.X, 3); // the first keeps playing until the new one is played
+        animator.Play("NUDGE");
+        Assert.Equal(10f, o.LocalPosition.X, 3);
+        world.Frame(0.1f);
+        Assert.Equal(2f, o.LocalPosition.X, 3);
+        world.Frame(0.15f);
+        Assert.Equal(10f, o.LocalPosition.X, 3);
+        Assert.False(animator.IsPlaying);
+
+        // a clip of the same name with more tracks takes its place too
+        animator.Add(new AnimationClip("NUDGE", new AnimTrack("", AnimProperty.OffsetX, (0, 0f), (0.2f, 4f)), new AnimTrack("", AnimProperty.Alpha, (0, 1f), (0.2f, 0.5f))));
+        animator.Play("NUDGE");
+        world.Frame(0.1f);
+        Assert.Equal((12f, 0.75f), (o.LocalPosition.X, o.Alpha));
+    }
+
     private sealed class Receiver : Component
     {
         public float Got = float.NaN;

@@ -1,3 +1,4 @@
+using BrickVolley.Engine;
 using System.Numerics;
 using BrickVolley.Game.Platform;
 using BrickVolley.Game.Playfield;
@@ -89,6 +90,58 @@ public sealed class BoosterAndItemTests
         add.add();
         add.add(); // reached twice, counted once
         Assert.Equal(21, gm.curBallCount);
+    }
+
+    [Fact]
+    public void A_pick_up_that_flew_home_comes_back_for_the_next_extra_ball_piece_as_a_new_one_would()
+    {
+        var h = Harness.Stage(LevelText.Of(1, 20, LevelText.Row((0, 1001)), LevelText.Row((3, 11000), (7, 11000))));
+        var gm = h.Gm;
+        var panel = gm.gamePanel;
+        List<float> Fall(GameObject pickup)
+        {
+            var ys = new List<float>();
+            for (int i = 0; i < 5; i++) { h.World.Frame(Harness.Frame); ys.Add(pickup.LocalPosition.Y); }
+            return ys;
+        }
+        var first = Cell(3, 0)!;
+        var second = Cell(7, 0)!;
+        foreach (var piece in new[] { first, second }) piece.GameObject.LocalPosition = piece.GameObject.LocalPosition with { Y = -400 };
+
+        Touch(h, first);
+        var pickup = Assert.Single(gm.addBallList);
+        var firstFall = Fall(pickup);
+        pickup.GetComponent<AddBall>()!.add();
+        Assert.Equal(21, gm.curBallCount);
+        Assert.False(pickup.ActiveSelf); // resting, hidden, not destroyed
+        Assert.True(pickup.IsAlive);
+        Assert.Empty(gm.addBallList); // what the list holds alive is still to come
+
+        Touch(h, second);
+        Assert.Same(pickup, Assert.Single(gm.addBallList));
+        Assert.True(pickup.ActiveSelf);
+        Assert.Equal(second.GameObject.LocalPosition, pickup.LocalPosition);
+        Assert.Same(pickup, panel.Children[^1]); // drawn over the board, as a new one would be
+        Assert.Equal(firstFall, Fall(pickup)); // falls from the next frame, the same way
+        var add = pickup.GetComponent<AddBall>()!;
+        add.add();
+        add.add(); // reached twice, counted once
+        Assert.Equal(22, gm.curBallCount);
+    }
+
+    [Fact]
+    public void A_pick_up_lying_at_the_launcher_at_the_end_of_the_turn_counts_at_once_and_the_turn_goes_on()
+    {
+        var h = Harness.Stage(LevelText.Of(1, 20, LevelText.Row((0, 1001)), LevelText.Row((5, 11000))));
+        var gm = h.Gm;
+        Touch(h, Cell(5, 0)!);
+        var pickup = Assert.Single(gm.addBallList);
+        pickup.GetComponent<AddBall>()!.isMove = false;
+        pickup.LocalPosition = gm.ballPos.LocalPosition; // nothing to fly: it arrives while the end of turn sends the pick-ups home
+        gm.resetShot();
+        Assert.Equal(21, gm.curBallCount);
+        Assert.False(pickup.ActiveSelf);
+        Assert.True(gm.IsInvoking(nameof(gm.moveBricks))); // the end of turn ran to its end
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public abstract partial class PlayfieldController
         }
         makeBrick = World.Instantiate(template, gamePanel);
         makeBrick.LocalPosition = new Vector3(startX + BoardGrid.Pitch * i, startY - BoardGrid.Pitch * j, 0);
-        makeBrick.Name = "BRICK_" + i + "," + j;
+        makeBrick.Name = CellName(i, j);
         _makeBrick = makeBrick.GetComponent<BRICK>()!;
         _makeBrick.setHp(maekHp);
         _makeBrick.setItem(makeType);
@@ -93,6 +93,15 @@ public abstract partial class PlayfieldController
         makeBrick = null;
         _makeBrick = null;
         return made;
+    }
+
+    // every new row names its pieces by cell: each cell's name is made once
+    private static readonly string?[,] CellNames = new string?[BoardGrid.Columns, BoardGrid.Rows];
+
+    private static string CellName(int i, int j)
+    {
+        if (i < 0 || j < 0 || i >= CellNames.GetLength(0) || j >= CellNames.GetLength(1)) return "BRICK_" + i + "," + j;
+        return CellNames[i, j] ??= "BRICK_" + i + "," + j;
     }
 
     // ---- D. recolour ----
@@ -135,7 +144,7 @@ public abstract partial class PlayfieldController
         combo += 10;
         score += combo;
         Juice.Combo(gamePanel, combo, effects);
-        scoreTxt.Text = NumberText.Of(score);
+        scoreTxt.SetNumber(score);
         OnScored();
         if (scoreEff != null)
             effects.Spawn(World, scoreEff, gamePanel, pos).GetComponent<scoreEffect>()?.setScore(combo);

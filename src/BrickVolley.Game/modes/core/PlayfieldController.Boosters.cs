@@ -134,10 +134,44 @@ public abstract partial class PlayfieldController
     public override void addBall(GameObject obj)
     {
         if (addBallPrefab == null) return;
-        var pickup = World.Instantiate(addBallPrefab, gamePanel);
+        var pickup = ReusedPickup() ?? World.Instantiate(addBallPrefab, gamePanel);
         pickup.LocalPosition = obj.LocalPosition;
         addBallList.Add(pickup);
         adballNum += 1;
+    }
+
+    /// <summary>Pick-ups that counted their ball, hidden until the next one: nearly every volley hits an extra-ball piece.</summary>
+    private readonly Stack<GameObject> _idlePickups = new();
+
+    private bool IsWaitingPickup(GameObject o) => !o.ActiveSelf && _idlePickups.Contains(o);
+
+    /// <summary>
+    /// A pick-up that flew home waits, hidden, for the next extra-ball piece hit. It leaves the volley's list
+    /// as it would by being destroyed: what is in the list and alive is still to come.
+    /// </summary>
+    public override void pickupHome(GameObject pickup)
+    {
+        if (!pickup.IsAlive) return;
+        addBallList.Remove(pickup);
+        pickup.SetActive(false);
+        _idlePickups.Push(pickup);
+    }
+
+    /// <summary>A waiting pick-up as a new one would come out: in the ball colour, drawn over the rest, falling from the next frame.</summary>
+    private GameObject? ReusedPickup()
+    {
+        while (_idlePickups.Count > 0)
+        {
+            var p = _idlePickups.Pop();
+            // a cleared board or an undo took it with the field
+            if (!p.IsAlive || p.Parent != gamePanel || p.GetComponent<AddBall>() is not { } script) continue;
+            script.Reuse();
+            if (SpriteOf(p) is { } s) s.Color = ColorManager.BallColor;
+            p.SetAsLastSibling();
+            p.SetActive(true);
+            return p;
+        }
+        return null;
     }
 
     public override void ballAdd()

@@ -45,7 +45,7 @@ public abstract partial class PlayfieldController : ModeController
     /// <summary>Break bursts and floating points, made once and used again as bricks break.</summary>
     public readonly EffectPool effects = new();
 
-    protected override bool KeptOnClear(GameObject child) => effects.IsWaiting(child);
+    protected override bool KeptOnClear(GameObject child) => effects.IsWaiting(child) || IsWaitingPickup(child);
     public GameObject? item_hpDown, item_addBall, item_powerUp;
     public GameObject callBallBtn = null!;
     public GameObject? undoBtn;
@@ -357,7 +357,7 @@ public abstract partial class PlayfieldController : ModeController
         if (aimAngleTxt == null) return;
         var o = aimAngleTxt.GameObject;
         o.SetActive(true);
-        aimAngleTxt.Text = shotAngle.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        aimAngleTxt.Text = NumberText.OneDecimal(shotAngle);
         float side = shotAngle < 90 ? -1 : 1;
         float x = ballPos.LocalPosition.X;
         // near a wall the label goes to the open side
@@ -616,16 +616,23 @@ public abstract partial class PlayfieldController : ModeController
         }
         if (!isClear)
         {
-            foreach (var pickup in addBallList)
+            // a pick-up lying at the launcher arrives at once and leaves the list: walk a copy (kept, not made anew)
+            var sending = _sendingHome;
+            sending.Clear();
+            sending.AddRange(addBallList);
+            foreach (var pickup in sending)
             {
                 if (!pickup.IsAlive) continue;
                 if (PickupsChime) Sfx.Play("snd_shotSet", 0.2f);
                 pickup.SendMessage("getMove", ballPos.LocalPosition);
             }
+            sending.Clear();
         }
         Invoke(nameof(moveBricks), World.Time.TimeScale * 0.5f);
         TurnsCompleted++;
     }
+
+    private readonly List<GameObject> _sendingHome = new();
 
     /// <summary>The board pass took counted pieces off the board (inert pieces falling out at the bottom).</summary>
     protected virtual void CountedPiecesLeft() { }
@@ -716,6 +723,17 @@ public abstract partial class PlayfieldController : ModeController
         btn.LocalPosition = btn.LocalPosition with { Y = BoosterY };
         World.Tweens.Stop(btn, TweenKind.Position);
         // a hidden button is switched off once it is down, so no edge of it shows on a tall screen
-        World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = BoosterY - ButtonSlide }, 0.3f, () => btn.SetActive(false), Ease.OutQuad);
+        World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = BoosterY - ButtonSlide }, 0.3f, SwitchOffOf(btn), Ease.OutQuad);
     }
+
+    // buttons slide out at every release and every end of turn: each one's end call is made once
+    private readonly Dictionary<GameObject, Action> _switchOffs = new();
+
+    private Action SwitchOffOf(GameObject btn)
+    {
+        if (!_switchOffs.TryGetValue(btn, out var off)) _switchOffs[btn] = off = SwitchOff(btn);
+        return off;
+    }
+
+    private static Action SwitchOff(GameObject btn) => () => btn.SetActive(false);
 }
