@@ -9,8 +9,12 @@ public static class Program
         // `--check` runs both boards side by side and compares their contact counts and allocations
         // before anyone trusts the timings
         if (args.Length > 0 && args[0] == "--check") return SceneCheck.Run();
-        // `--volley` plays real stage volleys and prints game seconds per wall second and fixed-step allocations
-        if (args.Length > 0 && args[0] == "--volley") { StageVolley.Report(); return 0; }
+        // `--volley [warm-up volleys]` plays real stage volleys and prints game seconds per wall second and fixed-step allocations
+        if (args.Length > 0 && args[0] == "--volley")
+        {
+            StageVolley.Report(warmUps: args.Length > 1 && int.TryParse(args[1], out int w) && w >= 0 ? w : 300);
+            return 0;
+        }
         // `--classic [turns] [warm-up turns]` plays late classic turns the same way
         if (args.Length > 0 && args[0] == "--classic")
         {

@@ -92,11 +92,16 @@ public sealed class StageVolley
 
     /// <summary>
     /// Plays the first volley of the process (cold: the code is still being compiled as it runs), then
-    /// volleys for a few seconds until the runtime has compiled the hot code in full, then
+    /// <paramref name="warmUps"/> volleys so the runtime has compiled the hot code in full, then
     /// <paramref name="volleys"/> more (warm), and prints game time per wall time for both, with what
     /// the warm volleys allocate per steady frame and per fixed step.
     /// </summary>
-    public static void Report(int volleys = 20, double warmUpSeconds = 4)
+    /// <remarks>
+    /// The warm-up is a count, not a time: every volley leaves the world's random source and the game's
+    /// counters where the next one starts, so only the same number of warm-ups plays the same warm volleys
+    /// in two builds (283 and 330 warm-ups give warm volleys of 5 834 and 899 frames).
+    /// </remarks>
+    public static void Report(int volleys = 20, int warmUps = 300)
     {
         var setup = Stopwatch.StartNew();
         var v = new StageVolley();
@@ -104,11 +109,10 @@ public sealed class StageVolley
         double setupMs = setup.Elapsed.TotalMilliseconds;
         var cold = v.Measure(0);
         // volleys run hundreds of times faster than real time: a few seconds of them is the first minutes of a game
-        int warmUps = 0;
-        for (var warm = Stopwatch.StartNew(); warm.Elapsed.TotalSeconds < warmUpSeconds; warmUps++)
+        for (int i = 0; i < warmUps; i++)
         {
             v.Reset();
-            v.Volley(1000 + warmUps);
+            v.Volley(1000 + i);
         }
         long steps = 0, stepBytes = 0, frames = 0, steadyBytes = 0, steadyFrames = 0;
         double simulated = 0, wall = 0;

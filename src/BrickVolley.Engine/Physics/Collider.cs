@@ -30,10 +30,16 @@ public abstract class Collider : Component
     public Vector2 Offset { get => _offset; set { _offset = value; Changed(); } }
 
     /// <summary>Bit of this collider's layer (0-31).</summary>
-    public int Layer { get => _layer; set { _layer = value; Changed(); } }
+    public int Layer { get => _layer; set { _layer = value; Changed(); LayersChanged(); } }
 
     /// <summary>Layers this collider meets; a pair meets only if each side accepts the other.</summary>
-    public uint Mask { get => _mask; set { _mask = value; Changed(); } }
+    public uint Mask { get => _mask; set { _mask = value; Changed(); LayersChanged(); } }
+
+    // the pass sorts its colliders again: which moving shapes can meet each other may have changed
+    private void LayersChanged()
+    {
+        if (Id >= 0) GameObject.World.Physics.ClassesChanged();
+    }
 
     /// <summary>
     /// A shape that stays put while balls fly (pieces, walls). Static shapes sit in a grid that is built

@@ -17,7 +17,7 @@ namespace BrickVolley.Engine;
 /// A moving shape remembers its contacts of the last pass, so telling new contacts from old ones needs no
 /// lookup table. Steady state allocates nothing: every buffer is reused and only grows.
 /// </remarks>
-public sealed class TriggerWorld : IPiecewiseJob
+public sealed class TriggerWorld : ILeadingJob
 {
     private const float CellSize = 64f;
     private const float Origin = -1024f;
@@ -47,13 +47,15 @@ public sealed class TriggerWorld : IPiecewiseJob
     private HashSet<long> _staticPairs = new(), _staticPairsNext = new();
 
     // the moving shapes of this pass
-    // (the pass keeps places in lists and ids rather than references: storing a number costs no
-    // write barrier and no array type check, and a ball is stored several times a step)
-    private int _liveMovers;
-    private MoverMemory[] _memory = new MoverMemory[256]; // per place in _movers: where its contacts of the last pass are
-    private int[] _moverSlot = new int[256]; // place of each live moving shape in _movers
+    // per place in _movers (the pass keeps places and ids rather than references: storing a number
+    // costs no write barrier and no array type check, and a ball is stored several times a step)
     private Shape[] _moverShapes = new Shape[256];
+    private bool[] _moverLive = new bool[256];
     private bool[] _moverMeetsMovers = new bool[256];
+    private MoverMemory[] _memory = new MoverMemory[256]; // where its contacts of the last pass are
+    private bool _moversMayMeet; // some moving shapes' layers and masks could pair them with each other
+    private int _described; // places described so far in this pass: pieces wait for their shapes
+    private uint _describedLayers, _describedMasks;
 
     // the grid of moving shapes that meet moving shapes: cells are valid only when stamped with this pass
     private readonly int[] _moverCellHead = new int[CellCount];
@@ -184,12 +186,22 @@ public sealed class TriggerWorld : IPiecewiseJob
         }
         Array.Clear(_statics, _staticCount, _statics.Length - _staticCount);
         Array.Clear(_movers, _moverCount, _movers.Length - _moverCount);
-        if (_memory.Length < _movers.Length) _memory = new MoverMemory[_movers.Length];
+        if (_memory.Length < _movers.Length)
+        {
+            _memory = new MoverMemory[_movers.Length];
+            _moverShapes = new Shape[_movers.Length];
+            _moverLive = new bool[_movers.Length];
+            _moverMeetsMovers = new bool[_movers.Length];
+        }
+        uint layers = 0, masks = 0;
         for (int i = 0; i < _moverCount; i++)
         {
             var m = _movers[i];
             _memory[i] = new MoverMemory { Piece = m.ContactPiece, Start = m.ContactStart, Count = m.ContactCount };
+            layers |= 1u << m.Layer;
+            masks |= m.Mask;
         }
+        _moversMayMeet = (layers & masks) != 0;
         if (_rankCounts.Length < _all.Count + 1) _rankCounts = new int[(_all.Count + 1) * 2];
     }
 
@@ -361,42 +373,37 @@ public sealed class TriggerWorld : IPiecewiseJob
 
     // ---- moving shapes ----
 
+    /// <summary>
+    /// Describes the live moving shapes and finds what each of them meets, in pieces of consecutive places.
+    /// The calling thread describes while the gang's threads meet the pieces already described; when some
+    /// moving shapes can meet each other (balls never do), all are described first and the grid of those
+    /// shapes is built before any piece is met.
+    /// </summary>
     private void DetectMovers()
     {
         _pass++;
-
-        // describe every live moving shape; note which layers they bring and accept
-        _liveMovers = 0;
-        uint moverLayers = 0, moverMasks = 0;
-        for (int i = 0; i < _moverCount; i++)
-        {
-            var m = _movers[i];
-            if (!m.IsLive) { _memory[i].Count = 0; continue; }
-            if (_liveMovers == _moverSlot.Length)
-            {
-                Array.Resize(ref _moverSlot, _liveMovers * 2);
-                Array.Resize(ref _moverShapes, _liveMovers * 2);
-                Array.Resize(ref _moverMeetsMovers, _liveMovers * 2);
-            }
-            _moverSlot[_liveMovers] = i;
-            ref var shape = ref _moverShapes[_liveMovers];
-            Shape.Describe(m, ref shape);
-            shape.Toggled = m.Toggled;
-            moverLayers |= shape.Bit;
-            moverMasks |= shape.Mask;
-            _liveMovers++;
-        }
-
-        _moversMeet = BuildMoverGrid(moverLayers, moverMasks);
         _anyStatic = _gridCount > 0;
 
         // every piece turns its buffers over, used or not: a shape looks up its last contacts in the
         // piece it was in at the last pass
         for (int p = 0; p < MaxPieces; p++) _pieces[p]?.TurnOver();
-        int pieces = _liveMovers >= ShareFrom ? Math.Clamp((_liveMovers + PieceSize - 1) / PieceSize, 1, MaxPieces) : 1;
+        int pieces = _moverCount >= ShareFrom ? Math.Clamp((_moverCount + PieceSize - 1) / PieceSize, 1, MaxPieces) : 1;
         _pieceCount = pieces;
         for (int p = 0; p < pieces; p++) (_pieces[p] ??= new MoverPiece()).Prepare(_fullestCell);
-        if (pieces == 1) MeetPiece(0);
+
+        Volatile.Write(ref _described, 0);
+        _describedLayers = _describedMasks = 0;
+        _moversMeet = false;
+        if (_moversMayMeet)
+        {
+            Lead();
+            _moversMeet = BuildMoverGrid(_describedLayers, _describedMasks);
+        }
+        if (pieces == 1)
+        {
+            if (!_moversMayMeet) Lead();
+            MeetPiece(0);
+        }
         else (Gang ??= WorkerGang.Shared).Run(this, pieces);
 
         for (int p = 0; p < pieces; p++)
@@ -407,28 +414,79 @@ public sealed class TriggerWorld : IPiecewiseJob
         }
     }
 
+    /// <summary>Describes every moving shape in place order, telling the pieces how far it has come.</summary>
+    public void Lead()
+    {
+        if (Volatile.Read(ref _described) == _moverCount) return;
+        uint layers = 0, masks = 0;
+        try
+        {
+            DescribeAll(ref layers, ref masks);
+        }
+        finally
+        {
+            // whatever happens, no piece waits for ever
+            Volatile.Write(ref _described, _moverCount);
+            _describedLayers = layers;
+            _describedMasks = masks;
+        }
+    }
+
+    private void DescribeAll(ref uint layers, ref uint masks)
+    {
+        for (int p = 0; p < _pieceCount; p++)
+        {
+            PieceRange(p, out int from, out int to);
+            for (int i = from; i < to; i++)
+            {
+                var m = _movers[i];
+                bool live = m.IsLive;
+                _moverLive[i] = live;
+                if (!live) { _memory[i].Count = 0; continue; }
+                ref var shape = ref _moverShapes[i];
+                Shape.Describe(m, ref shape);
+                shape.Toggled = m.Toggled;
+                layers |= shape.Bit;
+                masks |= shape.Mask;
+            }
+            Volatile.Write(ref _described, to);
+        }
+    }
+
+    private void PieceRange(int index, out int from, out int to)
+    {
+        from = (int)((long)_moverCount * index / _pieceCount);
+        to = (int)((long)_moverCount * (index + 1) / _pieceCount);
+    }
+
     void IPiecewiseJob.RunPiece(int piece) => MeetPiece(piece);
 
     private void MeetPiece(int index)
     {
+        PieceRange(index, out int from, out int to);
+        if (Volatile.Read(ref _described) < to)
+        {
+            var wait = new SpinWait();
+            while (Volatile.Read(ref _described) < to) wait.SpinOnce(sleep1Threshold: -1);
+        }
         var piece = _pieces[index]!;
         // the piece's counters live on this thread's stack while it works: pieces running side by side
         // would otherwise keep taking each other's cache lines
         var work = new PieceWork(piece);
-        int from = (int)((long)_liveMovers * index / _pieceCount), to = (int)((long)_liveMovers * (index + 1) / _pieceCount);
-        for (int k = from; k < to; k++)
+        for (int i = from; i < to; i++)
         {
+            if (!_moverLive[i]) continue;
             // (a piece reads and writes no collider: only the shapes described for it and the movers'
-            // memory, so the main thread finds the colliders in its own cache afterwards)
-            ref var a = ref _moverShapes[k];
-            ref var memory = ref _memory[_moverSlot[k]];
+            // memory, so the thread that moves the balls finds the colliders in its own cache afterwards)
+            ref var a = ref _moverShapes[i];
+            ref var memory = ref _memory[i];
             int lastStart = memory.Start, lastCount = memory.Count;
             var lastContacts = lastCount > 0 ? _pieces[memory.Piece]!.LastContacts : Array.Empty<int>();
             int start = work.ContactCount;
             if (_anyStatic && (a.Mask & _gridLayers) != 0 && (a.Bit & _gridMasks) != 0)
                 MeetStatics(ref work, in a, lastContacts, lastStart, lastCount);
-            if (_moversMeet && _moverMeetsMovers[k])
-                MeetMovers(ref work, k, in a, lastContacts, lastStart, lastCount);
+            if (_moversMeet && _moverMeetsMovers[i])
+                MeetMovers(ref work, i, in a, lastContacts, lastStart, lastCount);
             memory = new MoverMemory { Piece = index, Start = start, Count = work.ContactCount - start };
         }
         work.Finish();
@@ -477,16 +535,16 @@ public sealed class TriggerWorld : IPiecewiseJob
     private bool BuildMoverGrid(uint moverLayers, uint moverMasks)
     {
         int meeting = 0;
-        for (int k = 0; k < _liveMovers; k++)
+        for (int k = 0; k < _moverCount; k++)
         {
             ref var s = ref _moverShapes[k];
-            bool meets = (s.Bit & moverMasks) != 0 && (s.Mask & moverLayers) != 0;
+            bool meets = _moverLive[k] && (s.Bit & moverMasks) != 0 && (s.Mask & moverLayers) != 0;
             _moverMeetsMovers[k] = meets;
             if (meets) meeting++;
         }
         if (meeting < 2) return false;
         int nodes = 0;
-        for (int k = 0; k < _liveMovers; k++)
+        for (int k = 0; k < _moverCount; k++)
         {
             if (!_moverMeetsMovers[k]) continue;
             CellRange(in _moverShapes[k], out int x0, out int x1, out int y0, out int y1);

@@ -7,6 +7,15 @@ public interface IPiecewiseJob
 }
 
 /// <summary>
+/// A job whose caller has work of its own to do first (such as preparing the pieces one after another)
+/// while the helpers already take the pieces that are ready; the pieces wait for what they need.
+/// </summary>
+public interface ILeadingJob : IPiecewiseJob
+{
+    void Lead();
+}
+
+/// <summary>
 /// A few helper threads that share the pieces of one job with the thread that asks for it. Pieces are handed
 /// out one at a time, so a helper that wakes late or is kept off its core only takes fewer of them; the caller
 /// works too and returns when every piece is done, whoever ran it. Running a job allocates nothing.
@@ -52,6 +61,11 @@ public sealed class WorkerGang
         {
             // alone, the pieces run as they would shared: all of them, a failure told at the end
             Exception? failure = null;
+            if (job is ILeadingJob alone)
+            {
+                try { alone.Lead(); }
+                catch (Exception e) { failure = e; }
+            }
             for (int i = 0; i < pieces; i++)
             {
                 try { job.RunPiece(i); }
@@ -70,6 +84,11 @@ public sealed class WorkerGang
             Volatile.Write(ref _claim, (long)_generation << 32);
             int give = Math.Min(_helpers, pieces - 1) - _wake.CurrentCount;
             if (give > 0) _wake.Release(give);
+            if (job is ILeadingJob leading)
+            {
+                try { leading.Lead(); }
+                catch (Exception e) { Interlocked.CompareExchange(ref _failure, e, null); }
+            }
             Work();
             var spin = new SpinWait();
             while (Volatile.Read(ref _done) < pieces) spin.SpinOnce(sleep1Threshold: -1);

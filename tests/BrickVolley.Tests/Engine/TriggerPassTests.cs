@@ -154,19 +154,24 @@ public sealed class TriggerPassTests
         }
     }
 
-    // (shared: the moving shapes are met in pieces of four on a gang of helper threads, as with thousands of balls)
+    // (shared: the moving shapes are met in pieces of four on a gang of helper threads, as with thousands of
+    // balls; balls only: as in the game, moving shapes meet static ones only, so the pieces are met while
+    // the later ones are still being described)
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(2, false)]
-    [InlineData(3, false)]
-    [InlineData(4, false)]
-    [InlineData(5, false)]
-    [InlineData(6, false)]
-    [InlineData(1, true)]
-    [InlineData(2, true)]
-    [InlineData(3, true)]
-    [InlineData(4, true)]
-    public void The_grid_pass_reports_what_testing_every_pair_reports(int seed, bool shared)
+    [InlineData(1, false, false)]
+    [InlineData(2, false, false)]
+    [InlineData(3, false, false)]
+    [InlineData(4, false, false)]
+    [InlineData(5, false, false)]
+    [InlineData(6, false, false)]
+    [InlineData(1, true, false)]
+    [InlineData(2, true, false)]
+    [InlineData(3, true, false)]
+    [InlineData(4, true, false)]
+    [InlineData(5, true, true)]
+    [InlineData(6, true, true)]
+    [InlineData(7, false, true)]
+    public void The_grid_pass_reports_what_testing_every_pair_reports(int seed, bool shared, bool ballsOnly)
     {
         var grid = new Scene(reference: false);
         if (shared)
@@ -188,6 +193,11 @@ public sealed class TriggerPassTests
             int layer = random.Next(3);
             // mostly the game's pattern (moving shapes meet static ones only), sometimes shapes that meet anything
             uint mask = random.Next(4) == 0 ? uint.MaxValue : (uint)random.Next(1, 8);
+            if (ballsOnly)
+            {
+                layer = isStatic ? 1 + random.Next(2) : 0;
+                mask = isStatic ? 1u | (uint)random.Next(8) : 6u;
+            }
             var at = new Vector2(random.Next(-200, 200), random.Next(-200, 200));
             float size = random.Next(5, 70);
             bool second = random.Next(6) == 0;
@@ -243,7 +253,7 @@ public sealed class TriggerPassTests
                             o.SetParent(flag ? s.Spaces[group] : s.Groups[group]);
                             break;
                         case < 90:
-                            foreach (var x in shapes) x.Mask = flag ? uint.MaxValue : 2u;
+                            foreach (var x in shapes) x.Mask = ballsOnly ? (x.IsStatic ? (flag ? 1u : 3u) : (flag ? 6u : 2u)) : flag ? uint.MaxValue : 2u;
                             break;
                         case < 92:
                             s.World.Destroy(o);
