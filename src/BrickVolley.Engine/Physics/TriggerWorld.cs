@@ -445,7 +445,7 @@ public sealed class TriggerWorld : ILeadingJob
                 if (!live) { _memory[i].Count = 0; continue; }
                 ref var shape = ref _moverShapes[i];
                 Shape.Describe(m, ref shape);
-                shape.Toggled = m.Toggled;
+                shape.Toggled = m.Toggled; // (beside the position: no line of its own)
                 layers |= shape.Bit;
                 masks |= shape.Mask;
             }
@@ -826,15 +826,18 @@ public sealed class TriggerWorld : ILeadingJob
     {
         public const byte Circle = 0, Box = 1, Triangle = 2;
 
+        // what a ball changes every step comes first, together: the rest of a ball's entry is written
+        // only when it changes, so the pieces' threads keep reading it from their own caches
         public Vector2 Min, Max;
-        public Vector2 Center, Half;
+        public Vector2 Center;
+        public bool Toggled;     // a moving shape's flag as this pass began
+        public byte Kind;
+        public Vector2 Half;
         public Vector2 P0, P1, P2;
         public float Radius;
         public uint Bit, Mask;
         public int Space, Owner; // serials of the physics space and of the collider's object
         public int Id, Rank;
-        public bool Toggled;     // a moving shape's flag as this pass began
-        public byte Kind;
 
         public static void Describe(Collider c, ref Shape s)
         {
@@ -894,21 +897,22 @@ public sealed class TriggerWorld : ILeadingJob
             var scale = o.LocalScale;
             if (scale.X != 1f || scale.Y != 1f) return false;
             if (!ReferenceEquals(c.Space, p)) c.Space = p; // a reference written costs a barrier: only when it changes
-            c.SpaceOffset = Vector2.Zero;
-            c.SpaceScale = Vector2.One;
+            if (c.SpaceOffset != Vector2.Zero) c.SpaceOffset = Vector2.Zero;
+            if (c.SpaceScale != Vector2.One) c.SpaceScale = Vector2.One;
             var pos = o.LocalPosition;
             var offset = c.Offset;
             float r = c.Radius;
             var center = new Vector2(pos.X + offset.X, pos.Y + offset.Y);
-            s.Kind = Circle;
-            s.Space = p.Serial;
-            s.Owner = o.Serial;
-            s.Id = c.Id;
-            s.Rank = c.Rank;
-            s.Bit = 1u << c.Layer;
-            s.Mask = c.Mask;
+            if (s.Kind != Circle) s.Kind = Circle;
+            if (s.Space != p.Serial) s.Space = p.Serial;
+            if (s.Owner != o.Serial) s.Owner = o.Serial;
+            if (s.Id != c.Id) s.Id = c.Id;
+            if (s.Rank != c.Rank) s.Rank = c.Rank;
+            uint bit = 1u << c.Layer;
+            if (s.Bit != bit) s.Bit = bit;
+            if (s.Mask != c.Mask) s.Mask = c.Mask;
+            if (s.Radius != r) s.Radius = r;
             s.Center = center;
-            s.Radius = r;
             s.Min = new Vector2(center.X - r, center.Y - r);
             s.Max = new Vector2(center.X + r, center.Y + r);
             return true;
