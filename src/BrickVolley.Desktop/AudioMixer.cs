@@ -3,7 +3,7 @@ using BrickVolley.Engine;
 namespace BrickVolley.Desktop;
 
 /// <summary>
-/// The desktop's mix: every playback of the game summed into one mono stream of float samples, which the
+/// The desktop's mix: every playback of the game (16-bit clips) summed into one mono stream of float samples, which the
 /// audio device pulls block by block through <see cref="Render"/>. Three things make it kinder to the ear
 /// than summing sounds as they come:
 /// <list type="bullet">
@@ -68,7 +68,7 @@ public sealed class AudioMixer
         var voice = new Voice(this, clip, volume, loop);
         lock (_gate)
         {
-            if (!loop && clip.Samples.Length > 0) Spread(voice);
+            if (!loop && clip.SampleCount > 0) Spread(voice);
             MakeRoom();
             _voices.Add(voice);
         }
@@ -126,7 +126,7 @@ public sealed class AudioMixer
     private sealed class Voice : IAudioVoice
     {
         private readonly AudioMixer _mixer;
-        private readonly float[] _samples;
+        private readonly int _length;
         private double _position;
         private float _volume, _gain, _target, _rampStep;
         private bool _paused, _stopped, _ended;
@@ -137,10 +137,10 @@ public sealed class AudioMixer
             _mixer = mixer;
             Clip = clip;
             Loop = loop;
-            _samples = clip.Samples;
+            _length = clip.SampleCount;
             _volume = _gain = _target = Clamp(volume);
             Step = clip.SampleRate > 0 ? clip.SampleRate / (double)mixer.SampleRate : 1;
-            _ended = _samples.Length == 0;
+            _ended = _length == 0;
         }
 
         public AudioClip Clip { get; }
@@ -193,7 +193,9 @@ public sealed class AudioMixer
         public bool MixInto(Span<float> output)
         {
             if (_ended) return false;
-            int fade = _mixer._fadeFrames, length = _samples.Length;
+            int fade = _mixer._fadeFrames, length = _length;
+            var samples = Clip.Pcm;
+            const float toFloat = 1f / AudioClip.FullScale;
             for (int i = 0; i < output.Length; i++)
             {
                 if (_stopIn > 0) _stopIn--;
@@ -221,8 +223,8 @@ public sealed class AudioMixer
 
                 int at = (int)_position;
                 float frac = (float)(_position - at);
-                float a = _samples[at];
-                float b = at + 1 < length ? _samples[at + 1] : Loop ? _samples[0] : 0f;
+                float a = samples[at] * toFloat;
+                float b = (at + 1 < length ? samples[at + 1] : Loop ? samples[0] : 0) * toFloat;
                 output[i] += (a + (b - a) * frac) * _gain;
 
                 _position += Step;

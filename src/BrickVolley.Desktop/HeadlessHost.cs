@@ -26,7 +26,7 @@ public static class HeadlessHost
         while (!session.Done)
         {
             session.RunFrames(FrameDelta, effective.FastForward);
-            if (session.DrawnFrames == StartupWork.SettleFrame) StartupWork.ReleaseStartupMemory();
+            StartupWork.Settle(session.DrawnFrames);
         }
         session.Finish();
         return 0;

@@ -58,6 +58,17 @@ public sealed unsafe class StartupWork : IDisposable
     public const int SettleFrame = 30;
 
     /// <summary>
+    /// Called after every drawn frame: gives back what start-up left behind at <see cref="SettleFrame"/>,
+    /// and the C library's free pages once more when play has settled (<see cref="GameSession.SettleFrames"/>),
+    /// after the first volley made the driver compile its drawing states.
+    /// </summary>
+    public static void Settle(long drawnFrames)
+    {
+        if (drawnFrames == SettleFrame) ReleaseStartupMemory();
+        else if (drawnFrames == GameSession.SettleFrames) NativeHeap.Trim();
+    }
+
+    /// <summary>
     /// One full, compacting collection that hands the freed memory back to the system: start-up leaves
     /// megabytes of drawing canvases and loader garbage that steady play, allocating nothing, would keep
     /// for the whole run.
@@ -66,6 +77,7 @@ public sealed unsafe class StartupWork : IDisposable
     {
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     public static StartupWork Begin(HostOptions options, bool drawSprites, string? fontPath = null, int fontSize = 0) =>

@@ -185,19 +185,48 @@ public static class WindowHost
             height = Math.Max(1, height);
             if (_made && width == Width && height == Height) return;
             Dispose();
-            Texture = Raylib.LoadRenderTexture(width, height);
-            if (!Raylib.IsRenderTextureValid(Texture))
-                throw new InvalidOperationException($"no {width}x{height} render texture could be made");
+            Texture = LoadColorOnly(width, height);
+            _made = true;
             // drawn one texel to one pixel, so no filtering blurs it; point sampling keeps it exact
             Raylib.SetTextureFilter(Texture.Texture, TextureFilter.Point);
-            _made = true;
             Width = width;
             Height = height;
         }
 
+        /// <summary>
+        /// A render texture with a colour buffer only. Raylib's own one also gets a depth buffer, which
+        /// flat drawing with the depth test off never touches: it would only hold memory of the frame's size.
+        /// </summary>
+        private static unsafe RenderTexture2D LoadColorOnly(int width, int height)
+        {
+            uint framebuffer = Rlgl.LoadFramebuffer();
+            if (framebuffer == 0) throw new InvalidOperationException($"no {width}x{height} render texture could be made");
+            uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            bool complete = color != 0 && Rlgl.FramebufferComplete(framebuffer);
+            Rlgl.DisableFramebuffer();
+            var target = new RenderTexture2D
+            {
+                Id = framebuffer,
+                Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            };
+            if (!complete)
+            {
+                Unload(target);
+                throw new InvalidOperationException($"no {width}x{height} render texture could be made");
+            }
+            return target;
+        }
+
+        private static void Unload(RenderTexture2D target)
+        {
+            if (target.Texture.Id != 0) Rlgl.UnloadTexture(target.Texture.Id);
+            Rlgl.UnloadFramebuffer(target.Id);
+        }
+
         public void Dispose()
         {
-            if (_made) Raylib.UnloadRenderTexture(Texture);
+            if (_made) Unload(Texture);
             _made = false;
         }
     }
@@ -253,7 +282,7 @@ public static class WindowHost
             Raylib.DrawTextureRec(target.Texture.Texture, new Rectangle(0, 0, target.Width, -target.Height), new Vector2(view.X, view.Y), Color.White);
             Raylib.EndDrawing();
             if (session.DrawnFrames == 1) StartupClock.Mark("firstFrame");
-            if (session.DrawnFrames == StartupWork.SettleFrame) StartupWork.ReleaseStartupMemory();
+            StartupWork.Settle(session.DrawnFrames);
 
             var wanted = WindowTitle.For(world.CurrentScene, BrickVolley.Game.State.Vars.selectStage);
             if (wanted != title) { Raylib.SetWindowTitle(wanted); title = wanted; }

@@ -1,17 +1,41 @@
 namespace BrickVolley.Engine;
 
-/// <summary>A sound clip: mono PCM samples in [-1, 1].</summary>
+/// <summary>
+/// A sound clip: mono PCM, kept as 16-bit samples (as a sound file would hold it; half the memory of
+/// floats, and far below anything audible) and read back as floats in [-1, 1].
+/// </summary>
 public sealed class AudioClip
 {
+    /// <summary>The float of the largest 16-bit sample.</summary>
+    public const float FullScale = short.MaxValue;
+
+    private readonly short[] _pcm;
+
+    /// <param name="samples">Samples in [-1, 1]; anything beyond is clipped to full scale.</param>
     public AudioClip(string name, float[] samples, int sampleRate)
     {
-        Name = name; Samples = samples; SampleRate = sampleRate;
+        Name = name;
+        SampleRate = sampleRate;
+        _pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float v = float.IsNaN(samples[i]) ? 0f : Math.Clamp(samples[i], -1f, 1f);
+            _pcm[i] = (short)MathF.Round(v * FullScale);
+        }
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
     public int SampleRate { get; }
-    public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0f;
+
+    /// <summary>The samples as stored; <see cref="Sample"/> reads one as a float.</summary>
+    public ReadOnlySpan<short> Pcm => _pcm;
+
+    public int SampleCount => _pcm.Length;
+
+    /// <summary>Sample <paramref name="i"/> in [-1, 1].</summary>
+    public float Sample(int i) => _pcm[i] / FullScale;
+
+    public float Length => SampleRate > 0 ? _pcm.Length / (float)SampleRate : 0f;
 
     /// <summary>The back end's own handle (an uploaded sound), set when the clip is first played.</summary>
     public object? BackendHandle { get; set; }

@@ -51,6 +51,8 @@ public static class MessageDispatcher
     private static Delegate? Build(Key key)
     {
         var methods = key.Target.GetMethods(Flags).Where(m => m.Name == key.Method && !m.IsGenericMethodDefinition).ToArray();
+        // most components of an object do not answer a given message: that needs no delegate at all
+        if (methods.Length == 0) return null;
         if (key.Arg != null)
         {
             var direct = methods.FirstOrDefault(m => m.GetParameters().Length == 1 && IsPassable(key.Arg, m.GetParameters()[0].ParameterType));

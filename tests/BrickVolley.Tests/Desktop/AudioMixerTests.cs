@@ -56,10 +56,27 @@ public sealed class AudioMixerTests
             // the fixture really is too loud for a plain sum, so the limit is what keeps it under
             float summed = 0;
             for (int i = 0; i < Rate; i++)
-                summed = MathF.Max(summed, MathF.Abs(names.Select((n, k) => i < Clip(n).Samples.Length ? Clip(n).Samples[i] * volumes[k] : 0).Sum()));
+                summed = MathF.Max(summed, MathF.Abs(names.Select((n, k) => i < Clip(n).SampleCount ? Clip(n).Sample(i) * volumes[k] : 0).Sum()));
             Assert.True(summed > 1.5f, $"{moment}: summed only to {summed}");
         }
         Assert.Equal(0, mixer.VoiceCount - names.Count(n => n == "snd_bgm"));
+    }
+
+    [Fact]
+    public void A_clip_keeps_every_synthesised_sound_to_within_half_a_16_bit_step_and_clips_what_lies_beyond_full_scale()
+    {
+        foreach (var name in ClipSynth.Names)
+        {
+            var made = ClipSynth.Make(name);
+            var clip = new AudioClip(name, made, Rate);
+            Assert.Equal(made.Length, clip.SampleCount);
+            float worst = 0;
+            for (int i = 0; i < made.Length; i++) worst = MathF.Max(worst, MathF.Abs(clip.Sample(i) - made[i]));
+            Assert.True(worst <= 0.5f / AudioClip.FullScale + 1e-7f, $"{name}: a sample is off by {worst}");
+        }
+
+        var odd = new AudioClip("odd", [1.5f, -3f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, -1f, 1f], Rate);
+        Assert.Equal(new float[] { 1f, -1f, 0f, 1f, -1f, -1f, 1f }, Enumerable.Range(0, odd.SampleCount).Select(odd.Sample).ToArray());
     }
 
     [Fact]
