@@ -9,8 +9,14 @@ public sealed record FramePercentiles(
     [property: JsonPropertyName("p99")] double P99,
     [property: JsonPropertyName("max")] double Max);
 
+/// <summary>
+/// Memory in MB. <see cref="Resident"/> is the resident set when the figures are taken (what a process
+/// list shows while the game plays); <see cref="PeakResident"/> the largest it has been, which start-up
+/// sets before its garbage is collected and given back.
+/// </summary>
 public sealed record MemoryFigures(
     [property: JsonPropertyName("resident")] double Resident,
+    [property: JsonPropertyName("peakResident")] double PeakResident,
     [property: JsonPropertyName("managedHeap")] double ManagedHeap,
     [property: JsonPropertyName("gcCommitted")] double GcCommitted)
 {
@@ -18,7 +24,10 @@ public sealed record MemoryFigures(
     {
         const double MB = 1024 * 1024;
         var info = GC.GetGCMemoryInfo();
-        return new MemoryFigures(Math.Round(Environment.WorkingSet / MB, 1), Math.Round(GC.GetTotalMemory(false) / MB, 1), Math.Round(info.TotalCommittedBytes / MB, 1));
+        long peak;
+        using (var self = System.Diagnostics.Process.GetCurrentProcess()) peak = self.PeakWorkingSet64;
+        return new MemoryFigures(Math.Round(Environment.WorkingSet / MB, 1), Math.Round(peak / MB, 1),
+            Math.Round(GC.GetTotalMemory(false) / MB, 1), Math.Round(info.TotalCommittedBytes / MB, 1));
     }
 }
 
@@ -47,8 +56,8 @@ public sealed class RunReport
     [JsonPropertyName("allocatingFrames")] public long AllocatingFrames { get; init; }
     /// <summary>Milliseconds from process start to the end of each start-up phase.</summary>
     [JsonPropertyName("startupMs")] public SortedDictionary<string, double> StartupMs { get; init; } = new();
-    /// <summary>Memory at the end of the run, in MB: resident set, managed heap in use, memory the collector holds.</summary>
-    [JsonPropertyName("memoryMB")] public MemoryFigures Memory { get; init; } = new(0, 0, 0);
+    /// <summary>Memory at the end of the run, in MB: resident set, its peak, managed heap in use, memory the collector holds.</summary>
+    [JsonPropertyName("memoryMB")] public MemoryFigures Memory { get; init; } = new(0, 0, 0, 0);
     [JsonPropertyName("seed")] public int Seed { get; init; }
     [JsonPropertyName("saved")] public SortedDictionary<string, object> Saved { get; init; } = new();
 

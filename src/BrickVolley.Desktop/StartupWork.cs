@@ -97,12 +97,7 @@ public sealed unsafe class StartupWork : IDisposable
             if (glyphs == null) return null;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, FirstGlyphs, size, GlyphPadding, 0);
-            // as Raylib's own font loader does: each glyph's image is its cut of the atlas
-            for (int i = 0; i < FirstGlyphs; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
-            }
+            ReleaseGlyphImages(glyphs, FirstGlyphs);
             Raylib.ImageMipmaps(&atlas);
             StartupClock.Mark("fontImage");
             return new PreparedFont { Glyphs = glyphs, Recs = recs, Atlas = atlas, BaseSize = size, GlyphCount = FirstGlyphs, Padding = GlyphPadding };
@@ -111,6 +106,20 @@ public sealed unsafe class StartupWork : IDisposable
         {
             Log.Warn($"the font {path} could not be read: {e.Message}");
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Frees each glyph's own image. Text is drawn from the atlas texture with the glyphs' rectangles and
+    /// metrics only; the images Raylib's font loader keeps beside them are copies on the processor (about
+    /// a megabyte at the game's glyph size) that nothing reads once the atlas is made.
+    /// </summary>
+    public static void ReleaseGlyphImages(GlyphInfo* glyphs, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
         }
     }
 

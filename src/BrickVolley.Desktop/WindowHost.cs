@@ -442,6 +442,7 @@ public static class WindowHost
                 // the small sizes smooth instead of jagged.
                 Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                StartupWork.ReleaseGlyphImages(font.Glyphs, font.GlyphCount);
                 return (font, true);
             }
             Log.Warn($"the font {path} did not load; using Raylib's built-in font");
