@@ -24,9 +24,11 @@ public sealed record MemoryFigures(
     {
         const double MB = 1024 * 1024;
         var info = GC.GetGCMemoryInfo();
-        long peak;
+        long resident = Environment.WorkingSet, peak;
         using (var self = System.Diagnostics.Process.GetCurrentProcess()) peak = self.PeakWorkingSet64;
-        return new MemoryFigures(Math.Round(Environment.WorkingSet / MB, 1), Math.Round(peak / MB, 1),
+        // the kernel's counters are read at two moments; the peak can never be below the resident set
+        peak = Math.Max(peak, resident);
+        return new MemoryFigures(Math.Round(resident / MB, 1), Math.Round(peak / MB, 1),
             Math.Round(GC.GetTotalMemory(false) / MB, 1), Math.Round(info.TotalCommittedBytes / MB, 1));
     }
 }
