@@ -14,7 +14,7 @@ public class TriggerPassBenchmarks
     // enough steps for every buffer and pool to reach its working size before timing starts
     private const int SettleSteps = 400;
 
-    private EngineBoard _engine = null!;
+    private EngineBoard _engine = null!, _engineOneThread = null!;
     private AetherBoard _aether = null!;
 
     [Params(100, 500, 2000, 10000)]
@@ -28,6 +28,14 @@ public class TriggerPassBenchmarks
         if (_engine.Reports == 0) throw new InvalidOperationException("the engine board reported no contacts while settling");
     }
 
+    [GlobalSetup(Target = nameof(EngineStepOneThread))]
+    public void SetupEngineOneThread()
+    {
+        _engineOneThread = new EngineBoard(BallCount);
+        _engineOneThread.World.Physics.ShareFrom = int.MaxValue; // never hands pieces to helper threads
+        for (int i = 0; i < SettleSteps; i++) _engineOneThread.Step();
+    }
+
     [GlobalSetup(Target = nameof(AetherStep))]
     public void SetupAether()
     {
@@ -39,6 +47,10 @@ public class TriggerPassBenchmarks
     /// <summary>The engine: move every ball, then World.FixedStep (no fixed updaters, so just the trigger pass and its reports).</summary>
     [Benchmark(Baseline = true)]
     public void EngineStep() => _engine.Step();
+
+    /// <summary>The engine on the calling thread alone (from 2 048 balls the pass otherwise shares its work with helper threads).</summary>
+    [Benchmark]
+    public void EngineStepOneThread() => _engineOneThread.Step();
 
     /// <summary>Aether.Physics2D: move every ball body, then World.Step(0.008).</summary>
     [Benchmark]
