@@ -15,7 +15,8 @@ namespace BrickVolley.Engine;
 /// cells it covers and nothing else; empty cells cost nothing. Moving shapes are paired with each other only
 /// when some of them accept each other's layers (balls never do), through a second grid made of just those.
 /// A moving shape remembers its contacts of the last pass, so telling new contacts from old ones needs no
-/// lookup table. Steady state allocates nothing: every buffer is reused and only grows.
+/// lookup table. Steady state allocates nothing: every buffer is reused and only grows. With thousands of
+/// moving shapes the meeting is shared with the process's <see cref="WorkerGang"/>, with the same outcome.
 /// </remarks>
 public sealed class TriggerWorld : ILeadingJob
 {
@@ -396,12 +397,12 @@ public sealed class TriggerWorld : ILeadingJob
         _moversMeet = false;
         if (_moversMayMeet)
         {
-            Lead();
+            DescribeMovers();
             _moversMeet = BuildMoverGrid(_describedLayers, _describedMasks);
         }
         if (pieces == 1)
         {
-            if (!_moversMayMeet) Lead();
+            if (!_moversMayMeet) DescribeMovers();
             MeetPiece(0);
         }
         else (Gang ??= WorkerGang.Shared).Run(this, pieces);
@@ -414,8 +415,10 @@ public sealed class TriggerWorld : ILeadingJob
         }
     }
 
+    void ILeadingJob.Lead() => DescribeMovers();
+
     /// <summary>Describes every moving shape in place order, telling the pieces how far it has come.</summary>
-    public void Lead()
+    private void DescribeMovers()
     {
         if (Volatile.Read(ref _described) == _moverCount) return;
         uint layers = 0, masks = 0;
