@@ -19,6 +19,8 @@ public sealed class GameSession : IDisposable
     private readonly long _allocatedAtStart;
     private readonly List<double> _frameMs = new();
     private long _drawnFrameAllocStart = -1, _steadyBytes, _steadyFrames, _allocatingFrames;
+    private long _flightBytes, _flightFrames, _allocatingFlightFrames;
+    private bool _frameBeganInFlight;
 
     /// <summary>Frames of start-up and scene building left out of the steady-state allocation figure.</summary>
     public const int SettleFrames = 300;
@@ -155,9 +157,19 @@ public sealed class GameSession : IDisposable
             _steadyBytes += bytes;
             _steadyFrames++;
             if (bytes > 0) _allocatingFrames++;
+            // balls in the air from the start of the frame to its end: no release, no turn change in it
+            if (_frameBeganInFlight && InFlight)
+            {
+                _flightBytes += bytes;
+                _flightFrames++;
+                if (bytes > 0) _allocatingFlightFrames++;
+            }
         }
         _drawnFrameAllocStart = now;
+        _frameBeganInFlight = InFlight;
     }
+
+    private bool InFlight => _controller?.TurnInProgress ?? false;
 
     public RunReport BuildReport()
     {
@@ -180,6 +192,9 @@ public sealed class GameSession : IDisposable
             SteadyFrames = _steadyFrames,
             AllocatedBytesPerFrame = _steadyFrames > 0 ? Math.Round(_steadyBytes / (double)_steadyFrames, 1) : 0,
             AllocatingFrames = _allocatingFrames,
+            FlightFrames = _flightFrames,
+            AllocatedBytesPerFlightFrame = _flightFrames > 0 ? Math.Round(_flightBytes / (double)_flightFrames, 1) : 0,
+            AllocatingFlightFrames = _allocatingFlightFrames,
             StartupMs = StartupClock.Snapshot(),
             Memory = MemoryFigures.Now(),
             Seed = Options.Seed,

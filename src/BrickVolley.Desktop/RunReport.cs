@@ -56,6 +56,12 @@ public sealed class RunReport
     [JsonPropertyName("allocatedBytesPerFrame")] public double AllocatedBytesPerFrame { get; init; }
     /// <summary>Steady-state frames that allocated anything at all.</summary>
     [JsonPropertyName("allocatingFrames")] public long AllocatingFrames { get; init; }
+    /// <summary>The steady-state frames with balls in the air from start to end (no release, no turn change in them).</summary>
+    [JsonPropertyName("flightFrames")] public long FlightFrames { get; init; }
+    /// <summary>Managed bytes per flight frame: the figure that must stay 0 while a volley plays.</summary>
+    [JsonPropertyName("allocatedBytesPerFlightFrame")] public double AllocatedBytesPerFlightFrame { get; init; }
+    /// <summary>Flight frames that allocated anything at all (a pool growing to a new most balls or effects).</summary>
+    [JsonPropertyName("allocatingFlightFrames")] public long AllocatingFlightFrames { get; init; }
     /// <summary>Milliseconds from process start to the end of each start-up phase.</summary>
     [JsonPropertyName("startupMs")] public SortedDictionary<string, double> StartupMs { get; init; } = new();
     /// <summary>Memory at the end of the run, in MB: resident set, its peak, managed heap in use, memory the collector holds.</summary>

@@ -101,7 +101,7 @@ public sealed class WindowSmokeTest
     {
         using var json = JsonDocument.Parse(File.ReadAllText(reportPath));
         return json.RootElement.EnumerateObject()
-            .Where(p => p.Name is not ("frameMs" or "allocatedBytes" or "allocatedBytesPerFrame" or "allocatingFrames" or "startupMs" or "memoryMB"))
+            .Where(p => p.Name is not ("frameMs" or "allocatedBytes" or "allocatedBytesPerFrame" or "allocatingFrames" or "allocatedBytesPerFlightFrame" or "allocatingFlightFrames" or "startupMs" or "memoryMB"))
             .ToDictionary(p => p.Name, p => p.Value.Clone());
     }
 
