@@ -236,6 +236,7 @@ public static class WindowHost
         var world = session.World;
         bool autoplay = session.Options.Autoplay;
         bool? wasActive = null;
+        var compilerPages = new CompilerPages.SceneWatch();
         long frameStart = Stopwatch.GetTimestamp();
         long deadline = frameStart;
         bool first = true;
@@ -283,6 +284,7 @@ public static class WindowHost
             Raylib.EndDrawing();
             if (session.DrawnFrames == 1) StartupClock.Mark("firstFrame");
             StartupWork.Settle(session.DrawnFrames);
+            compilerPages.AfterFrame(session.DrawnFrames, world.CurrentScene);
 
             var wanted = WindowTitle.For(world.CurrentScene, BrickVolley.Game.State.Vars.selectStage);
             if (wanted != title) { Raylib.SetWindowTitle(wanted); title = wanted; }

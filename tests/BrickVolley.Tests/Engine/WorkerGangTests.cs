@@ -18,7 +18,7 @@ public sealed class WorkerGangTests
     }
 
     [Fact]
-    public void Every_piece_runs_once_in_every_job_even_with_two_callers_at_once()
+    public async Task Every_piece_runs_once_in_every_job_even_with_two_callers_at_once()
     {
         var gang = new WorkerGang(3);
         void Jobs(int seed)
@@ -35,7 +35,7 @@ public sealed class WorkerGangTests
         // the second caller finds the gang busy now and then and runs its pieces itself
         var other = Task.Run(() => Jobs(2));
         Jobs(1);
-        other.GetAwaiter().GetResult();
+        await other;
     }
 
     private sealed class Failing : IPiecewiseJob

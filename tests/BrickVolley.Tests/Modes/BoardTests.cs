@@ -114,7 +114,7 @@ public sealed class BoardTests
         Assert.Equal(24, Cell(0, 5)!.type);
         Assert.Equal(7, Cell(0, 7)!.y);
         Assert.NotNull(Cell(1, 11));
-        Assert.True(gm.danger.ActiveSelf);
+        Assert.True(gm.danger!.ActiveSelf);
         Assert.Null(Cell(2, 12));
         Assert.False(gm.gameEnd);
         gm.danger.SetActive(false);

@@ -105,16 +105,17 @@ public sealed class ModeRulesTests
     }
 
     [Theory]
-    [InlineData(30, 4, 6, false)]
-    [InlineData(31, 3, 5, true)]
-    [InlineData(499, 3, 5, true)]
-    [InlineData(500, 3, 5, true)]
-    [InlineData(1000, 3, 5, true)]
-    public void The_row_generator_keeps_its_draws_and_exact_hit_points_at_any_turn(int turn, int minChanges, int maxChanges, bool doubling)
+    [InlineData(30, 6, false)]
+    [InlineData(31, 5, true)]
+    [InlineData(499, 5, true)]
+    [InlineData(500, 5, true)]
+    [InlineData(1000, 5, true)]
+    public void The_row_generator_keeps_its_draws_and_exact_hit_points_at_any_turn(int turn, int maxChanges, bool doubling)
     {
         Classic();
         var cm = Vars.classicManager!;
         var seenHp = new HashSet<int>();
+        int mostItems = 0;
         for (int n = 0; n < 200; n++)
         {
             cm.startLine = turn;
@@ -129,8 +130,11 @@ public sealed class ModeRulesTests
             }
             Assert.Equal(1, extra);
             Assert.InRange(items, 0, maxChanges - 1);
+            mostItems = Math.Max(mostItems, items);
             Assert.True(11 - 1 - items >= 11 - maxChanges);
         }
+        // the extra ball takes the first change; the most a row draws leaves that many cells changed besides
+        Assert.Equal(maxChanges - 1, mostItems);
         Assert.Equal(doubling, seenHp.Contains(2 * turn));
         Assert.Contains(turn, seenHp);
 
