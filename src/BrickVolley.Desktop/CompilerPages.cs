@@ -88,7 +88,7 @@ public static unsafe class CompilerPages
             {
                 // every line that is not a "Name: value" count starts a mapping; one that does not read as such ends the last
                 Close();
-                if (!IsMappingHeader(line, out start, out end, out var perms, out var path)) continue;
+                if (!ProcessMaps.TryReadMapping(line, out start, out end, out var perms, out var path)) continue;
                 candidate = perms.Length >= 4 && perms[0] == 'r' && perms[1] == '-' && perms[3] == 'p' && IsCompiler(path);
                 resident = 0;
                 anonymous = -1;
@@ -129,30 +129,6 @@ public static unsafe class CompilerPages
             Log.Warn($"the memory map could not be read: {e.Message}");
             return 0;
         }
-    }
-
-    /// <summary>"start-end perms offset dev inode [path]" with hexadecimal addresses.</summary>
-    private static bool IsMappingHeader(ReadOnlySpan<char> line, out ulong start, out ulong end, out ReadOnlySpan<char> perms, out ReadOnlySpan<char> path)
-    {
-        start = end = 0;
-        perms = path = default;
-        int dash = line.IndexOf('-'), space = line.IndexOf(' ');
-        if (dash <= 0 || space <= dash) return false;
-        if (!ulong.TryParse(line[..dash], System.Globalization.NumberStyles.AllowHexSpecifier, null, out start)) return false;
-        if (!ulong.TryParse(line[(dash + 1)..space], System.Globalization.NumberStyles.AllowHexSpecifier, null, out end)) return false;
-        var rest = line[(space + 1)..];
-        int next = rest.IndexOf(' ');
-        if (next < 0) return false;
-        perms = rest[..next];
-        // offset, device and inode come before the path, which may itself hold spaces
-        for (int field = 0; field < 3; field++)
-        {
-            rest = rest[(next + 1)..].TrimStart(' ');
-            next = rest.IndexOf(' ');
-            if (next < 0) { rest = default; break; }
-        }
-        path = rest.IsEmpty ? default : rest[(next + 1)..].Trim(' ');
-        return true;
     }
 
     private static bool IsField(ReadOnlySpan<char> line)

@@ -107,13 +107,8 @@ internal static unsafe class MouseEventHook
         ulong a = (ulong)address;
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {
-            // start-end perms offset dev inode path
-            int dash = line.IndexOf('-'), space = line.IndexOf(' ');
-            if (dash < 0 || space < dash) continue;
-            ulong start = Convert.ToUInt64(line[..dash], 16), end = Convert.ToUInt64(line[(dash + 1)..space], 16);
-            if (a < start || a >= end) continue;
-            int slash = line.IndexOf('/');
-            return slash < 0 ? null : line[slash..].Trim();
+            if (!ProcessMaps.TryReadMapping(line, out ulong start, out ulong end, out _, out var path) || a < start || a >= end) continue;
+            return path.StartsWith('/') ? path.ToString() : null;
         }
         return null;
     }
