@@ -1,0 +1,39 @@
+using BrickVolley.Engine;
+using BrickVolley.Net.LiteNet;
+
+namespace BrickVolley.MatchServer;
+
+/// <summary>The match server as a process of its own: one hall on one port until stopped (Ctrl+C).</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (!ServerOptions.TryParse(args, out var options, out string error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(ServerOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(ServerOptions.Usage);
+            return 0;
+        }
+        Log.AddSink((string line) => Console.WriteLine(line));
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        try
+        {
+            using var server = LiteNetMatchServer.Start(options.V4, options.V6, options.Port);
+            stop.Token.WaitHandle.WaitOne();
+            Log.Info("match server stopping");
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Console.Error.WriteLine($"port {options.Port} cannot be opened: {e.SocketErrorCode}");
+            return 1;
+        }
+        return 0;
+    }
+}
