@@ -1,4 +1,5 @@
 using BrickVolley.Engine;
+using BrickVolley.MatchServer.Cluster;
 using BrickVolley.Net.LiteNet;
 
 namespace BrickVolley.MatchServer;
@@ -25,6 +26,15 @@ public static class Program
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
         try
         {
+            if (options.Cluster)
+            {
+                var silo = ClusterSilo.StartAsync(options.SiloPort, options.OrleansGatewayPort, options.PrimarySiloPort,
+                    options.V4, options.V6, options.Port).GetAwaiter().GetResult();
+                stop.Token.WaitHandle.WaitOne();
+                Log.Info("match silo stopping");
+                silo.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                return 0;
+            }
             using var server = LiteNetMatchServer.Start(options.V4, options.V6, options.Port);
             stop.Token.WaitHandle.WaitOne();
             Log.Info("match server stopping");

@@ -63,3 +63,16 @@ public static class NetKit
         public bool Any(string part) => All.Any(l => l.Contains(part, StringComparison.Ordinal));
     }
 }
+
+public static class TcpPorts
+{
+    /// <summary>A TCP port of loopback that was free a moment ago.</summary>
+    public static int Free()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
