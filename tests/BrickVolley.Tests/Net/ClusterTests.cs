@@ -37,4 +37,60 @@ public class ClusterTests
         b.Leave();
         Assert.True(NetKit.PollUntil(() => ea.Events.Contains("peer left"), 10000, a));
     }
+
+    [Fact]
+    public async Task An_opponent_leaving_before_its_identity_sends_the_stayer_back_into_the_cluster_line()
+    {
+        int primary = TcpPorts.Free();
+        await using var first = await ClusterSilo.StartAsync(primary, TcpPorts.Free(), null, IPAddress.Loopback, IPAddress.IPv6Loopback, 0, Quick);
+        await using var second = await ClusterSilo.StartAsync(TcpPorts.Free(), TcpPorts.Free(), primary, IPAddress.Loopback, IPAddress.IPv6Loopback, 0, Quick);
+        LiteNetRealtime On(ClusterSilo s) => new(new IPEndPoint(IPAddress.Loopback, s.Server.Port), Quick);
+
+        using var a = On(first);
+        using var b = On(second);
+        using var c = On(second);
+        var (ea, eb, ec) = (new RecordingListener(), new RecordingListener(), new RecordingListener());
+        a.Join(ea);
+        Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.Waiting, 10000, a));
+        b.Join(eb);
+        Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.InRoom && b.State == RealtimeState.InRoom, 15000, a, b));
+        b.Leave();
+        Assert.True(NetKit.PollUntil(() => ea.Events.Count == 3, 10000, a));
+        Assert.Equal(["waiting", "room", "waiting"], ea.Events);
+
+        c.Join(ec);
+        Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.InRoom && c.State == RealtimeState.InRoom, 15000, a, c));
+        Assert.True(c.Send("REPLAY$1"));
+        Assert.True(NetKit.PollUntil(() => ea.Messages.Count == 1, 10000, a, c));
+        Assert.Equal(["REPLAY$1"], ea.Messages);
+    }
+}
+
+public class ReorderTests
+{
+    [Theory]
+    [InlineData(new long[] { 1, 2, 3, 4 })]
+    [InlineData(new long[] { 4, 3, 2, 1 })]
+    [InlineData(new long[] { 2, 1, 4, 3 })]
+    [InlineData(new long[] { 3, 1, 3, 2, 1, 4 })]   // repeats are dropped
+    public void Items_come_out_once_in_the_order_sent(long[] arrivals)
+    {
+        var order = new BrickVolley.Net.Match.Reorder<long>();
+        var out_ = new List<long>();
+        foreach (long seq in arrivals) order.Accept(seq, seq, out_.Add);
+        Assert.Equal([1, 2, 3, 4], out_);
+        Assert.Equal(0, order.Waiting);
+    }
+
+    [Fact]
+    public void Nothing_passes_a_gap()
+    {
+        var order = new BrickVolley.Net.Match.Reorder<string>();
+        var out_ = new List<string>();
+        order.Accept(2, "b", out_.Add);
+        order.Accept(3, "c", out_.Add);
+        Assert.Empty(out_);
+        order.Accept(1, "a", out_.Add);
+        Assert.Equal(["a", "b", "c"], out_);
+    }
 }
