@@ -23,6 +23,7 @@ public sealed class LiteNetRealtime : IRealtimeService, INetEventListener
     private IRoomListener? _listener;
     private string _opponent = "";
     private bool _polling;
+    private bool _failedStart;
 
     public LiteNetRealtime(IPEndPoint server, NetLinkSettings? settings = null, Action<string>? log = null)
     {
@@ -45,8 +46,9 @@ public sealed class LiteNetRealtime : IRealtimeService, INetEventListener
         _listener = listener;
         if (!started)
         {
+            // told at the next poll, like every other event
             Retire(manager);
-            Disconnect("no network socket could be opened");
+            _failedStart = true;
             return;
         }
         _manager = manager;
@@ -57,6 +59,7 @@ public sealed class LiteNetRealtime : IRealtimeService, INetEventListener
     public void Leave()
     {
         _listener = null;
+        _failedStart = false;
         Close();
     }
 
@@ -73,6 +76,11 @@ public sealed class LiteNetRealtime : IRealtimeService, INetEventListener
 
     public void PollEvents()
     {
+        if (_failedStart)
+        {
+            _failedStart = false;
+            Disconnect("no network socket could be opened");
+        }
         _polling = true;
         try { _manager?.PollEvents(); }
         finally { _polling = false; }
@@ -83,13 +91,6 @@ public sealed class LiteNetRealtime : IRealtimeService, INetEventListener
     {
         Leave();
         StopRetired();
-    }
-
-    /// <summary>Sends bytes unchecked, as a game of another make might (for tests of what the server lets through).</summary>
-    internal void SendRaw(byte[] frame)
-    {
-        _peer?.Send(frame, DeliveryMethod.ReliableOrdered);
-        _manager?.TriggerUpdate();
     }
 
     /// <summary>Stops answering without a word to the server, as a pulled cable does (for tests of a silent drop).</summary>

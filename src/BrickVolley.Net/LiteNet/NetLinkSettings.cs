@@ -22,9 +22,15 @@ public sealed record NetLinkSettings
 
     public static NetLinkSettings Default { get; } = new();
 
+    /// <summary>Fragments of one frame the library puts together, a few kilobytes at most.</summary>
+    internal const int MaxFragments = 8;
+
     internal void ApplyTo(NetManager manager)
     {
         manager.AutoRecycle = true;
+        // a frame is at most a battle message and its kind byte: the library need not put together
+        // anything much larger from fragments (it would hold it in memory before anyone could refuse it)
+        manager.MaxFragmentsCount = MaxFragments;
         manager.DisconnectTimeout = DisconnectTimeoutMs;
         manager.PingInterval = Math.Max(100, Math.Min(1000, DisconnectTimeoutMs / 4));
         manager.MaxConnectAttempts = MaxConnectAttempts;

@@ -129,13 +129,26 @@ public sealed class LiteNetLinkTests : IDisposable
     [Fact]
     public void Oversized_texts_are_refused_on_the_way_out_and_dropped_at_the_server()
     {
-        var (a, _, b, eb) = Room();
-        Assert.False(a.Send("USER$bob^US^12^" + new string('x', 600)));
-        a.SendRaw(new byte[2000]);   // a sender that does not check: the server drops it unread
-        a.Send("REMOVE$1");
-        Assert.True(NetKit.PollUntil(() => eb.Messages.Count == 1, 5000, a, b));
-        Assert.Equal(["REMOVE$1"], eb.Messages);
-        Assert.True(_log.Any("2000 bytes"));
+        // a sender of another make, which checks nothing and fragments freely, in a room with a game
+        var raw = new LiteNetLib.NetManager(new LiteNetLib.EventBasedNetListener()) { AutoRecycle = true };
+        raw.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
+        try
+        {
+            var peer = raw.Connect(new IPEndPoint(IPAddress.Loopback, _server.Port), BrickVolley.Net.Match.MatchFrames.ConnectionKey);
+            Assert.True(NetKit.PollUntil(() => { raw.PollEvents(); return peer.ConnectionState == LiteNetLib.ConnectionState.Connected; }, 5000));
+            var (c, ec) = Join();
+            Assert.True(NetKit.PollUntil(() => c.State == RealtimeState.InRoom, 5000, c));
+            Assert.False(c.Send("USER$bob^US^12^" + new string('x', 600)));   // the game refuses to send it at all
+            peer.Send(new byte[2000], LiteNetLib.DeliveryMethod.ReliableOrdered);       // dropped by the server's check
+            peer.Send(new byte[64 * 1024], LiteNetLib.DeliveryMethod.ReliableOrdered);  // more than the server puts together
+            peer.Send(System.Text.Encoding.UTF8.GetBytes("REMOVE$1"), LiteNetLib.DeliveryMethod.ReliableOrdered);
+            raw.TriggerUpdate();
+            Assert.True(NetKit.PollUntil(() => ec.Messages.Count == 1, 5000, c));
+            Assert.Equal(["REMOVE$1"], ec.Messages);
+            Assert.True(_log.Any("2000 bytes"));
+            Assert.False(_log.Any("65536 bytes"));   // never put together, so never in the server's hands
+        }
+        finally { raw.Stop(); }
     }
 
     [Fact]
