@@ -162,7 +162,7 @@ public static class NetReport
             {
                 var r = Load(rooms, ports);
                 Console.WriteLine($"  {rooms,5} rooms: {r.Paired * 2,5} players in rooms, {r.Samples,7} messages, median {r.P50:0.0} ms, p99 {r.P99:0.0} ms, " +
-                                  $"lost {r.Lost}, load-client sweep {r.SweepMs:0.0} ms");
+                                  $"lost {r.Lost}, load clients' median sweep {r.SweepMs:0.0} ms");
                 if (r.Paired < rooms || r.P99 > LatencyGoalMs)
                 {
                     Console.WriteLine($"  p99 passed {LatencyGoalMs} ms (or pairing fell short) at {rooms} rooms: stopping");
@@ -232,7 +232,7 @@ public static class NetReport
         {
             var mine = clients.Where((_, i) => i % threads == t).ToArray();
             var last = clock.Elapsed;
-            double worst = 0;
+            var sweeps = new List<double>();
             while (Volatile.Read(ref running) && clock.Elapsed < stopAt)
             {
                 var now = clock.Elapsed;
@@ -253,10 +253,10 @@ public static class NetReport
                     c.Manager.ManualUpdate(elapsed);
                 }
                 double sweep = (clock.Elapsed - now).TotalMilliseconds;
-                if (measuring) worst = Math.Max(worst, sweep);
+                if (measuring) sweeps.Add(sweep);
                 if (sweep < 1) Thread.Sleep(1);
             }
-            sweepTimes[t] = worst;
+            sweepTimes[t] = Pct(sweeps, 50);
         }) { IsBackground = true }).ToList();
         workers.ForEach(w => w.Start());
 

@@ -14,6 +14,7 @@ public sealed class InMemoryMatchServer : IMatchOutput
     private readonly object _gate = new();
     private readonly Dictionary<string, InMemoryRealtime> _clients = new();
     private int _next;
+    private bool _down;
 
     public InMemoryMatchServer(Action<string>? log = null)
     {
@@ -31,17 +32,19 @@ public sealed class InMemoryMatchServer : IMatchOutput
         List<InMemoryRealtime> all;
         lock (_gate)
         {
+            _down = true;
             all = _clients.Values.ToList();
             _clients.Clear();
         }
         foreach (var c in all) c.Post(l => l.OnDisconnected("the match server closed the connection"), RealtimeState.Idle, closes: true);
     }
 
-    internal string Connect(InMemoryRealtime client)
+    internal string? Connect(InMemoryRealtime client)
     {
         string name;
         lock (_gate)
         {
+            if (_down) return null;
             name = string.Create(CultureInfo.InvariantCulture, $"M{++_next}");
             _clients[name] = client;
         }
@@ -111,7 +114,12 @@ public sealed class InMemoryRealtime : IRealtimeService
             _state = RealtimeState.Connecting;
             _events.Clear();
         }
-        string name = _server.Connect(this);
+        string? name = _server.Connect(this);
+        if (name is null)
+        {
+            Post(l => l.OnDisconnected("the match server does not answer"), RealtimeState.Idle, closes: true);
+            return;
+        }
         lock (_gate) _name ??= name;
     }
 

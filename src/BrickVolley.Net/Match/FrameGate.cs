@@ -20,12 +20,13 @@ public static class FrameGate
 
 /// <summary>
 /// A player's message budget: a burst of <see cref="Burst"/> messages, refilled at <see cref="PerSecond"/>
-/// a second. A battle sends one message per removed block, so a beam or a bomb clearing a row in one step
-/// must pass; a flood must not.
+/// a second. A battle sends one message per removed block, and a dropped count or result would leave the
+/// two players disagreeing about the battle, so the burst holds more than a whole board (11 x 14 cells)
+/// cleared at once; a flood is held to the refill rate.
 /// </summary>
 public sealed class RateLimit
 {
-    public const double DefaultBurst = 64, DefaultPerSecond = 32;
+    public const double DefaultBurst = 256, DefaultPerSecond = 64;
 
     public double Burst { get; }
     public double PerSecond { get; }

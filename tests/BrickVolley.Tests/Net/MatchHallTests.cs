@@ -164,10 +164,10 @@ public class MatchHallTests
         a.PollEvents();
         b.PollEvents();
         // far more than a burst, all at once: the budget passes a burst and drops the rest
-        for (int i = 1; i <= 500; i++) a.Send("REMOVE$" + i);
+        for (int i = 1; i <= 1000; i++) a.Send("REMOVE$" + i);
         b.PollEvents();
         int delivered = eb.Messages.Count;
-        Assert.InRange(delivered, (int)RateLimit.DefaultBurst, 200);
+        Assert.InRange(delivered, (int)RateLimit.DefaultBurst, 600);
         Assert.True(_log.Any("sending too fast"));
         // the delivered ones are the first ones, in order
         Assert.Equal(Enumerable.Range(1, delivered).Select(i => "REMOVE$" + i), eb.Messages);
@@ -200,6 +200,10 @@ public class MatchHallTests
         Assert.StartsWith("disconnected", eb.Events[^1]);
         Assert.Equal(RealtimeState.Idle, a.State);
         Assert.False(a.Send("REMOVE$1"));
+
+        var (late, el) = Join();
+        Assert.Equal(["disconnected: the match server does not answer"], el.Events);
+        Assert.Equal(RealtimeState.Idle, late.State);
     }
 
     private static string Name(InMemoryRealtime c) => c.Name!;
