@@ -24,13 +24,15 @@ public static class NetReport
     {
         var steps = args.Where(a => int.TryParse(a, out _)).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray();
         if (steps.Length == 0) steps = [250, 500, 1000, 2000, 3000, 4000];
+        // --cluster-only / --single-only: one of the two capacity runs; --capacity-only: no round trips or pairing
         bool clusterOnly = args.Contains("--cluster-only");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
 
         if (!clusterOnly)
         {
-            using (var server = LiteNetMatchServer.StartLoopback(0, log: _ => { }))
+            if (!args.Contains("--capacity-only"))
             {
+                using var server = LiteNetMatchServer.StartLoopback(0, log: _ => { });
                 RoundTrip(server.Port, polledOncePerFrame: false, count: 300);
                 RoundTrip(server.Port, polledOncePerFrame: true, count: 150);
                 Pairing(server.Port, count: 40);
@@ -42,6 +44,7 @@ public static class NetReport
                 return ([s.Port], () => s.Dispose());
             });
         }
+        if (args.Contains("--single-only")) return 0;
         Console.WriteLine("capacity, two Orleans silos (localhost clustering), players spread over both gateways:");
         Capacity(steps, () =>
         {
