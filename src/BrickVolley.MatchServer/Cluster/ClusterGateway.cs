@@ -28,6 +28,7 @@ public sealed class ClusterGateway : IPlayerGate, IGatewayObserver
         public Reorder<(byte Kind, string Peer, byte[] Frame)> In = new();
         public long Out;              // items sent to the current room
         public int Dropped;
+        public Task Queued = Task.CompletedTask;   // the player's last call to the line: a leave waits for it
     }
 
     public ClusterGateway(IGrainFactory grains, IMatchOutput players)
@@ -47,7 +48,7 @@ public sealed class ClusterGateway : IPlayerGate, IGatewayObserver
     {
         var link = new Link();
         if (!_links.TryAdd(player, link)) return;
-        Queue(player);
+        lock (link) Queue(player, link);
     }
 
     public void Receive(string player, ReadOnlySpan<byte> frame)
@@ -73,11 +74,15 @@ public sealed class ClusterGateway : IPlayerGate, IGatewayObserver
                 return;
             }
         }
-        Watch(LeaveLine(player, why));
+        Watch(LeaveLine(player, link, why));
     }
 
-    private async Task LeaveLine(string player, string why)
+    private async Task LeaveLine(string player, Link link, string why)
     {
+        // calls are not ordered: a leave that overtook the player's own enqueue would leave a ghost in the line
+        Task queued;
+        lock (link) queued = link.Queued;
+        try { await queued; } catch { /* reported where it was made */ }
         // paired a moment before it left: its room has not told it yet, and it sent nothing there
         string? room = await Line.Remove(player);
         if (room is not null) await _grains.GetGrain<IRoomGrain>(room).Leave(player, 1, why);
@@ -117,15 +122,17 @@ public sealed class ClusterGateway : IPlayerGate, IGatewayObserver
                 break;
             case ClusterFrames.Requeue:
                 link.Room = null;
-                Queue(player);
+                Queue(player, link);
                 break;
         }
     }
 
-    private void Queue(string player)
+    // called with the link locked
+    private void Queue(string player, Link link)
     {
         _players.Waiting(player);
-        Watch(Line.Enqueue(player, _self ?? throw new InvalidOperationException("gateway not registered")));
+        link.Queued = Line.Enqueue(player, _self ?? throw new InvalidOperationException("gateway not registered"));
+        Watch(link.Queued);
     }
 
     private void Drop(string player, Link link, string reason)

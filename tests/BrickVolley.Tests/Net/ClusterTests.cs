@@ -50,19 +50,32 @@ public class ClusterTests
         using var b = On(second);
         using var c = On(second);
         var (ea, eb, ec) = (new RecordingListener(), new RecordingListener(), new RecordingListener());
+
+        // one who leaves the moment it is in line leaves no ghost there for the next player to meet
+        using (var ghost = On(second))
+        {
+            ghost.Join(new RecordingListener());
+            Assert.True(NetKit.PollUntil(() => ghost.State == RealtimeState.Waiting, 10000, ghost));
+            ghost.Leave();
+        }
+
         a.Join(ea);
         Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.Waiting, 10000, a));
         b.Join(eb);
+        // the ghost's leave may still be on its way, so either may meet it first and be sent back to the
+        // line; with three in play, both in a room means together
         Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.InRoom && b.State == RealtimeState.InRoom, 15000, a, b));
+        Assert.True(b.Send("REPLAY$1"));
+        Assert.True(NetKit.PollUntil(() => ea.Messages.Count == 1, 10000, a, b));
         b.Leave();
-        Assert.True(NetKit.PollUntil(() => ea.Events.Count == 3, 10000, a));
-        Assert.Equal(["waiting", "room", "waiting"], ea.Events);
+        Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.Waiting && ea.Events[^1] == "waiting", 10000, a));
+        Assert.DoesNotContain("peer left", ea.Events);
 
         c.Join(ec);
         Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.InRoom && c.State == RealtimeState.InRoom, 15000, a, c));
-        Assert.True(c.Send("REPLAY$1"));
-        Assert.True(NetKit.PollUntil(() => ea.Messages.Count == 1, 10000, a, c));
-        Assert.Equal(["REPLAY$1"], ea.Messages);
+        Assert.True(c.Send("REMOVE$2"));
+        Assert.True(NetKit.PollUntil(() => ea.Messages.Count == 2, 10000, a, c));
+        Assert.Equal(["REPLAY$1", "REMOVE$2"], ea.Messages);
     }
 }
 
