@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BrickVolley.Engine;
 using BrickVolley.MatchServer.Cluster;
 using BrickVolley.Net.LiteNet;
@@ -21,16 +22,25 @@ public static class Program
             return 0;
         }
         Log.AddSink((string line) => Console.WriteLine(line));
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        // Ctrl+C and the termination signal end the wait below, so the server closes its players' connections
+        // (they hear "closed" at once instead of timing out) and the last battle records reach the log
+        var stop = new CancellationTokenSource();
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         try
         {
             if (options.Cluster)
             {
                 var silo = ClusterSilo.StartAsync(options.SiloPort, options.OrleansGatewayPort, options.PrimarySiloPort,
                     options.V4, options.V6, options.Port).GetAwaiter().GetResult();
-                stop.Token.WaitHandle.WaitOne();
+                // the silo's host may also take the signal and stop by itself
+                try { silo.WaitForShutdownAsync(stop.Token).GetAwaiter().GetResult(); }
+                catch (OperationCanceledException) { }
                 Log.Info("match silo stopping");
                 silo.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 return 0;

@@ -86,7 +86,7 @@ public sealed class ClusterGateway : IPlayerGate, IGatewayObserver
         // paired a moment before it left: its room has not told it yet, and it sent nothing there
         string? room = await Line.Remove(player);
         if (room is not null) await _grains.GetGrain<IRoomGrain>(room).Leave(player, 1, why);
-        else Log.Info($"match: {player} left the line ({why})");
+        else Log.Info($"match: {player} left ({why})");
     }
 
     public Task Deliver(string player, string room, long seq, byte kind, string peer, byte[] frame)

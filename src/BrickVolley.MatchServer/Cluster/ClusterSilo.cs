@@ -45,6 +45,9 @@ public sealed class ClusterSilo : IAsyncDisposable
         return new ClusterSilo(host, server);
     }
 
+    /// <summary>Ends when the silo is told to stop (Ctrl+C or a termination signal, which the host takes).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancel = default) => _host.WaitForShutdownAsync(cancel);
+
     public async ValueTask DisposeAsync()
     {
         Server.Dispose();
