@@ -126,9 +126,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             var dir = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             _db = Connect(_path, SqliteOpenMode.ReadWriteCreate);
+            // checked before anything is written, so a file set aside is set aside as it was found
+            CheckIntegrity();
+            if (HasPrefsTable()) CheckColumns();
             Exec("PRAGMA journal_mode=WAL;");
             Exec("PRAGMA synchronous=FULL;");
-            CheckIntegrity();
             Load(create: true);
             // taking the write lock once shows at start whether another program holds the file
             _options.Faults?.OnWrite?.Invoke();
@@ -192,11 +194,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         _cache.Clear();
         if (create)
             Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, svalue TEXT);");
-        using (var exists = _db!.CreateCommand())
-        {
-            exists.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs';";
-            if (Convert.ToInt64(exists.ExecuteScalar()) == 0) return; // a read-only file that never held a save
-        }
+        if (!HasPrefsTable()) return; // a read-only file that never held a save
         CheckColumns();
         using var read = _db.CreateCommand();
         read.CommandText = "SELECT key, kind, ivalue, svalue FROM prefs;";
@@ -208,6 +206,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             if (kind == KindInt && !r.IsDBNull(2)) _cache[key] = (int)Math.Clamp(r.GetInt64(2), int.MinValue, int.MaxValue);
             else if (kind == KindString) _cache[key] = r.IsDBNull(3) ? "" : r.GetString(3);
         }
+    }
+
+    private bool HasPrefsTable()
+    {
+        using var exists = _db!.CreateCommand();
+        exists.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs';";
+        return Convert.ToInt64(exists.ExecuteScalar()) > 0;
     }
 
     /// <summary>
