@@ -77,8 +77,13 @@ internal static class PosixFiles
     private static extern int ftruncate(SafeFileHandle fd, long length);
 
     /// <summary>0, or -1 with the error number in <paramref name="errno"/>-style last error.</summary>
-    public static int Stat(string path, bool follow, out StatX facts) =>
-        statx(AT_FDCWD, path, follow ? 0 : AT_SYMLINK_NOFOLLOW, STATX_BASIC_STATS, out facts);
+    public static int Stat(string path, bool follow, out StatX facts)
+    {
+        facts = default;
+        // a zero inside the name would end it early in C and name another file
+        if (path.Contains('\0')) return -1;
+        return statx(AT_FDCWD, path, follow ? 0 : AT_SYMLINK_NOFOLLOW, STATX_BASIC_STATS, out facts);
+    }
 
     public static int Stat(SafeFileHandle file, out StatX facts)
     {
@@ -97,6 +102,7 @@ internal static class PosixFiles
     /// <summary>Opens a file descriptor; an invalid handle with <see cref="LastError"/> set when it fails.</summary>
     public static SafeFileHandle Open(string path, int flags, int mode)
     {
+        if (path.Contains('\0')) return new SafeFileHandle(-1, ownsHandle: false);
         int fd;
         do fd = open(path, flags | O_CLOEXEC | O_NOCTTY, mode);
         while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
