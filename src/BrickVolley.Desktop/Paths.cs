@@ -80,8 +80,12 @@ public static class Paths
         var facts = SafeFile.Look(target);
         if (facts.Kind != FileKind.Regular || !facts.HasIdentity) return null;
         var dataFiles = new List<(string, string)>(ownFiles);
-        foreach (var (dir, prefix, what) in new[] { (Path.GetDirectoryName(store), Path.GetFileName(store), "the saved progress"), (logFile == null ? null : Path.GetDirectoryName(RealPath(logFile)), logFile == null ? "" : Path.GetFileName(logFile), "the game's log") })
+        // the store with its journal and set-aside files, the log with its old logs
+        var families = new List<(string Name, string What)> { (store, "the saved progress") };
+        if (logFile != null) families.Add((RealPath(logFile), "the game's log"));
+        foreach (var (name, what) in families)
         {
+            string? dir = Path.GetDirectoryName(name), prefix = Path.GetFileName(name);
             if (dir == null || !Directory.Exists(dir)) continue;
             try
             {
