@@ -6,6 +6,7 @@ namespace BrickVolley.Tests.Release;
 /// The play launcher at the repository's root, on a copy of it in a small tree of its own, with a stand-in
 /// for dotnet that notes every call: a build writes the program, a run prints the arguments it got.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // the scripts are for Unix shells
 public sealed class PlayLauncherTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("bv-play-").FullName;
@@ -24,7 +25,6 @@ public sealed class PlayLauncherTests : IDisposable
         printf '[%s]\n' "$@"
         """;
 
-    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public PlayLauncherTests()
     {
         File.Copy(Path.Combine(RepoFiles.Root, "play"), Path.Combine(_root, "play"));
