@@ -43,7 +43,12 @@ for rid in "${rids[@]}"; do
   esac
   echo "pack: publishing $name"
   dotnet publish "$project" -c Release -r "$rid" --self-contained -nologo -v quiet \
-    -p:PublishReadyToRun=true -p:DebugType=none -p:SourceCommit="$commit" -o "$app"
+    -p:PublishReadyToRun=true -p:DebugType=none -p:SatelliteResourceLanguages=en -p:SourceCommit="$commit" -o "$app"
+  if [ "$rid" = linux-x64 ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then
+    # the published program must start and play on its own: a headless minute of the first stage
+    "$app/BrickVolley" --headless --scene GAME --stage 1 --autoplay --seed 1 --data-dir "$stage/smoke" >/dev/null \
+      || { echo "pack: the published program does not play" >&2; exit 1; }
+  fi
   cp "$stage/brickvolley.png" "$dir/"
   case "$rid" in
     linux-x64)
