@@ -30,30 +30,36 @@ start_once() {
   echo "$(( (t1 - t0) / 1000000 )) $first"
 }
 
-measure() {
-  local name="$1"; shift
-  local walls=() firsts=()
-  for _ in $(seq "$runs"); do
-    read -r wall first < <(start_once "$@")
-    walls+=("$wall"); [ -n "$first" ] && firsts+=("$first")
-  done
-  local wall first="-"
-  wall=$(printf '%s\n' "${walls[@]}" | median)
-  [ "${#firsts[@]}" -gt 0 ] && first=$(printf '%s\n' "${firsts[@]}" | median)
-  printf '%-44s %10s %12s\n' "$name" "$wall" "$first"
-  echo "$name|$wall|$first" >> "$work/table"
-}
+ways=()
+way() { ways+=("$1"); local i=$(( ${#ways[@]} - 1 )); shift; printf '%s\0' "$@" > "$work/way$i"; }
 
 cd "$root"
 ./play --version >/dev/null  # builds once if anything changed, so every way below starts from an unchanged tree
 dotnet build src/BrickVolley.Desktop -nologo -v quiet >/dev/null  # the Debug build `dotnet run` uses
+way "built program (dotnet BrickVolley.dll)" dotnet src/BrickVolley.Desktop/bin/Release/net10.0/BrickVolley.dll
+way "built program (its own launcher)" src/BrickVolley.Desktop/bin/Release/net10.0/BrickVolley
+way "./play, nothing changed" ./play
+way "dotnet run --no-build" dotnet run --no-build --project src/BrickVolley.Desktop --
+way "dotnet run --project ..., nothing changed" dotnet run --project src/BrickVolley.Desktop --
+for published in "$@"; do way "published: $published" "$published"; done
+
+# round by round, every way once a round, so a change in the machine's load falls on all of them alike
+for _ in $(seq "$runs"); do
+  for i in "${!ways[@]}"; do
+    mapfile -d '' -t cmd < "$work/way$i"
+    read -r wall first < <(start_once "${cmd[@]}")
+    echo "$wall" >> "$work/wall$i"
+    [ -n "$first" ] && echo "$first" >> "$work/first$i"
+  done
+done
+
 printf '%-44s %10s %12s\n' "way (median of $runs)" "wall ms" "first frame"
-measure "built program (dotnet BrickVolley.dll)" dotnet src/BrickVolley.Desktop/bin/Release/net10.0/BrickVolley.dll
-measure "built program (its own launcher)" src/BrickVolley.Desktop/bin/Release/net10.0/BrickVolley
-measure "./play, nothing changed" ./play
-measure "dotnet run --no-build" dotnet run --no-build --project src/BrickVolley.Desktop --
-measure "dotnet run --project ..., nothing changed" dotnet run --project src/BrickVolley.Desktop --
-for published in "$@"; do measure "published: $published" "$published"; done
+for i in "${!ways[@]}"; do
+  wall=$(median < "$work/wall$i"); first="-"
+  [ -s "$work/first$i" ] && first=$(median < "$work/first$i")
+  printf '%-44s %10s %12s\n' "${ways[$i]}" "$wall" "$first"
+  echo "${ways[$i]}|$wall|$first" >> "$work/table"
+done
 
 # the first run after a clone: restores, builds, then starts (once: it takes a while)
 clone="$work/clone"

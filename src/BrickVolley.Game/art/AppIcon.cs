@@ -1,3 +1,6 @@
+using BrickVolley.Engine;
+using BrickVolley.Game.State;
+
 namespace BrickVolley.Game.Art;
 
 /// <summary>
@@ -10,12 +13,13 @@ public static class AppIcon
 
     private static readonly Rgba BackTop = Rgba.Hex(0x35586A);
     private static readonly Rgba BackBottom = Rgba.Hex(0x1B2B33);
-    private static readonly Rgba BrickLight = new(144 / 255f, 157 / 255f, 183 / 255f);
-    private static readonly Rgba BrickDeep = new(53 / 255f, 79 / 255f, 130 / 255f);
-    private static readonly Rgba BallColour = new(255 / 255f, 195 / 255f, 63 / 255f);
+
+    private static Rgba Opaque(Color4 c) => new(c.R, c.G, c.B);
+
 
     public static Canvas Draw()
     {
+        Rgba brickLight = Opaque(ColorManager.minColor[0]), brickDeep = Opaque(ColorManager.maxColor[0]), ballColour = Opaque(ColorManager.ballColor[0]);
         var icon = new Canvas(Size, Size);
         var tile = Shape.RoundRect(8, 8, Size - 16, Size - 16, 92);
         icon.Glow(tile, 6f, Rgba.Black.WithAlpha(0.35f));
@@ -30,21 +34,18 @@ public static class AppIcon
             (44, 192, 0.75f, false), (192, 192, 0.35f, true),
         ];
         foreach (var (x, y, hp, isSlope) in board)
-            icon.Composite(isSlope ? slope : brick, x, y, Rgba.Lerp(BrickLight, BrickDeep, hp));
+            icon.Composite(isSlope ? slope : brick, x, y, Rgba.Lerp(brickLight, brickDeep, hp));
 
         // the volley: balls on their way up from the launcher, the aim guide's dots ahead of them
         var ball = SpriteArt.Draw("ball");
         var dot = SpriteArt.Draw("guide_dot");
-        float fromX = 256, fromY = 430, toX = 404, toY = 222;
-        for (int i = 1; i <= 5; i++)
-        {
-            float t = i / 6f;
-            icon.Composite(dot, (int)(fromX + (toX - fromX) * t) - dot.Width / 2, (int)(fromY + (toY - fromY) * t) - dot.Height / 2, 0.8f);
-        }
-        foreach (float t in new[] { 0.32f, 0.62f, 0.92f })
-            icon.Composite(ball, (int)(fromX + (toX - fromX) * t) - ball.Width / 2, (int)(fromY + (toY - fromY) * t) - ball.Height / 2, BallColour);
+        float fromX = 256, fromY = 430, toX = 424, toY = 194;
+        foreach (float t in new[] { 0.66f, 0.77f, 0.88f, 1f })
+            icon.Composite(dot, (int)(fromX + (toX - fromX) * t) - dot.Width / 2, (int)(fromY + (toY - fromY) * t) - dot.Height / 2, 0.85f);
+        foreach (float t in new[] { 0.27f, 0.5f })
+            icon.Composite(ball, (int)(fromX + (toX - fromX) * t) - ball.Width / 2, (int)(fromY + (toY - fromY) * t) - ball.Height / 2, ballColour);
         var launcher = SpriteArt.Draw("launcher");
-        icon.Composite(launcher, (int)fromX - launcher.Width / 2, (int)fromY - launcher.Height / 2, BallColour);
+        icon.Composite(launcher, (int)fromX - launcher.Width / 2, (int)fromY - launcher.Height / 2, ballColour);
         return icon;
     }
 }
