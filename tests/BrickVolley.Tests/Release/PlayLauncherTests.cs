@@ -97,6 +97,7 @@ public sealed class PlayLauncherTests : IDisposable
                      () => File.WriteAllText(Path.Combine(_root, "assets", "map", "2.txt"), "{}"), // a new asset
                      () => File.Delete(Path.Combine(_root, "assets", "map", "1.txt")),            // a deleted one
                      () => File.AppendAllText(Path.Combine(_root, "Directory.Build.props"), " "),
+                     () => File.WriteAllText(Path.Combine(_root, "global.json"), "{}"),          // a new build setting at the root
                  })
         {
             AgeTheBuild();
