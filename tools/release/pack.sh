@@ -46,7 +46,7 @@ for rid in "${rids[@]}"; do
     -p:PublishReadyToRun=true -p:DebugType=none -p:SatelliteResourceLanguages=en -p:SourceCommit="$commit" -o "$app"
   if [ "$rid" = linux-x64 ] && [ "$(uname -s)-$(uname -m)" = Linux-x86_64 ]; then
     # the published program must start and play on its own: a headless minute of the first stage
-    "$app/BrickVolley" --headless --scene GAME --stage 1 --autoplay --seed 1 --data-dir "$stage/smoke" >/dev/null \
+    "$app/BrickVolley" --headless --scene GAME --stage 1 --autoplay --seed 1 --data-dir "$stage/smoke" --report "$stage/smoke.json" >/dev/null \
       || { echo "pack: the published program does not play" >&2; exit 1; }
   fi
   cp "$stage/brickvolley.png" "$dir/"
