@@ -21,6 +21,13 @@ while [ "$#" -gt 0 ]; do
 done
 [ "${#rids[@]}" -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
 
+for rid in "${rids[@]}"; do
+  if [ "$rid" = win-x64 ] && ! command -v zip >/dev/null 2>&1; then
+    echo "pack: the Windows archive is a zip file: install zip first (apt-get install zip)" >&2
+    exit 1
+  fi
+done
+
 project="$root/src/BrickVolley.Desktop"
 version="$(dotnet msbuild "$project" -nologo -getProperty:Version)"
 commit="$(git -C "$root" rev-parse --short=12 HEAD 2>/dev/null || echo unknown)"
