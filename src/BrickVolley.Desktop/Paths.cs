@@ -19,6 +19,8 @@ public static class Paths
     public static string DataDir(string? overrideDir) =>
         overrideDir != null ? Path.GetFullPath(overrideDir) : DefaultDataDir(ThisSystem, Environment.GetEnvironmentVariable, Home());
 
+    public static string ConfigDir => DefaultConfigDir(ThisSystem, Environment.GetEnvironmentVariable, Home());
+
     /// <summary>The log goes with an explicit data folder (test runs stay contained), else in the system's place for logs.</summary>
     public static string LogFile(string? overrideDir) =>
         overrideDir != null
@@ -31,6 +33,13 @@ public static class Paths
         DesktopSystem.Windows => Path.Combine(Rooted(environment("APPDATA")) ?? Path.Combine(home, "AppData", "Roaming"), AppFolderTitled),
         DesktopSystem.MacOS => Path.Combine(home, "Library", "Application Support", AppFolderTitled),
         _ => Path.Combine(Rooted(environment("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share"), AppFolder),
+    };
+
+    /// <summary>The folder for settings: the XDG config folder on Linux, beside the saved progress elsewhere.</summary>
+    public static string DefaultConfigDir(DesktopSystem system, Func<string, string?> environment, string home) => system switch
+    {
+        DesktopSystem.Linux => Path.Combine(Rooted(environment("XDG_CONFIG_HOME")) ?? Path.Combine(home, ".config"), AppFolder),
+        _ => DefaultDataDir(system, environment, home),
     };
 
     /// <summary>The log file when no data folder is given: a machine's own folder, never one that roams.</summary>

@@ -71,4 +71,15 @@ public sealed class ReleaseFacesTests
         Assert.Equal(data, Paths.DefaultDataDir(system, Read, "/home/p"));
         Assert.Equal(log, Paths.DefaultLogFile(system, Read, "/home/p"));
     }
+
+    [Theory]
+    [InlineData(DesktopSystem.Linux, "", "/home/p/.config/brickvolley")]
+    [InlineData(DesktopSystem.Linux, "XDG_CONFIG_HOME=/c", "/c/brickvolley")]
+    [InlineData(DesktopSystem.Windows, "APPDATA=/roam|XDG_CONFIG_HOME=/c", "/roam/BrickVolley")]
+    [InlineData(DesktopSystem.MacOS, "XDG_CONFIG_HOME=/c", "/home/p/Library/Application Support/BrickVolley")]
+    public void Settings_go_to_the_systems_own_folder(DesktopSystem system, string environment, string config)
+    {
+        var env = environment.Split('|', StringSplitOptions.RemoveEmptyEntries).Select(e => e.Split('=')).ToDictionary(e => e[0], e => e[1]);
+        Assert.Equal(config, Paths.DefaultConfigDir(system, env.GetValueOrDefault, "/home/p"));
+    }
 }
