@@ -38,6 +38,13 @@ public sealed class World
     // the gesture under way: whether one is, and the panel that was on top when it began
     private bool _gestureOpen;
     private Modal? _gestureLayer;
+    // a scene that loaded during a frame keeps the pointer away until the pointer has been up in it for a
+    // frame: what was latched while the old scene was still on screen (the second click of a double-click
+    // on the button that left it, a finger still down) never reaches the new one
+    private bool _pointerGated, _sceneJustLoaded;
+    // a button that changes the scene or the stage has acted: every such button is dead until the scene
+    // changes or the game begins it anew
+    private bool _sceneChangeSpent;
 
     public World(WorldOptions? options = null)
     {
@@ -340,6 +347,7 @@ public sealed class World
         CurrentScene = name;
         CurrentSceneIndex = index;
         _pressedButton = null;
+        _sceneChangeSpent = false;
         HoveredButton = null;
         _scenes[index].Build(this);
         RunPendingStarts();
@@ -354,6 +362,7 @@ public sealed class World
         RunPendingStarts();
         Animations.StartQueued();
         Input.TakeLatched();
+        GatePointer();
         BeginInputLayers();
         Time.BeginFrame(realDelta);
 
@@ -383,7 +392,11 @@ public sealed class World
 
         RunTimedDestroys();
         ProcessDestroys();
-        if (_pendingScene != null) LoadSceneNow(_pendingScene);
+        if (_pendingScene != null)
+        {
+            LoadSceneNow(_pendingScene);
+            _pointerGated = _sceneJustLoaded = true;
+        }
         EndInputLayers();
         Input.ClearFrameEvents();
     }
@@ -448,6 +461,34 @@ public sealed class World
 
     /// <summary>Whether <paramref name="o"/> lies inside the panel's layer (everything does when there is no panel).</summary>
     private static bool InLayer(GameObject o, Modal? layer) => layer == null || IsUnder(o, layer.GameObject);
+
+    /// <summary>
+    /// Keeps the pointer from a scene that loaded at the end of a frame until the pointer has been up for a
+    /// whole frame inside it. The first frame of the scene only carries what happened while the old one was
+    /// still on screen, so it never counts; a hold that began in the old scene ends there too (its release
+    /// finds the pointer already up).
+    /// </summary>
+    private void GatePointer()
+    {
+        if (!_pointerGated) return;
+        var input = Input;
+        bool busy = _sceneJustLoaded || input.PointerPressed || input.PointerReleased || input.PointerHeld;
+        _sceneJustLoaded = false;
+        if (!busy)
+        {
+            _pointerGated = false;
+            return;
+        }
+        input.PointerPressed = false;
+        input.PointerReleased = false;
+        input.PointerHeld = false;
+    }
+
+    /// <summary>
+    /// The game began its scene anew without loading it (another stage, a replay): the buttons that change
+    /// the scene or the stage act again.
+    /// </summary>
+    public void RenewScene() => _sceneChangeSpent = false;
 
     private void BeginInputLayers()
     {
@@ -572,6 +613,12 @@ public sealed class World
         _pressedButton = null;
         // a panel that came up over the button while it was held takes the release
         bool inside = b.IsLive && b.Contains(Screen.PixelToWorld(Input.PointerPosition)) && InLayer(b.GameObject, TopModal());
+        if (inside && b.ChangesScene && b.Interactable)
+        {
+            // one scene change at a time: a second click (a double-click, another such button) does nothing
+            if (_sceneChangeSpent) inside = false;
+            else _sceneChangeSpent = true;
+        }
         b.Release(inside);
     }
 
