@@ -153,4 +153,22 @@ public sealed class LabelLayoutTests
         h.Hold(-50, 100);
         Assert.False(ring.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("GAME")]
+    [InlineData("CLASSIC")]
+    [InlineData("ONESHOT")]
+    public void Every_panel_draws_over_every_part_of_the_HUD(string scene)
+    {
+        var h = Harness.Bare();
+        h.World.Resources.SetText("map/1", Harness.EmptyLevel);
+        for (int i = 0; i < BrickVolley.Game.Modes.OneShotManager.MapCount; i++)
+            h.World.Resources.SetText("map/" + (BrickVolley.Game.Modes.OneShotManager.FirstMap + i), Harness.EmptyLevel);
+        h.World.LoadSceneNow(scene);
+        // children are drawn in order: every panel must come after the last piece of the HUD
+        var parts = h.World.Find("UiPanel")!.Children.ToList();
+        int lastHud = parts.FindLastIndex(o => o.GetComponent<Modal>() == null);
+        int firstPanel = parts.FindIndex(o => o.GetComponent<Modal>() != null);
+        Assert.True(firstPanel > lastHud, $"{parts[lastHud].Name} is drawn over {parts[firstPanel].Name}");
+    }
 }
