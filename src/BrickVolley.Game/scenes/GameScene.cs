@@ -107,7 +107,7 @@ public static class GameScene
         Ui.Sprite(launcher, "launcher", 38, 38, ColorManager.BallColor);
         gm.ballCountTxt = Ui.LabelNode(w, "BallCountTxt", launcher, "x   50", 30, TrayLabel.RowY - PlayfieldController.FloorY, 22, Ui.Paper, TextAlign.Left, outline: true);
         // the aim angle, shown beside the launcher while the guide is up
-        gm.aimAngleTxt = Ui.LabelNode(w, "AimAngleTxt", launcher, "90.0", 62, 34, 20, new Color4(1, 1, 1, 0.85f), outline: true);
+        gm.aimAngleTxt = Ui.LabelNode(w, "AimAngleTxt", launcher, "90.0", 62, 34, 24, Color4.White, outline: true);
         gm.aimAngleTxt.GameObject.SetActive(false);
         var launcherCount = gm.ballCountTxt.GameObject.AddComponent<TrayLabel>();
         launcherCount.label = gm.ballCountTxt;
@@ -161,7 +161,8 @@ public static class GameScene
         Ui.Sprite(wallet, "button", 170, 62, new Color4(1, 1, 1, 0.12f));
         Ui.SpriteNode(w, "coin", wallet, "coin", -58, 0, 40, 40);
         var coins = wallet.AddComponent<CoinCounter>();
-        coins.label = Ui.LabelNode(w, "coins", wallet, "0", 8, 1, 28, Ui.Paper);
+        coins.label = Ui.LabelNode(w, "coins", wallet, "0", 3, 1, 28, Ui.Paper);
+        FitLabel.On(coins.label, 78); // between the coin and the plus button
         var plus = Ui.SpriteNode(w, "plus", wallet, "button_round", 64, 0, 40, 40, Ui.Accent);
         Ui.LabelNode(w, "p", plus.GameObject, "+", 0, 2, 30, Ui.Ink);
         Ui.Button(wallet, 170, 62, gm.shopOpen);
@@ -218,11 +219,15 @@ public static class GameScene
         gm.remailLine = lines;
     }
 
+    /// <summary>The star bar's empty track: a mid grey, between the dark HUD band and the gold fill.</summary>
+    public static readonly Color4 StarTrack = new(0.43f, 0.45f, 0.54f, 1f);
+
     private static StarObj StarBar(World w, GameObject parent, float x, float y)
     {
         var o = Ui.Node(w, "StarObj", parent, x, y);
         var bar = o.AddComponent<StarObj>();
-        Ui.SpriteNode(w, "track", o, "bar_bg", 0, 0, 246, 20, new Color4(1, 1, 1, 0.18f));
+        // the empty track stands out from the HUD band, and the gold fill from the track (both at least 3:1)
+        Ui.SpriteNode(w, "track", o, "bar_fill", 0, 0, 246, 20, StarTrack);
         var fill = Ui.SpriteNode(w, "fill", o, "bar_fill", 0, 0, 240, 14, Ui.Accent);
         fill.FillAmount = 0;
         bar.fillGuage = fill;

@@ -91,7 +91,9 @@ public static class TitleScene
         var o = Ui.Node(w, name, parent, x, 0);
         Ui.Sprite(o, "button", 160, 64, new Color4(1, 1, 1, 0.12f));
         Ui.SpriteNode(w, "icon", o, icon, -52, 0, 38, 38, tint ?? Color4.White);
-        return Ui.LabelNode(w, "value", o, "0", 14, 1, 28, Ui.Paper);
+        var value = Ui.LabelNode(w, "value", o, "0", 14, 1, 28, Ui.Paper);
+        FitLabel.On(value, 88); // between the icon and the end of the pill
+        return value;
     }
 
     private static GameObject Options(World w, TitleManager title)

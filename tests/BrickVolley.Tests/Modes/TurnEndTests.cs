@@ -58,6 +58,8 @@ public sealed class TurnEndTests
         h.Frames(150);
 
         Assert.Equal(calls, Played(h, "snd_call"));
+        // the launcher stays on the field (a second end of turn once put it where spare balls wait)
+        Assert.InRange(c.ballPos.LocalPosition.X, -FieldLines.WallX, FieldLines.WallX);
         if (scene == "ONESHOT")
         {
             Assert.True(c.gameEnd);

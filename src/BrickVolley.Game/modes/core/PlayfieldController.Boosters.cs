@@ -124,7 +124,7 @@ public abstract partial class PlayfieldController
         foreach (var b in pieces)
         {
             b.hp -= CutOf(b.hp);
-            b.hpTxt.Text = NumberText.Of(b.hp);
+            b.ShowHp();
             b.setColor();
             if (b.hp < 1) noted.Add(b.GameObject);
         }

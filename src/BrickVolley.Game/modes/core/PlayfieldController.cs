@@ -637,7 +637,11 @@ public abstract partial class PlayfieldController : ModeController
         ballPos.LocalPosition = new Vector3(landX, FloorY, 0);
         ShowBallCount();
         danger?.SetActive(false);
-        firstBall?.SendMessage("remove");
+        // the first ball goes back to the pool, where spare balls wait off the field: forget it, so nothing
+        // takes its place there for the landing point
+        var landed = firstBall;
+        firstBall = null;
+        landed?.SendMessage("remove");
         if (isClear) stageClear();
         else
         {
