@@ -220,7 +220,7 @@ public static class GameScene
     }
 
     /// <summary>The star bar's empty track: a mid grey, between the dark HUD band and the gold fill.</summary>
-    public static readonly Color4 StarTrack = new(0.43f, 0.45f, 0.54f, 1f);
+    public static readonly Color4 StarTrack = new(0.40f, 0.42f, 0.50f, 1f);
 
     private static StarObj StarBar(World w, GameObject parent, float x, float y)
     {
