@@ -70,7 +70,7 @@ public sealed class GameSession : IDisposable
         BrickVolley.Game.Platform.Services.LinkSettings =
             BrickVolley.Game.Platform.LinkSettings.Load(Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName));
         if (options.Stage is int stage) Vars.selectStage = stage;
-        Log.Info($"BrickVolley {Cli.Version} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
+        Log.Info($"{Cli.VersionLine} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
         world.LoadSceneNow(options.Scene);
         StartupClock.Mark("scene");
         return new GameSession(options, world, store, folderLock) { _atlasWork = early?.Atlas };
