@@ -35,7 +35,7 @@ public static class TitleScene
         float y = -20;
         if (w.HasScene("CLASSIC")) { Ui.ChangesScene(Ui.TextButton(w, "ClassicBtn", buttons, "CLASSIC", 0, y, 360, 88, Ui.Teal, title.goAcade)); y -= 100; }
         if (w.HasScene("ONESHOT")) { Ui.ChangesScene(Ui.TextButton(w, "OneShotBtn", buttons, "ONE SHOT", 0, y, 360, 88, Ui.Coral, title.oneShotGame)); y -= 100; }
-        if (w.HasScene("MULTI")) { Ui.ChangesScene(Ui.TextButton(w, "BattleBtn", buttons, "BATTLE", 0, y, 360, 88, Ui.Paper, title.goBattle)); y -= 100; }
+        if (w.HasScene("MULTI")) { Ui.TextButton(w, "BattleBtn", buttons, "BATTLE", 0, y, 360, 88, Ui.Paper, title.goBattle); y -= 100; } // leaves only for a signed-in player
         // the dock at the bottom: shop, options, exit, and under them the outward links
         // (the publisher's social page, this game's store page, the publisher's other games)
         const float row = -420, links = -538;
