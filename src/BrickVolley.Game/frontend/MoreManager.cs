@@ -11,7 +11,7 @@ namespace BrickVolley.Game.Frontend;
 /// the advertising service for the whole run. A host that knows the installed games may answer with
 /// "getGames"; their tiles turn grey and stop reacting. The desktop has no such list, so every tile stays active.
 /// </summary>
-public sealed class MoreManager : Component
+public sealed class MoreManager : GameComponent
 {
     public string[] apps = PromoGames.Ids();
     public Sprite[] imgs = Array.Empty<Sprite>();

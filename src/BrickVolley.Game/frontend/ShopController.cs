@@ -28,7 +28,7 @@ public interface IShopHost
 /// controller, so that the controller cancelling its own delayed calls (as it does at every end of turn)
 /// can never leave a purchase result open with the scene frozen under it.
 /// </summary>
-public sealed class ShopController : Component
+public sealed class ShopController : GameComponent
 {
     public GameObject shopPanel = null!;
     public GameObject coinPanel = null!, packPanel = null!, resultPanel = null!;
@@ -126,7 +126,7 @@ public sealed class ShopController : Component
     public void buyCoin(GameObject? obj)
     {
         Log.Info(VideoLogLine);
-        AdMobManager.Instance?.BeginRewardedVideo();
+        AdMobManager.Of(World)?.BeginRewardedVideo();
         Services.Ads.ShowRewardedVideo(CompleteMethod);
     }
 
@@ -139,7 +139,7 @@ public sealed class ShopController : Component
     /// <summary>A rewarded video finished (the hooks' path): paid only if the video's reward was not paid yet.</summary>
     public void CreditVideoReward()
     {
-        if (ShopProducts.CreditVideo(World.Store)) checkCoin();
+        if (ShopProducts.CreditVideo(World)) checkCoin();
     }
 
     // ---- purchases ----
@@ -172,7 +172,7 @@ public sealed class ShopController : Component
     {
         Sfx.Play("snd_shopResult", 1);
         if (LogsResults) Log.Info(buyIdx + "  puchaseComplete");
-        int boosters = ShopProducts.Apply(World.Store, buyIdx, SellsDoubleChance);
+        int boosters = ShopProducts.Apply(Vars, World.Store, buyIdx, SellsDoubleChance);
         checkCoin();
         if (boosters > 0) host.BoostersGranted();
         ShowResult("PUCHASE\nCOMPLETED!!");

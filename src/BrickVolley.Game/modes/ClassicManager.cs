@@ -202,7 +202,7 @@ public sealed class ClassicManager : PlayfieldController
 
     public override void replay()
     {
-        AdMobManager.Instance?.ShowInterstitialAd();
+        AdMobManager.Of(World)?.ShowInterstitialAd();
         Sfx.Play("snd_btn", 1);
         Invoke(nameof(gameInit), 0.5f);
         Services.Ads.ShowInterstitial();
@@ -210,7 +210,7 @@ public sealed class ClassicManager : PlayfieldController
 
     public void nextStage()
     {
-        var hooks = AdMobManager.Instance;
+        var hooks = AdMobManager.Of(World);
         int limit = Vars.selectStage <= 10 ? 4 : Vars.selectStage > 30 ? 2 : 3;
         if (Vars.playTime < limit) hooks?.bannerShow_1();
         else hooks?.ShowInterstitialAd();

@@ -43,7 +43,7 @@ public sealed class GameManager : PlayfieldController
     public void loadStage()
     {
         if (Vars.selectStage == 0) Vars.selectStage = 1;
-        Levels.Instance?.Load(Vars.selectStage);
+        Levels.Of(World)?.Load(Vars.selectStage);
     }
 
     // ---- game start: the level has been read ----
@@ -64,7 +64,7 @@ public sealed class GameManager : PlayfieldController
 
     public void makeStage()
     {
-        var levels = Levels.Instance!;
+        var levels = Levels.Of(World)!;
         Vars.playTime += 1;
         ClearField();
         curBallCount = levels.startBall;
@@ -102,7 +102,7 @@ public sealed class GameManager : PlayfieldController
     /// <summary>The next hidden row of the level enters at the top.</summary>
     public override void makeMoreBlock()
     {
-        var levels = Levels.Instance!;
+        var levels = Levels.Of(World)!;
         var cubes = levels.cubes;
         for (int i = 0; i < gridX; i++)
         {
@@ -176,7 +176,7 @@ public sealed class GameManager : PlayfieldController
         doubleChanceObj?.SetActive(false);
         if (firstFailedStageNum == 0) firstFailedStageNum = Vars.selectStage;
         else if (secondFailedStageNum == 0) secondFailedStageNum = Vars.selectStage;
-        rewardAdBtn?.SetActive(AdMobManager.Instance?.isRewardLoaded == true);
+        rewardAdBtn?.SetActive(AdMobManager.Of(World)?.isRewardLoaded == true);
     }
 
     /// <summary>Back to the stage list; while it does not exist, the stage starts again.</summary>
@@ -221,7 +221,7 @@ public sealed class GameManager : PlayfieldController
     {
         firstFailedStageNum = 0;
         secondFailedStageNum = 0;
-        rewardAdBtn?.SetActive(AdMobManager.Instance?.isRewardLoaded == true);
+        rewardAdBtn?.SetActive(AdMobManager.Of(World)?.isRewardLoaded == true);
         Sfx.Play("snd_win", 1);
         if (gameResultTxt != null) gameResultTxt.Text = "L   E   V   E   L      " + Vars.selectStage;
         World.Time.TimeScale = Vars.startTimeScale;
@@ -250,7 +250,7 @@ public sealed class GameManager : PlayfieldController
         yield return new Wait(0.3f);
 
         int stars = starObj?.getStar(score) ?? 0;
-        LoadVars.Instance?.saveStar(stars);
+        LoadVars.Of(World)?.saveStar(stars);
         for (int i = 0; i < stars && i < marks.Length; i++)
         {
             marks[i]?.SetActive(true);
@@ -264,7 +264,7 @@ public sealed class GameManager : PlayfieldController
 
     private void AdvertisingRule()
     {
-        var hooks = AdMobManager.Instance;
+        var hooks = AdMobManager.Of(World);
         if (hooks == null) return;
         bool interstitial = Vars.selectStage > 60 ? Vars.playTime >= 1 : Vars.playTime >= 2 && Vars.selectStage >= 6;
         if (interstitial) hooks.ShowInterstitialAd();
@@ -303,8 +303,8 @@ public sealed class GameManager : PlayfieldController
     public void showRewardAd()
     {
         rewardAdBtn?.SetActive(false);
-        AdMobManager.Instance?.rewardAdsShow();
-        AdMobManager.Instance?.BeginRewardedVideo();
+        AdMobManager.Of(World)?.rewardAdsShow();
+        AdMobManager.Of(World)?.BeginRewardedVideo();
         Services.Ads.ShowRewardedVideo(CompleteMethod);
     }
 
@@ -324,7 +324,7 @@ public sealed class GameManager : PlayfieldController
         Sfx.Play("snd_btn", 1);
         World.Store.SetInt(SavedKeys.review, 1);
         Invoke(nameof(closeReview), 0.3f);
-        Services.Links.Open(DesktopLinks.StorePage);
+        Services.Links.Open(Services.StorePage);
     }
 
     public void reviewNo()

@@ -40,7 +40,7 @@ public sealed class OneShotManager : PlayfieldController
     public void loadStage()
     {
         mapNum = FirstMap - 1 + World.Random.Range(1, MapCount + 1);
-        Levels.Instance?.Load(mapNum);
+        Levels.Of(World)?.Load(mapNum);
     }
 
     public void gameInit()
@@ -57,7 +57,7 @@ public sealed class OneShotManager : PlayfieldController
         ClearField(setFixedStep: false);
         curBallCount = VolleyBalls;
         ShowBallCount();
-        var levels = Levels.Instance!;
+        var levels = Levels.Of(World)!;
         startLine = levels.startLine;
         PlaceLevelRows(levels);
         checkColor();
@@ -137,7 +137,7 @@ public sealed class OneShotManager : PlayfieldController
 
     public override void showResultPanel()
     {
-        AdMobManager.Instance?.bannerShow_2();
+        AdMobManager.Of(World)?.bannerShow_2();
         Sfx.Play("snd_gameOver", 1);
         resultPanel?.SetActive(true);
     }
@@ -150,7 +150,7 @@ public sealed class OneShotManager : PlayfieldController
 
     public override void replay()
     {
-        AdMobManager.Instance?.ShowInterstitialAd();
+        AdMobManager.Of(World)?.ShowInterstitialAd();
         Sfx.Play("snd_btn", 1);
         Invoke(nameof(loadStage), 0.5f);
         Services.Ads.ShowInterstitial();

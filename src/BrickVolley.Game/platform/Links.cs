@@ -14,10 +14,7 @@ public interface ILinkOpener
 public sealed class DesktopLinks : ILinkOpener
 {
     /// <summary>The desktop's opener program; the link is its one argument.</summary>
-    public static string Opener = "xdg-open";
-
-    /// <summary>The store page of this game, opened by the review prompt's yes and by the title's achievements button.</summary>
-    public static string StorePage => Services.LinkSettings.StorePageOf(PromoGames.OwnId);
+    public string Opener { get; init; } = "xdg-open";
 
     public void Open(string url)
     {

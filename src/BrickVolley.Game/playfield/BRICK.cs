@@ -10,7 +10,7 @@ namespace BrickVolley.Game.Playfield;
 /// (opening brick, fixed brick, lock). It classifies where a ball touched it and sends the ball a bounce
 /// code, takes damage, reports its destruction, opens and closes, and slides one row down.
 /// </summary>
-public sealed class BRICK : Component, IStepEnd
+public sealed class BRICK : GameComponent, IStepEnd
 {
     public const float Pitch = 65f;
 

@@ -4,21 +4,22 @@ namespace BrickVolley.Game.Sound;
 
 /// <summary>
 /// One-line sound requests by name. The player is looked up first, so the first request of the run creates
-/// it (and with it the clip table) before the clip is looked up.
+/// it (and with it the clip table) before the clip is looked up. The player is the one of the world whose
+/// frame runs on this thread, and the clip table is that world's.
 /// </summary>
 public static class Sfx
 {
     public static void Play(string name, float volume)
     {
         var player = AudioManager.Instance;
-        var clip = Vars.soundSource?.getSnd(name);
+        var clip = player?.Vars.soundSource?.getSnd(name);
         if (player != null && clip != null) player.Play(clip, volume);
     }
 
     public static void PlayBounce(string name, float volume = 1f)
     {
         var player = AudioManager.Instance;
-        var clip = Vars.soundSource?.getSnd(name);
+        var clip = player?.Vars.soundSource?.getSnd(name);
         if (player != null && clip != null) player.PlayBounce(clip, volume);
     }
 
@@ -32,7 +33,7 @@ public static class Sfx
     public static void PlayBgm()
     {
         var player = AudioManager.Instance;
-        var clip = Vars.soundSource?.getSnd("snd_bgm");
+        var clip = player?.Vars.soundSource?.getSnd("snd_bgm");
         if (player != null && clip != null) player.PlayMusic(clip, MusicVolume);
     }
 
@@ -40,14 +41,14 @@ public static class Sfx
     public static void PlayBallBounce()
     {
         var player = AudioManager.Instance;
-        var clip = Vars.soundSource?.snd_bounce;
+        var clip = player?.Vars.soundSource?.snd_bounce;
         if (player != null && clip != null) player.PlayBounce(clip, 1f);
     }
 
     public static void PlayLazer(string name, float volume)
     {
         var player = AudioManager.Instance;
-        var clip = Vars.soundSource?.getSnd(name);
+        var clip = player?.Vars.soundSource?.getSnd(name);
         if (player != null && clip != null) player.PlayLazer(clip, volume);
     }
 }

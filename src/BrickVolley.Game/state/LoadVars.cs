@@ -45,9 +45,9 @@ public sealed class LoadVars : Singleton<LoadVars>
         }
 
         // 6. advertising hooks
-        AdMobManager.Instance?.Init();
+        AdMobManager.Of(World)?.Init();
         // a run that began past the intro starts the advertising service here; it starts once either way
-        BrickVolley.Game.Platform.Services.StartAds();
+        Services.StartAds();
 
         // 7. wallet and stock
         Vars.coin = Store.GetInt(SavedKeys.coin);

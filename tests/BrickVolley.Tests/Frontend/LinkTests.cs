@@ -93,12 +93,6 @@ public sealed class LinkTests : IDisposable
     [Fact]
     public void A_missing_opener_is_a_log_line_not_a_crash()
     {
-        string before = DesktopLinks.Opener;
-        try
-        {
-            DesktopLinks.Opener = Path.Combine(_dir, "no-such-opener");
-            new DesktopLinks().Open("https://example.com/page");
-        }
-        finally { DesktopLinks.Opener = before; }
+        new DesktopLinks { Opener = Path.Combine(_dir, "no-such-opener") }.Open("https://example.com/page");
     }
 }

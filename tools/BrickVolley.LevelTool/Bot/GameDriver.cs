@@ -94,7 +94,6 @@ public sealed class GameDriver
 
     public GameDriver(int seed)
     {
-        HostSettings.Reset();
         _world = GameApp.CreateWorld(new WorldOptions
         {
             Screen = new ScreenInfo(720, 1280),
@@ -104,7 +103,9 @@ public sealed class GameDriver
         });
     }
 
-    private static GameManager Gm => Vars.gameManager ?? throw new InvalidOperationException("the stage scene is not running");
+    private Vars Vars => GameState.Of(_world).Vars;
+
+    private GameManager Gm => Vars.gameManager ?? throw new InvalidOperationException("the stage scene is not running");
 
     /// <summary>Frames run in this driver (for the speed figure).</summary>
     public long FramesRun { get; private set; }
@@ -217,7 +218,7 @@ public sealed class GameDriver
     }
 
     /// <summary>The board as it stands at the aim, with the hidden rows that have not entered yet.</summary>
-    private static TurnState Capture(int[,] hiddenBefore, int pickupsInFlight)
+    private TurnState Capture(int[,] hiddenBefore, int pickupsInFlight)
     {
         var gm = Gm;
         var grid = Vars.bricksArr;

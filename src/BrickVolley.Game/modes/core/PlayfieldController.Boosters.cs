@@ -47,7 +47,7 @@ public abstract partial class PlayfieldController
     /// <summary>Pays for a booster, an undo or anything else sold for coins; opens the shop when nothing pays.</summary>
     protected Paid Pay(ref int stock, string key, int price)
     {
-        var paid = Payment.Pay(World.Store, ref stock, key, price);
+        var paid = Payment.Pay(World, ref stock, key, price);
         if (paid == Paid.FromStock) setItem();
         else if (paid == Paid.No) shopInit();
         return paid;

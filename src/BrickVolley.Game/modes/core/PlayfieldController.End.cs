@@ -48,7 +48,7 @@ public abstract partial class PlayfieldController
 
     public virtual void showContinuePanel()
     {
-        AdMobManager.Instance?.bannerShow_1();
+        AdMobManager.Of(World)?.bannerShow_1();
         Sfx.Play("snd_continue", ContinueChimeVolume);
         checkCoin();
         resultPanel?.SetActive(true);
@@ -70,7 +70,7 @@ public abstract partial class PlayfieldController
     {
         Sfx.Play("snd_btn", 1);
         if (continueTimer <= 0 || !gameEnd || isClear) return; // the offer is over
-        if (!Payment.PayCoins(World.Store, ContinuePrice))
+        if (!Payment.PayCoins(World, ContinuePrice))
         {
             shopInit(); // the countdown stands still while the shop is up
             return;
@@ -84,7 +84,7 @@ public abstract partial class PlayfieldController
 
     public IEnumerator gameContinue()
     {
-        AdMobManager.Instance?.bannerShow_1();
+        AdMobManager.Of(World)?.bannerShow_1();
         continueTimer = 0;
         resultPanel?.SetActive(false);
         yield return new Wait(0.5f);
@@ -147,7 +147,7 @@ public abstract partial class PlayfieldController
         result_star?.SetActive(false);
         result_fail?.SetActive(true);
         result_continue?.SetActive(false);
-        AdMobManager.Instance?.bannerShow_2();
+        AdMobManager.Of(World)?.bannerShow_2();
         resultPanel?.SetActive(true);
     }
 
@@ -161,7 +161,7 @@ public abstract partial class PlayfieldController
 
     public virtual void showResultPanel()
     {
-        AdMobManager.Instance?.bannerShow_2();
+        AdMobManager.Of(World)?.bannerShow_2();
         resultPanel?.SetActive(true);
     }
 
@@ -191,7 +191,7 @@ public abstract partial class PlayfieldController
     public void pause()
     {
         if (gameEnd || isShop) return;
-        AdMobManager.Instance?.bannerShow_2();
+        AdMobManager.Of(World)?.bannerShow_2();
         Vars.pause = true;
         isPause = true;
         pausePanel?.SetActive(true);
@@ -199,7 +199,7 @@ public abstract partial class PlayfieldController
 
     public void resume()
     {
-        AdMobManager.Instance?.bannerShow_1();
+        AdMobManager.Of(World)?.bannerShow_1();
         Vars.pause = false;
         isPause = false;
         pausePanel?.SetActive(false);
@@ -211,7 +211,7 @@ public abstract partial class PlayfieldController
     /// <summary>The interstitial hook, then the scene.</summary>
     protected void LeaveTo(string scene)
     {
-        AdMobManager.Instance?.ShowInterstitialAd();
+        AdMobManager.Of(World)?.ShowInterstitialAd();
         World.LoadScene(scene);
     }
 

@@ -142,7 +142,7 @@ public abstract partial class PlayfieldController : ModeController
 
     protected override void Awake()
     {
-        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
+        if (Vars.screenWid == 0) LoadVars.Of(World)?.Init();
         World.TargetFrameRate = 60;
         TakeSlot();
         float w = Vars.screenWid;
@@ -165,7 +165,7 @@ public abstract partial class PlayfieldController : ModeController
 
     protected override void Start()
     {
-        ObjectPool.Instance?.init();
+        ObjectPool.Of(World)?.init();
         StartGame();
         setItem();
         startBgm();
@@ -285,7 +285,7 @@ public abstract partial class PlayfieldController : ModeController
     // ---- E. aim ----
 
     /// <summary>Maps a pointer pixel (origin bottom-left) to field units from the screen centre.</summary>
-    public Vector2 PixelToField(Vector2 pixel) => FieldMapping.PixelToField(World.Screen, pixel);
+    public Vector2 PixelToField(Vector2 pixel) => FieldMapping.PixelToField(World, pixel);
 
     private bool InAimBand => point.LocalPosition.Y > ballPos.LocalPosition.Y && point.LocalPosition.Y < AimBandTop;
 
@@ -451,7 +451,7 @@ public abstract partial class PlayfieldController : ModeController
         for (int i = 0; i < shotBallCount; i++)
         {
             while (isPause) yield return new Wait(0.01f);
-            var pool = ObjectPool.Instance!;
+            var pool = ObjectPool.Of(World)!;
             makeBall = pool.popBall();
             makeBall.Name = NumberText.Of("BALL_", i);
             makeBall.LocalPosition = makeBallPos;
