@@ -195,7 +195,7 @@ public sealed class GameDriver
         }
         else
         {
-            Levels.Instance!.Read(levelText, Stage);
+            Levels.Of(_world)!.Read(levelText, Stage);
         }
         var gm = Gm;
         for (int i = 0; i < 600 && !gm.CanAim; i++) Step();

@@ -8,9 +8,20 @@ namespace BrickVolley.LevelTool.Validation;
 /// <summary>One play to make: a stage with a seed.</summary>
 public sealed record PlayJob(int Stage, int Seed);
 
+/// <summary>How the plays are shared out.</summary>
+public enum WorkerKind
+{
+    /// <summary>Threads of this process, each playing its own game in a world of its own.</summary>
+    Threads,
+
+    /// <summary>Worker processes of this tool, one game at a time each.</summary>
+    Processes,
+}
+
 /// <summary>
-/// Plays stages with the bot on every core: worker processes of this tool (the game keeps process-wide
-/// state, so one game per process), fed one job at a time so the slow stages do not hold the rest up.
+/// Plays stages with the bot on every core: each worker takes one job at a time from a shared queue, so the
+/// slow stages do not hold the rest up, and plays it on a fresh game. Every game has a world of its own, so
+/// the workers are threads of this process; worker processes remain as an option.
 /// </summary>
 public sealed class Validator
 {
@@ -20,11 +31,13 @@ public sealed class Validator
 
     public static IEnumerable<int> SeedsFor(int count) => Enumerable.Range(1, count).Select(i => 1000 + 7 * i);
 
-    /// <summary>Plays every job; <paramref name="workers"/> 0 plays them in this process, one after another.</summary>
-    public List<PlayResult> Run(IReadOnlyList<PlayJob> jobs, int workers, bool progress)
+    /// <summary>Plays every job; <paramref name="workers"/> 0 plays them on the calling thread, one after another.</summary>
+    public List<PlayResult> Run(IReadOnlyList<PlayJob> jobs, int workers, bool progress, WorkerKind kind = WorkerKind.Threads)
     {
         var bar = progress ? new ProgressBar(jobs.Count) : null;
-        var results = workers <= 0 ? RunHere(jobs, bar) : RunWorkers(jobs, workers, bar);
+        var results = workers <= 0 ? RunHere(jobs, bar)
+            : kind == WorkerKind.Threads ? RunThreads(jobs, workers, bar)
+            : RunWorkers(jobs, workers, bar);
         bar?.Done();
         return results.OrderBy(r => r.Stage).ThenBy(r => r.Seed).ToList();
     }
@@ -53,6 +66,37 @@ public sealed class Validator
         {
             return new PlayResult(job.Stage, job.Seed, false, 0, 0, 0, 0, 0, 0, 0, e.Message);
         }
+    }
+
+    private List<PlayResult> RunThreads(IReadOnlyList<PlayJob> jobs, int workers, ProgressBar? bar)
+    {
+        var queue = new Queue<PlayJob>(jobs);
+        var results = new List<PlayResult>();
+        var gate = new object();
+        var threads = Enumerable.Range(0, Math.Min(workers, Math.Max(1, jobs.Count))).Select(i => new Thread(() =>
+        {
+            while (true)
+            {
+                PlayJob job;
+                lock (gate)
+                {
+                    if (queue.Count == 0) break;
+                    job = queue.Dequeue();
+                }
+                PlayResult r;
+                // one play that fails in a way nobody foresaw is that play's failure, never the run's
+                try { r = PlayOne(_mapDir, job); }
+                catch (Exception e) { r = new PlayResult(job.Stage, job.Seed, false, 0, 0, 0, 0, 0, 0, 0, "the play failed: " + e.Message); }
+                lock (gate)
+                {
+                    results.Add(r);
+                    bar?.Step(r);
+                }
+            }
+        }) { IsBackground = true, Name = "bot " + (i + 1) }).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        return results;
     }
 
     private List<PlayResult> RunWorkers(IReadOnlyList<PlayJob> jobs, int workers, ProgressBar? bar)
