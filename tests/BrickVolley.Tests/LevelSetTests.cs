@@ -123,6 +123,6 @@ public class LevelSetTests
         static string Figures(IEnumerable<PlayResult> rs) =>
             string.Join("\n", rs.Select(r => $"{r.Stage}/{r.Seed}: {r.Cleared} {r.Turns} {r.Score} {r.BricksDestroyed} {r.PlaySeconds}"));
         var alone = Figures(new Validator(MapDir).Run(jobs, workers: 0, progress: false));
-        Assert.Equal(alone, Figures(new Validator(MapDir).Run(jobs, workers: 3, progress: false, WorkerKind.Threads)));
+        Assert.Equal(alone, Figures(new Validator(MapDir).Run(jobs, workers: 3, progress: false)));
     }
 }

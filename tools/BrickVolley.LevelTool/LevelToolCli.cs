@@ -20,8 +20,7 @@ public static class LevelToolCli
         var to = new Option<int>("--to") { Description = "Last stage", DefaultValueFactory = _ => Designer.LastStage };
         var seeds = new Option<int>("--seeds") { Description = "Plays per stage, each with its own seed", DefaultValueFactory = _ => 2 };
         var stride = new Option<int>("--every") { Description = "Play only every n-th stage", DefaultValueFactory = _ => 1 };
-        var workers = new Option<int>("--workers") { Description = "Workers, each playing its own games (0: play on the main thread)", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
-        var processes = new Option<bool>("--processes") { Description = "Workers are processes of this tool rather than threads" };
+        var workers = new Option<int>("--workers") { Description = "Worker threads, each playing its own games (0: play on the main thread)", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
         var write = new Option<bool>("--write") { Description = "Write the star thresholds into the levels and the report beside them" };
         var map = new Option<string?>("--map") { Description = "Folder of the level texts (default: assets/map of the repository)" };
         var rounds = new Option<int>("--rounds") { Description = "Tuning rounds", DefaultValueFactory = _ => 4 };
@@ -30,11 +29,11 @@ public static class LevelToolCli
         var generate = new Command("generate", "Write the generated stages and the one-shot boards from the fixed seed") { from, to, map, boardsOnly };
         generate.SetAction(r => Generate(MapDir(r.GetValue(map)), Math.Max(r.GetValue(from), Designer.FirstGenerated), r.GetValue(boardsOnly) ? 0 : r.GetValue(to)));
 
-        var validate = new Command("validate", "Play stages with the bot on every core and record cleared, turns and score") { from, to, seeds, stride, workers, processes, write, map };
-        validate.SetAction(r => Validate(MapDir(r.GetValue(map)), r.GetValue(from), r.GetValue(to), r.GetValue(seeds), r.GetValue(stride), Workers(r.GetValue(workers), r.GetValue(processes)), r.GetValue(write)));
+        var validate = new Command("validate", "Play stages with the bot on every core and record cleared, turns and score") { from, to, seeds, stride, workers, write, map };
+        validate.SetAction(r => Validate(MapDir(r.GetValue(map)), r.GetValue(from), r.GetValue(to), r.GetValue(seeds), r.GetValue(stride), r.GetValue(workers), r.GetValue(write)));
 
-        var tune = new Command("tune", "Validate, ease every generated stage the bot does not clear, generate and validate those again") { from, to, seeds, workers, processes, rounds, map };
-        tune.SetAction(r => Tune(MapDir(r.GetValue(map)), r.GetValue(from), r.GetValue(to), r.GetValue(seeds), Workers(r.GetValue(workers), r.GetValue(processes)), r.GetValue(rounds)));
+        var tune = new Command("tune", "Validate, ease every generated stage the bot does not clear, generate and validate those again") { from, to, seeds, workers, rounds, map };
+        tune.SetAction(r => Tune(MapDir(r.GetValue(map)), r.GetValue(from), r.GetValue(to), r.GetValue(seeds), r.GetValue(workers), r.GetValue(rounds)));
 
         var report = new Command("report", "Write the plot and the checks from the figures file") { map };
         report.SetAction(r => Report(MapDir(r.GetValue(map))));
@@ -52,11 +51,7 @@ public static class LevelToolCli
             return result.Cleared ? 0 : 1;
         });
 
-        var worker = new Command("worker", "Play jobs read from standard input (used by validate)") { map };
-        worker.Hidden = true;
-        worker.SetAction(r => Validator.Serve(MapDir(r.GetValue(map))));
-
-        var root = new RootCommand("BrickVolley level tool") { generate, validate, tune, report, oneshot, play, worker };
+        var root = new RootCommand("BrickVolley level tool") { generate, validate, tune, report, oneshot, play };
         return root.Parse(args).Invoke();
     }
 
@@ -112,16 +107,16 @@ public static class LevelToolCli
 
     // ---- validate ----
 
-    private static List<PlayResult> Play(string mapDir, IEnumerable<int> stages, int seeds, WorkerSet workers)
+    private static List<PlayResult> Play(string mapDir, IEnumerable<int> stages, int seeds, int workers)
     {
         var jobs = stages.SelectMany(s => Validator.SeedsFor(seeds).Select(seed => new PlayJob(s, seed)))
             // the long ones first, so no worker is left with a slow stage at the end
             .OrderByDescending(j => j.Stage).ToList();
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        var results = new Validator(mapDir).Run(jobs, workers.Count, progress: true, workers.Kind);
+        var results = new Validator(mapDir).Run(jobs, workers, progress: true);
         double sim = results.Sum(r => r.SimSeconds), busy = results.Sum(r => r.WallSeconds);
         int stageCount = jobs.Select(j => j.Stage).Distinct().Count();
-        string line = $"{results.Count} plays of {stageCount} stages in {wall.Elapsed.TotalSeconds:0.0} s on {Math.Max(workers.Count, 1)} {(workers.Kind == WorkerKind.Threads ? "threads" : "processes")}; " +
+        string line = $"{results.Count} plays of {stageCount} stages in {wall.Elapsed.TotalSeconds:0.0} s on {Math.Max(workers, 1)} threads; " +
                       $"{results.Count(r => r.Cleared)} cleared; bot speed {sim / Math.Max(busy, 1e-9):0} simulated s per wall s per core";
         Console.WriteLine(line);
         // the time of a run over the whole set is the figure the report keeps
@@ -129,12 +124,7 @@ public static class LevelToolCli
         return results;
     }
 
-    /// <summary>How many workers play, and whether they are threads or processes.</summary>
-    private readonly record struct WorkerSet(int Count, WorkerKind Kind);
-
-    private static WorkerSet Workers(int count, bool processes) => new(count, processes ? WorkerKind.Processes : WorkerKind.Threads);
-
-    private static int Validate(string mapDir, int from, int to, int seeds, int every, WorkerSet workers, bool write)
+    private static int Validate(string mapDir, int from, int to, int seeds, int every, int workers, bool write)
     {
         var stages = Enumerable.Range(from, Math.Max(0, to - from + 1)).Where(s => (s - from) % Math.Max(1, every) == 0).ToList();
         var results = Play(mapDir, stages, seeds, workers);
@@ -192,7 +182,7 @@ public static class LevelToolCli
     /// <summary>Longest play the battle stages may take: a race of 120 s should usually end by a clear.</summary>
     public const double BattlePlaySeconds = 80;
 
-    private static int Tune(string mapDir, int from, int to, int seeds, WorkerSet workers, int rounds)
+    private static int Tune(string mapDir, int from, int to, int seeds, int workers, int rounds)
     {
         var tuning = ReadTuning(mapDir);
         var stages = Enumerable.Range(from, Math.Max(0, to - from + 1)).ToList();
