@@ -135,7 +135,7 @@ public sealed class SelectStagePanel : GameComponent
 
     public void setStage(int stageNum)
     {
-        Sfx.PlayBounce("snd_btn");
+        Sfx.PlayBounce(World, "snd_btn");
         Vars.selectStage = stageNum;
         World.LoadScene("GAME");
     }
@@ -143,14 +143,14 @@ public sealed class SelectStagePanel : GameComponent
     /// <summary>Back to the title; while it does not exist the list stays.</summary>
     public void backMenu()
     {
-        Sfx.PlayBounce("snd_btn");
+        Sfx.PlayBounce(World, "snd_btn");
         if (World.HasScene("TITLE")) World.LoadScene("TITLE");
     }
 
     /// <summary>The promotion button: the store page of the one configured game of the publisher.</summary>
     public void showPromotion()
     {
-        Sfx.PlayBounce("snd_btn");
+        Sfx.PlayBounce(World, "snd_btn");
         if (Services.LinkSettings.StorePageOfGame(Services.LinkSettings.PromotedGame) is { } page) Services.Links.Open(page);
     }
 

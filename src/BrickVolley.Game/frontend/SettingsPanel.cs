@@ -34,7 +34,7 @@ public sealed class SettingsPanel : GameComponent
     public static readonly Color4 On = Color4.FromBytes(64, 200, 190);
     public static readonly Color4 Off = Color4.FromBytes(218, 222, 232);
 
-    private static void Click() => Sfx.Play("snd_btn", 1);
+    private void Click() => Sfx.Play(World, "snd_btn", 1);
 
     public void Open()
     {

@@ -57,7 +57,7 @@ public sealed class ShopController : GameComponent
     /// <summary>The delay before a purchase result closes, in game time.</summary>
     public const float ResultSeconds = 2f;
 
-    private static void Click() => Sfx.Play("snd_btn", 1);
+    private void Click() => Sfx.Play(World, "snd_btn", 1);
 
     /// <summary>Puts the panel away without a sound (a new game in the scene).</summary>
     public void Hide()
@@ -170,7 +170,7 @@ public sealed class ShopController : GameComponent
 
     public void puchaseComplete()
     {
-        Sfx.Play("snd_shopResult", 1);
+        Sfx.Play(World, "snd_shopResult", 1);
         if (LogsResults) Log.Info(buyIdx + "  puchaseComplete");
         int boosters = ShopProducts.Apply(Vars, World.Store, buyIdx, SellsDoubleChance);
         checkCoin();
@@ -180,14 +180,14 @@ public sealed class ShopController : GameComponent
 
     public void puchaseFailed()
     {
-        Sfx.Play("snd_shopResult", 1);
+        Sfx.Play(World, "snd_shopResult", 1);
         if (LogsResults) Log.Info(buyIdx + "  puchaseFailed");
         ShowResult("PUCHASE\nFAILED!!\n\nTRY AGAIN");
     }
 
     public void puchaseCancel()
     {
-        Sfx.Play("snd_shopResult", 1);
+        Sfx.Play(World, "snd_shopResult", 1);
         if (LogsResults) Log.Info(buyIdx + "  puchaseCancel");
         ShowResult("PUCHASE\nCANCEL!!");
     }

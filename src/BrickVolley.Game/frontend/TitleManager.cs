@@ -55,7 +55,7 @@ public sealed class TitleManager : GameComponent, IShopHost
         checkDaily();
         setSnd();
         setBgm();
-        Sfx.PlayBgm();
+        Sfx.PlayBgm(World);
         starCountTxt.Text = NumberText.Of(Vars.starCount);
         multiPointTxt.Text = NumberText.Of(Vars.multiPoint);
         coinCountTxt.Text = NumberText.Of(Vars.coin);
@@ -88,7 +88,7 @@ public sealed class TitleManager : GameComponent, IShopHost
         }
     }
 
-    private static void Click() => Sfx.Play("snd_btn", 1);
+    private void Click() => Sfx.Play(World, "snd_btn", 1);
 
     // ---- leaving for the play modes ----
 

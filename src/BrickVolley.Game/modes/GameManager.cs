@@ -79,7 +79,7 @@ public sealed class GameManager : PlayfieldController
         startLine = levels.startLine;
         PlaceLevelRows(levels);
         checkColor();
-        Sfx.Play("snd_gameSet", 1);
+        Sfx.Play(World, "snd_gameSet", 1);
         if (Vars.checkPlay % 5 == 0 && Vars.checkPlay <= 13) showReview();
         UpdateLinesLabel();
     }
@@ -222,7 +222,7 @@ public sealed class GameManager : PlayfieldController
         firstFailedStageNum = 0;
         secondFailedStageNum = 0;
         rewardAdBtn?.SetActive(AdMobManager.Of(World)?.isRewardLoaded == true);
-        Sfx.Play("snd_win", 1);
+        Sfx.Play(World, "snd_win", 1);
         if (gameResultTxt != null) gameResultTxt.Text = "L   E   V   E   L      " + Vars.selectStage;
         World.Time.TimeScale = Vars.startTimeScale;
         gameEnd = true;
@@ -274,7 +274,7 @@ public sealed class GameManager : PlayfieldController
     public override void replay()
     {
         AdvertisingRule();
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(gameInit), 0.5f);
         Services.Ads.ShowInterstitial();
     }
@@ -283,7 +283,7 @@ public sealed class GameManager : PlayfieldController
     {
         if (Vars.selectStage >= Vars.maxStage) return;
         AdvertisingRule();
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         Vars.selectStage += 1;
         Invoke(nameof(loadStage), World.Time.TimeScale * 0.5f);
         Vars.checkPlay += 1;
@@ -321,7 +321,7 @@ public sealed class GameManager : PlayfieldController
 
     public void reviewYes()
     {
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         World.Store.SetInt(SavedKeys.review, 1);
         Invoke(nameof(closeReview), 0.3f);
         Services.Links.Open(Services.StorePage);
@@ -329,7 +329,7 @@ public sealed class GameManager : PlayfieldController
 
     public void reviewNo()
     {
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(closeReview), 0.3f);
     }
 
@@ -357,7 +357,7 @@ public sealed class GameManager : PlayfieldController
     public void buyDoubleChance()
     {
         shopInit();
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         StartPurchase(9);
     }
 }

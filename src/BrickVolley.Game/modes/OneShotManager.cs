@@ -61,7 +61,7 @@ public sealed class OneShotManager : PlayfieldController
         startLine = levels.startLine;
         PlaceLevelRows(levels);
         checkColor();
-        Sfx.Play("snd_gameSet", 1);
+        Sfx.Play(World, "snd_gameSet", 1);
     }
 
     /// <summary>The colour range over every occupied cell, items included; then the counted pieces coloured.</summary>
@@ -138,7 +138,7 @@ public sealed class OneShotManager : PlayfieldController
     public override void showResultPanel()
     {
         AdMobManager.Of(World)?.bannerShow_2();
-        Sfx.Play("snd_gameOver", 1);
+        Sfx.Play(World, "snd_gameOver", 1);
         resultPanel?.SetActive(true);
     }
 
@@ -151,7 +151,7 @@ public sealed class OneShotManager : PlayfieldController
     public override void replay()
     {
         AdMobManager.Of(World)?.ShowInterstitialAd();
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(loadStage), 0.5f);
         Services.Ads.ShowInterstitial();
     }

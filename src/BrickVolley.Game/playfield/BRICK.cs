@@ -300,7 +300,7 @@ public sealed class BRICK : GameComponent, IStepEnd
                 Vars.RunningController()?.Lazer_H(x);
                 break;
             case CellType.Bomb:
-                Sfx.PlayLazer("snd_lazer", 0.05f);
+                Sfx.PlayLazer(World, "snd_lazer", 0.05f);
                 isUsed = true;
                 img.Color = Color4.White;
                 anim?.Play("BOMB");
@@ -311,7 +311,7 @@ public sealed class BRICK : GameComponent, IStepEnd
 
     private void FireBeam()
     {
-        Sfx.PlayLazer("snd_lazer", 0.05f);
+        Sfx.PlayLazer(World, "snd_lazer", 0.05f);
         isUsed = true;
         img.Color = Color4.White;
         anim?.Play("RAZER");
@@ -325,7 +325,7 @@ public sealed class BRICK : GameComponent, IStepEnd
 
     public void useInhole()
     {
-        Sfx.Play("snd_hole", 0.01f);
+        Sfx.Play(World, "snd_hole", 0.01f);
         isUsed = true;
         holl.Color = Color4.White;
         anim?.Play("HOLL");

@@ -297,7 +297,7 @@ public sealed class BallScript : GameComponent
         ObjectPool.Of(World)?.pushBall(GameObject);
     }
 
-    private static void PlayBounceSound() => Sfx.PlayBallBounce();
+    private void PlayBounceSound() => Sfx.PlayBallBounce(World);
 }
 
 /// <summary>A wall trigger: tells whatever touches it that it met a side wall (2) or the top wall (1).</summary>

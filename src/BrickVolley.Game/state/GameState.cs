@@ -46,7 +46,4 @@ public sealed class GameState
         world.SetSlot(s);
         return s;
     }
-
-    /// <summary>The game state of the world whose frame runs on this thread (code that holds no world or component).</summary>
-    public static GameState? OfCurrent() => World.Current is { } w ? Of(w) : null;
 }

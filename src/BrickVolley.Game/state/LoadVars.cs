@@ -6,7 +6,7 @@ using BrickVolley.Game.Frontend;
 namespace BrickVolley.Game.State;
 
 /// <summary>
-/// The start-up loader: fills <see cref="Vars"/> from saved progress once per process, grants the
+/// The start-up loader: fills <see cref="Vars"/> from saved progress once per game, grants the
 /// first-run undos, creates the ball pool, then watches for the developer reset key and for the
 /// application going to the background.
 /// </summary>

@@ -71,7 +71,7 @@ public sealed class VolleyResult
 /// <summary>
 /// The real game, headless, as the bot drives it: a stage scene whose board is built from a level text, a
 /// launcher position, the aim angle and the release. Nothing else of the game is touched, so the bot plays
-/// by the same rules as a player. The game keeps process-wide state: one driver per process.
+/// by the same rules as a player. Each driver has a world of its own, so drivers play side by side on threads.
 /// </summary>
 public sealed class GameDriver
 {

@@ -58,7 +58,7 @@ public abstract partial class PlayfieldController
     public void powerUp(GameObject obj)
     {
         if (isShot) return;
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         if (isPowerUp) return;
         if (Pay(ref Vars.powerUp, SavedKeys.powerUp, BoosterPrice) == Paid.No) return;
         isPowerUp = true;
@@ -73,7 +73,7 @@ public abstract partial class PlayfieldController
     public void add30(GameObject obj)
     {
         if (isShot) return;
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         if (isAdd30) return;
         if (Pay(ref Vars.addBall, SavedKeys.addBall, BoosterPrice) == Paid.No) return;
         isAdd30 = true;
@@ -95,7 +95,7 @@ public abstract partial class PlayfieldController
     public void hpDown()
     {
         if (isShot) return;
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         if (Pay(ref Vars.hpDown, SavedKeys.hpDown, BoosterPrice) == Paid.No) return;
         if (hpDownEffect != null) World.Instantiate(hpDownEffect, framePanel);
         CutHitPoints(HpCutTargets());

@@ -49,7 +49,7 @@ public abstract partial class PlayfieldController
     public virtual void showContinuePanel()
     {
         AdMobManager.Of(World)?.bannerShow_1();
-        Sfx.Play("snd_continue", ContinueChimeVolume);
+        Sfx.Play(World, "snd_continue", ContinueChimeVolume);
         checkCoin();
         resultPanel?.SetActive(true);
     }
@@ -68,7 +68,7 @@ public abstract partial class PlayfieldController
 
     public void continueGame()
     {
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         if (continueTimer <= 0 || !gameEnd || isClear) return; // the offer is over
         if (!Payment.PayCoins(World, ContinuePrice))
         {
@@ -130,7 +130,7 @@ public abstract partial class PlayfieldController
 
     public void closeContinuePanel()
     {
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         continueClose();
     }
 
@@ -141,7 +141,7 @@ public abstract partial class PlayfieldController
     {
         // a back key in the prompt's first moments must not let the prompt open over the lost result
         CancelInvoke(nameof(showContinuePanel));
-        Sfx.Play("snd_gameOver", 1);
+        Sfx.Play(World, "snd_gameOver", 1);
         continueTimer = 0;
         if (gameResultTxt != null) gameResultTxt.Text = title;
         result_star?.SetActive(false);
@@ -171,19 +171,19 @@ public abstract partial class PlayfieldController
 
     public void pauseGame()
     {
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(pause), World.Time.TimeScale * 0.1f);
     }
 
     public void resumeGame()
     {
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(resume), World.Time.TimeScale * 0.1f);
     }
 
     public void goHome()
     {
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(home), World.Time.TimeScale * 0.1f);
         Services.Ads.ShowInterstitial();
     }
@@ -216,5 +216,5 @@ public abstract partial class PlayfieldController
     }
 
     public void share() { }
-    public void startBgm() => Sfx.PlayBgm();
+    public void startBgm() => Sfx.PlayBgm(World);
 }

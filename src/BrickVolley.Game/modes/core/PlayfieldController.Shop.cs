@@ -41,7 +41,7 @@ public abstract partial class PlayfieldController : IShopHost
     public void shopOpen()
     {
         AdMobManager.Of(World)?.bannerShow_1();
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         shopInit();
     }
 

@@ -551,7 +551,7 @@ public abstract partial class PlayfieldController : ModeController
     /// <summary>Stops the volley and calls every flying ball to the landing point.</summary>
     protected void SendBallsHome()
     {
-        Sfx.Play("snd_call", 1);
+        Sfx.Play(World, "snd_call", 1);
         if (c != null)
         {
             StopCoroutine(c);
@@ -623,7 +623,7 @@ public abstract partial class PlayfieldController : ModeController
             foreach (var pickup in sending)
             {
                 if (!pickup.IsAlive) continue;
-                if (PickupsChime) Sfx.Play("snd_shotSet", 0.2f);
+                if (PickupsChime) Sfx.Play(World, "snd_shotSet", 0.2f);
                 pickup.SendMessage("getMove", ballPos.LocalPosition);
             }
             sending.Clear();
