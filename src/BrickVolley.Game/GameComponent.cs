@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BrickVolley.Engine;
 using BrickVolley.Game.Modes;
 using BrickVolley.Game.Platform;
@@ -14,7 +15,12 @@ public abstract class GameComponent : Component
 {
     private GameState? _game;
 
-    public GameState Game => _game ??= GameState.Of(World);
+    public GameState Game => _game ?? FindGame();
+
+    // kept out of the getter, so the getter is a field read wherever the state is asked (every ball, every step)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private GameState FindGame() => _game = GameState.Of(World);
+
     public Vars Vars => Game.Vars;
     public TRIGGER_VARS TRIGGER_VARS => Game.TRIGGER_VARS;
     public UNDO_DATA UNDO_DATA => Game.UNDO_DATA;

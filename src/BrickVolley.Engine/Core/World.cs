@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace BrickVolley.Engine;
 
@@ -110,7 +111,8 @@ public sealed class World
     {
         int i = SlotIndex<T>.Value;
         var slots = _slots;
-        return i < slots.Length ? (T?)slots[i] : null;
+        // only SetSlot<T> writes place i, and only with a T: no cast to check (this is asked on every bounce sound)
+        return i < slots.Length ? Unsafe.As<T>(slots[i]) : null;
     }
 
     /// <summary>Puts <paramref name="value"/> in this world's slot for type <typeparamref name="T"/>.</summary>
