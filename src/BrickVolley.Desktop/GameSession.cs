@@ -75,7 +75,7 @@ public sealed class GameSession : IDisposable
             }.OfType<object>().ToArray(),
         });
         if (options.Stage is int stage) GameState.Of(world).Vars.selectStage = stage;
-        Log.Info($"BrickVolley {Cli.Version} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
+        Log.Info($"{Cli.VersionLine} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
         world.LoadSceneNow(options.Scene);
         StartupClock.Mark("scene");
         return new GameSession(options, world, store, folderLock) { _atlasWork = early?.Atlas };

@@ -13,8 +13,10 @@ public interface ILinkOpener
 
 public sealed class DesktopLinks : ILinkOpener
 {
-    /// <summary>The desktop's opener program; the link is its one argument.</summary>
-    public string Opener { get; init; } = "xdg-open";
+    /// <summary>
+    /// The desktop's opener program, which hands a link to the user's browser; the link is its one argument.
+    /// </summary>
+    public string Opener { get; init; } = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
     public void Open(string url)
     {
