@@ -3,7 +3,8 @@ using BrickVolley.Engine;
 namespace BrickVolley.Game.Platform;
 
 /// <summary>
-/// The host services one game reaches: store payments, advertising, links, the window, sign-in. Each comes
+/// The host services one game reaches: store payments, advertising, links, the window, sign-in, the battle's
+/// real-time channel. Each comes
 /// from the world's options (<see cref="WorldOptions.Services"/>, found by its interface); what the host did
 /// not give is the shipped stand-in. Tests put doubles in their place.
 /// </summary>
@@ -21,6 +22,9 @@ public sealed class Services
     /// <summary>The outward links, from the settings file beside the saved progress or built in.</summary>
     public LinkSettings LinkSettings { get; set; }
 
+    /// <summary>The battle's real-time channel, when the host gave one; there is no stand-in.</summary>
+    public IRealtimeService? Realtime { get; set; }
+
     public Services(World world)
     {
         Store = world.Service<IStoreService>() ?? new SandboxStore(world);
@@ -30,6 +34,7 @@ public sealed class Services
         SignIn = world.Service<ISignInService>() ?? new LocalProfile();
         InstalledGames = world.Service<IInstalledGames>();
         LinkSettings = world.Service<LinkSettings>() ?? new LinkSettings();
+        Realtime = world.Service<IRealtimeService>();
     }
 
     /// <summary>The advertising service was started in this game.</summary>
