@@ -84,6 +84,27 @@ public sealed class Levels : Singleton<Levels>
     /// <summary>The level last read, or null.</summary>
     public Level? Current { get; private set; }
 
+    /// <summary>
+    /// A level from outside the shipped set (a level file, a share code) that stage mode plays instead of
+    /// the chosen stage until a stage is chosen from the list; its stars are not saved to any stage.
+    /// </summary>
+    public Level? Outside { get; set; }
+
+    /// <summary>Stage mode's level: the outside one when there is one, else the stage's own.</summary>
+    public void LoadStage(int stage)
+    {
+        if (Outside == null)
+        {
+            Load(stage);
+            return;
+        }
+        star_1 = star_2 = star_3 = 0;
+        showLine = startLine = w = h = 0;
+        cubes = new int[1, 1];
+        LastError = null;
+        Read(Outside, stage);
+    }
+
     /// <summary>Reads a level text into the fields; true when it was announced.</summary>
     public bool Read(string text, int stage)
     {
