@@ -45,7 +45,7 @@ internal static class PassReport
             process.Refresh();
             var cpu0 = process.TotalProcessorTime;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < steps; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -53,11 +53,11 @@ internal static class PassReport
                 stepTicks[taken++] = Stopwatch.GetTimestamp() - t0;
                 reported += reports();
             }
-            sw.Stop();
+            long elapsed = Stopwatch.GetTimestamp() - start;
             bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             process.Refresh();
             cpuRounds.Add((process.TotalProcessorTime - cpu0).TotalNanoseconds / steps / n);
-            rounds.Add(sw.Elapsed.TotalNanoseconds / steps / n);
+            rounds.Add(elapsed * 1e9 / Stopwatch.Frequency / steps / n);
         }
         rounds.Sort();
         cpuRounds.Sort();

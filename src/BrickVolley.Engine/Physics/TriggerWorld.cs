@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace BrickVolley.Engine;
 
@@ -884,9 +887,15 @@ public sealed class TriggerWorld : ILeadingJob
     {
         // handlers may register colliders as they run; those go to the end of the list, so the places
         // taken at this pass still name the same colliders
-        for (int r = 0; r < _reportCount; r++)
+        var reports = _reports;
+        int count = _reportCount;
+        for (int r = 0; r < count; r++)
         {
-            var report = _reports[r];
+            // the contacts come piece by piece, the balls of each in no order memory likes: with many
+            // balls each would wait for its collider, so the colliders a few contacts ahead are asked for
+            if (r + 2 * PrefetchAhead < count) PrefetchPlaces(reports[r + 2 * PrefetchAhead]);
+            if (r + PrefetchAhead < count) PrefetchColliders(reports[r + PrefetchAhead]);
+            var report = reports[r];
             var a = _all[report.A];
             var b = _all[report.B];
             // a side known to have no handler is not visited (its object stays out of the cache), unless
@@ -895,6 +904,38 @@ public sealed class TriggerWorld : ILeadingJob
             if (!quietHolds || (report.Quiet & Report.QuietA) == 0) Notify(a, b);
             if (!quietHolds || (report.Quiet & Report.QuietB) == 0) Notify(b, a);
         }
+    }
+
+    private const int PrefetchAhead = 12;
+
+    // first the list's entries naming the colliders, then, once those are in, the colliders themselves
+    private unsafe void PrefetchPlaces(Report report)
+    {
+        if (!Sse.IsSupported) return;
+        var all = CollectionsMarshal.AsSpan(_all);
+        if ((uint)report.A < (uint)all.Length) Sse.Prefetch0(Unsafe.AsPointer(ref all[report.A]));
+        if ((uint)report.B < (uint)all.Length) Sse.Prefetch0(Unsafe.AsPointer(ref all[report.B]));
+    }
+
+    private void PrefetchColliders(Report report)
+    {
+        if (!Sse.IsSupported) return;
+        var all = CollectionsMarshal.AsSpan(_all);
+        if ((uint)report.A < (uint)all.Length) Prefetch(all[report.A]);
+        if ((uint)report.B < (uint)all.Length) Prefetch(all[report.B]);
+    }
+
+    /// <summary>A hint to bring the object's first two cache lines in; nothing is read or kept.</summary>
+    private static unsafe void Prefetch(object o)
+    {
+        byte* at = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(o).First);
+        Sse.Prefetch0(at);
+        Sse.Prefetch0(at + 64);
+    }
+
+    private sealed class RawObject
+    {
+        public byte First;
     }
 
     private static void Notify(Collider self, Collider other)
