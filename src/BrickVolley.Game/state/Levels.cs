@@ -41,10 +41,7 @@ public sealed class Levels : Singleton<Levels>
 
     public void Load(int stage)
     {
-        star_1 = star_2 = star_3 = 0;
-        showLine = startLine = w = h = 0;
-        cubes = new int[1, 1];
-        LastError = null;
+        Reset();
         if (Vars.isTest)
         {
             dataURL = TestServerBase;
@@ -54,6 +51,15 @@ public sealed class Levels : Singleton<Levels>
         {
             LoadLocal(stage);
         }
+    }
+
+    /// <summary>Until the new level is read nothing of the old one is left; the starting balls stay until a header is read.</summary>
+    private void Reset()
+    {
+        star_1 = star_2 = star_3 = 0;
+        showLine = startLine = w = h = 0;
+        cubes = new int[1, 1];
+        LastError = null;
     }
 
     public void LoadLocal(int stage)
@@ -98,10 +104,7 @@ public sealed class Levels : Singleton<Levels>
             Load(stage);
             return;
         }
-        star_1 = star_2 = star_3 = 0;
-        showLine = startLine = w = h = 0;
-        cubes = new int[1, 1];
-        LastError = null;
+        Reset();
         Read(Outside, stage);
     }
 
