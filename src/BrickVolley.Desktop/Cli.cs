@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Reflection;
 using BrickVolley.Game;
+using BrickVolley.Game.Replay;
 
 namespace BrickVolley.Desktop;
 
@@ -34,10 +35,12 @@ public static class Cli
         var report = new Option<string?>("--report") { Description = "Write a JSON report of the run to this file" };
         var dev = new Option<bool>("--dev") { Description = "Developer keys: 0 deletes every saved key" };
         var stage = new Option<string?>("--stage") { Description = $"Stage to play (1 to {LastStage}); starts it unless --scene says otherwise" };
+        var record = new Option<string?>("--record") { Description = "Record the game into this file, to be played back with --replay" };
+        var replay = new Option<string?>("--replay") { Description = "Play back a recorded game (headless or in a window) and check it ends as it did" };
 
         var root = new RootCommand("BrickVolley: aim, fire a volley of balls, clear the bricks.")
         {
-            dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage,
+            dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage, record, replay,
         };
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0) return (null, result, string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
@@ -108,21 +111,54 @@ public static class Cli
         if (reportPath != null && CheckOutput("--report", reportPath, dataFolder, logFile, out reportFull) is { } reportError) return (null, result, reportError);
         if (shotFull != null && shotFull == reportFull) return (null, result, "--report: the report and the screenshot need different files");
 
+        string? recordText = result.GetValue(record), replayText = result.GetValue(replay);
+        string? recordFull = null;
+        GameRecord? played = null;
+        if (recordText != null)
+        {
+            if (CheckOutput("--record", recordText, dataFolder, logFile, out recordFull) is { } recordError) return (null, result, recordError);
+            if (recordFull == reportFull || recordFull == shotFull) return (null, result, "--record: the record needs a file of its own, not the report's or the screenshot's");
+        }
+        if (replayText != null)
+        {
+            // the record says what to play; anything else that chooses the game is a mistake to point out
+            var chosen = new (string Flag, bool Given)[]
+            {
+                ("--scene", sceneText != null), ("--stage", stageNumber != null), ("--seed", seedValue != null),
+                ("--autoplay", result.GetValue(autoplay)), ("--dev", result.GetValue(dev)), ("--record", recordText != null),
+            }.Where(c => c.Given).Select(c => c.Flag).ToList();
+            if (chosen.Count > 0)
+                return (null, result, $"--replay: the record gives the scene, stage, seed and input; leave out {string.Join(", ", chosen)}");
+            if (ReadRecord(replayText, out played) is { } replayError) return (null, result, replayError);
+            if (!GameApp.Scenes.Contains(played!.Scene))
+                return (null, result, $"--replay: the record starts in the scene \"{played.Scene}\", which this game does not have");
+            var replayFull = Path.GetFullPath(replayText);
+            if (replayFull == reportFull || replayFull == shotFull) return (null, result, "--replay: the record to play cannot also be the file this run writes");
+        }
+
+        if (played != null && windowText == null)
+        {
+            // a window shows the recorded screen at its own size unless told otherwise
+            w = played.ScreenWidth;
+            h = played.ScreenHeight;
+        }
         var options = new HostOptions
         {
             DataDir = dataText,
-            Scene = sceneName,
+            Scene = played?.Scene ?? sceneName,
             Frames = frameCount,
             Screenshot = shotFull,
             Headless = isHeadless,
             WindowWidth = w,
             WindowHeight = h,
             WindowGiven = windowText != null,
-            Seed = seedValue ?? (Environment.TickCount & 0x7fffffff),
+            Seed = played?.Seed ?? seedValue ?? (Environment.TickCount & 0x7fffffff),
             Autoplay = result.GetValue(autoplay),
             ReportPath = reportFull,
-            Dev = result.GetValue(dev),
-            Stage = stageNumber,
+            Dev = played?.DevKeys ?? result.GetValue(dev),
+            Stage = played != null ? (played.Stage != 0 ? played.Stage : null) : stageNumber,
+            RecordPath = recordFull,
+            Replay = played,
         };
         return (options, result, null);
     }
@@ -168,6 +204,31 @@ public static class Cli
             return $"{flag}: {full} cannot be written ({e.Message})";
         }
         return null;
+    }
+
+    /// <summary>Reads and checks the record to play; a message when it cannot be played.</summary>
+    private static string? ReadRecord(string path, out GameRecord? record)
+    {
+        record = null;
+        string full;
+        try
+        {
+            if (string.IsNullOrWhiteSpace(path)) return "--replay: give a record file";
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--replay: \"{path}\" is not a file name that can be used";
+        }
+        try
+        {
+            record = GameRecord.ReadFile(full);
+            return null;
+        }
+        catch (RecordException e)
+        {
+            return $"--replay: {full} cannot be played: {e.Message}";
+        }
     }
 
     private static bool TryWhole(string text, out int value) =>

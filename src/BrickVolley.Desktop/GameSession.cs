@@ -2,20 +2,25 @@ using BrickVolley.Engine;
 using BrickVolley.Game;
 using BrickVolley.Game.Art;
 using BrickVolley.Game.Modes;
+using BrickVolley.Game.Replay;
 using BrickVolley.Game.State;
 
 namespace BrickVolley.Desktop;
 
 /// <summary>
-/// One run of the game as the hosts see it: the world with its saved progress, the built-in player, and
-/// the counters of the run report. The window host and the headless host drive it the same way, one
-/// drawn frame at a time through <see cref="RunFrames"/>: usually one frame of the world, up to
+/// One run of the game as the hosts see it: the world with its saved progress, where its input comes from
+/// (the window's <see cref="Live"/> events, the built-in player or a replay), the recorder when the run is
+/// recorded, and the counters of the run report. The window host and the headless host drive it the same
+/// way, one drawn frame at a time through <see cref="RunFrames"/>: usually one frame of the world, up to
 /// <see cref="World.FastForwardFrames"/> while the player fast-forwards a volley.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private readonly SqliteKeyValueStore _store;
-    private readonly DataFolderLock _lock;
+    // neither is opened for a replay, which plays on a copy of the recorded keys
+    private readonly SqliteKeyValueStore? _store;
+    private readonly DataFolderLock? _lock;
+    private readonly GameRecorder? _recorder;
+    private bool _sourceEnded;
     private readonly long _allocatedAtStart;
     private readonly List<double> _frameMs = new();
     private long _drawnFrameAllocStart = -1, _steadyBytes, _steadyFrames, _allocatingFrames;
@@ -29,32 +34,47 @@ public sealed class GameSession : IDisposable
     private SpriteAtlas? _atlas;
     private Task<SpriteAtlas>? _atlasWork;
 
-    private GameSession(HostOptions options, World world, SqliteKeyValueStore store, DataFolderLock folderLock)
+    private GameSession(HostOptions options, World world, SqliteKeyValueStore? store, DataFolderLock? folderLock, GameRecorder? recorder)
     {
         Options = options;
         World = world;
         _store = store;
         _lock = folderLock;
-        Auto = options.Autoplay ? new AutoPlayer(options.Seed) : null;
+        _recorder = recorder;
+        if (options.Replay != null) Source = Replay = new ReplayInput(options.Replay, Cli.Version);
+        else if (options.Autoplay) Source = Auto = new AutoPlayer(options.Seed, keys: Live);
+        else Source = Live;
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
     }
 
     public HostOptions Options { get; }
     public World World { get; }
+
+    /// <summary>The person at the window: the host latches their events here. A replay reads none of them.</summary>
+    public LatchedInput Live { get; } = new();
+
+    /// <summary>Where each frame's input comes from.</summary>
+    public IInputSource Source { get; }
     public AutoPlayer? Auto { get; }
+    public ReplayInput? Replay { get; }
+
+    /// <summary>The record being made, when the run is recorded.</summary>
+    public GameRecord? Record => _recorder?.Record;
     public long FramesRun { get; private set; }
 
     /// <summary>The sprite atlas, drawn on first use (only a window needs it) unless start-up began drawing it.</summary>
     public SpriteAtlas Atlas => _atlas ??= _atlasWork?.GetAwaiter().GetResult() ?? SpriteArt.Build();
 
     /// <summary>The frame limit was reached or the game asked to quit.</summary>
-    public bool Done => World.QuitRequested || (Options.Frames is int n && FramesRun >= n);
+    public bool Done => World.QuitRequested || _sourceEnded || (Replay != null && (Replay.Drift != null || Replay.Finished))
+                        || (Options.Frames is int n && FramesRun >= n);
 
     /// <param name="window">The host's window, put where the settings reach it before the first scene starts.</param>
     /// <param name="early">Start-up work begun before the window opened (the store, the sprites), if any.</param>
     public static GameSession Create(HostOptions options, IAudioBackend audio, ScreenInfo screen, BrickVolley.Game.Platform.IWindowService? window = null, StartupWork? early = null)
     {
         var dataDir = Paths.DataDir(options.DataDir);
+        if (options.Replay is { } record) return CreateReplay(options, record, audio, window, early);
         var (store, folderLock) = early?.TakeStore() ?? OpenStore(dataDir);
         var world = GameApp.CreateWorld(new WorldOptions
         {
@@ -71,9 +91,26 @@ public sealed class GameSession : IDisposable
             BrickVolley.Game.Platform.LinkSettings.Load(Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName));
         if (options.Stage is int stage) Vars.selectStage = stage;
         Log.Info($"BrickVolley {Cli.Version} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
+        // the recorder keeps the saved keys as they are before the first scene reads them
+        var recorder = options.RecordPath != null
+            ? new GameRecorder(world, options.Scene, options.Stage ?? 0, options.Dev, Cli.Version, BrickVolley.Game.Frontend.TitleManager.Today())
+            : null;
         world.LoadSceneNow(options.Scene);
         StartupClock.Mark("scene");
-        return new GameSession(options, world, store, folderLock) { _atlasWork = early?.Atlas };
+        return new GameSession(options, world, store, folderLock, recorder) { _atlasWork = early?.Atlas };
+    }
+
+    /// <summary>A session that plays a record back, on its own copy of the recorded keys; the saved progress is never opened.</summary>
+    private static GameSession CreateReplay(HostOptions options, GameRecord record, IAudioBackend audio, BrickVolley.Game.Platform.IWindowService? window, StartupWork? early)
+    {
+        var world = GameApp.CreateWorld(ReplayInput.WorldOptionsFor(record, audio));
+        // a replay may resize or fill the watcher's window as the player did, but never opens their web pages
+        if (window != null) BrickVolley.Game.Platform.Services.Window = window;
+        Log.Info($"BrickVolley {Cli.Version} replaying a game of BrickVolley {record.GameVersion}: scene {record.Scene}, seed {record.Seed}, " +
+                 $"{record.Frames.Count} frames, {record.Checks.Count} turns");
+        ReplayInput.Begin(world, record);
+        StartupClock.Mark("scene");
+        return new GameSession(options, world, null, null, null) { _atlasWork = early?.Atlas };
     }
 
     /// <summary>Takes the data folder's lock, then opens the saved progress (read-only when another game holds the folder).</summary>
@@ -88,7 +125,7 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>This run holds the data folder; a second game on the same folder saves nothing, its window's place included.</summary>
-    public bool OwnsDataFolder => !_lock.HeldElsewhere;
+    public bool OwnsDataFolder => _lock != null && !_lock.HeldElsewhere;
 
     /// <summary>Drawn frames so far (each ran one world frame, or up to four while fast-forwarding).</summary>
     public long DrawnFrames { get; private set; }
@@ -106,8 +143,8 @@ public sealed class GameSession : IDisposable
     /// The world's frames for one drawn frame, each of <paramref name="delta"/> seconds: one, or while the
     /// player fast-forwards (<paramref name="fastForwardHeld"/> or <see cref="World.FastForward"/>) during
     /// a volley, up to <see cref="World.FastForwardFrames"/>. Every frame is an ordinary frame with the
-    /// built-in player's input before it, so a fast-forwarded run plays out exactly as a plain one.
-    /// Returns the frames run.
+    /// input of its own from the source, so a fast-forwarded run plays out exactly as a plain one and a
+    /// record keeps every one of them. Returns the frames run.
     /// </summary>
     public int RunFrames(float delta, bool fastForwardHeld = false)
     {
@@ -115,9 +152,16 @@ public sealed class GameSession : IDisposable
         int n = 0;
         do
         {
-            Auto?.Drive(World);
-            World.Frame(delta);
+            float frameDelta = delta;
+            if (!Source.Next(World, ref frameDelta, out var input))
+            {
+                _sourceEnded = true;
+                break;
+            }
+            World.Frame(input, frameDelta);
             FramesRun++;
+            _recorder?.AfterFrame(World, frameDelta);
+            Replay?.AfterFrame(World);
             TrackController();
             n++;
         }
@@ -209,10 +253,33 @@ public sealed class GameSession : IDisposable
         return Math.Round(sorted[Math.Clamp(i, 0, sorted.Length - 1)], 3);
     }
 
-    /// <summary>Writes the report if one was asked for.</summary>
-    public void Finish()
+    /// <summary>
+    /// Writes the record and the report if they were asked for. Returns the run's exit code: 0, or
+    /// <see cref="Launcher.Stopped"/> when a replay parted from its record (told on standard error) or the
+    /// record could not be written.
+    /// </summary>
+    public int Finish()
     {
-        if (Options.ReportPath == null) return;
+        int result = 0;
+        if (_recorder != null && Options.RecordPath != null)
+        {
+            try
+            {
+                OutputFile.Write(Options.RecordPath, _recorder.Record.ToBytes());
+                Log.Info($"recorded {_recorder.Record.Frames.Count} frames and {_recorder.Record.Checks.Count} turns to {Options.RecordPath}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"brickvolley: the record could not be written to {Options.RecordPath}: {e.Message}");
+                result = Launcher.Stopped;
+            }
+        }
+        if (Replay?.Drift is { } drift)
+        {
+            Console.Error.WriteLine($"brickvolley: {drift} (frame {Replay.FramesPlayed} of {Options.Replay!.Frames.Count}); stopped there");
+            result = Launcher.Stopped;
+        }
+        if (Options.ReportPath == null) return result;
         try
         {
             BuildReport().WriteTo(Options.ReportPath);
@@ -221,11 +288,12 @@ public sealed class GameSession : IDisposable
         {
             Console.Error.WriteLine($"brickvolley: the report could not be written to {Options.ReportPath}: {e.Message}");
         }
+        return result;
     }
 
     public void Dispose()
     {
-        _store.Dispose();
-        _lock.Dispose();
+        _store?.Dispose();
+        _lock?.Dispose();
     }
 }

@@ -17,6 +17,12 @@ public sealed class HostOptions
     public bool Dev { get; init; }
     public int? Stage { get; init; }
 
+    /// <summary>Where the run's record goes (--record), written when the run ends.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The record a run plays back (--replay), read and checked before the run; its start replaces scene, stage, seed and screen.</summary>
+    public BrickVolley.Game.Replay.GameRecord? Replay { get; init; }
+
     /// <summary>Fast-forward held for the whole run (as a held F key would be), for runs that check it changes nothing.</summary>
     public bool FastForward { get; init; }
 
