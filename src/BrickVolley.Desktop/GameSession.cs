@@ -270,13 +270,13 @@ public sealed class GameSession : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"brickvolley: the record could not be written to {Options.RecordPath}: {e.Message}");
+                Errors.WriteLine($"brickvolley: the record could not be written to {Options.RecordPath}: {e.Message}");
                 result = Launcher.Stopped;
             }
         }
         if (Replay?.Drift is { } drift)
         {
-            Console.Error.WriteLine($"brickvolley: {drift} (frame {Replay.FramesPlayed} of {Options.Replay!.Frames.Count}); stopped there");
+            Errors.WriteLine($"brickvolley: {drift} (frame {Replay.FramesPlayed} of {Options.Replay!.Frames.Count}); stopped there");
             result = Launcher.Stopped;
         }
         if (Options.ReportPath == null) return result;
@@ -286,10 +286,12 @@ public sealed class GameSession : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"brickvolley: the report could not be written to {Options.ReportPath}: {e.Message}");
+            Errors.WriteLine($"brickvolley: the report could not be written to {Options.ReportPath}: {e.Message}");
         }
         return result;
     }
+
+    private TextWriter Errors => Options.Errors ?? Console.Error;
 
     public void Dispose()
     {

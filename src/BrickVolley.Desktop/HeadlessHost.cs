@@ -21,6 +21,7 @@ public static class HeadlessHost
             WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight, Seed = options.Seed,
             Autoplay = options.Autoplay, ReportPath = options.ReportPath, Dev = options.Dev, Stage = options.Stage,
             FastForward = options.FastForward, RecordPath = options.RecordPath, Replay = options.Replay,
+            Errors = options.Errors,
         };
         using var session = GameSession.Create(effective, new SilentAudioBackend(), screen);
         StartupClock.Mark("session");

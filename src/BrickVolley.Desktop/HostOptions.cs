@@ -23,6 +23,9 @@ public sealed class HostOptions
     /// <summary>The record a run plays back (--replay), read and checked before the run; its start replaces scene, stage, seed and screen.</summary>
     public BrickVolley.Game.Replay.GameRecord? Replay { get; init; }
 
+    /// <summary>Where the run tells what went wrong at its end (a replay that parted from its record); standard error unless the launcher says otherwise.</summary>
+    public TextWriter? Errors { get; set; }
+
     /// <summary>Fast-forward held for the whole run (as a held F key would be), for runs that check it changes nothing.</summary>
     public bool FastForward { get; init; }
 

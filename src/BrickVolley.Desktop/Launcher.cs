@@ -26,6 +26,7 @@ public static class Launcher
             }
             if (options == null) return parse.Invoke(new InvocationConfiguration { Output = output, Error = error }); // --help, --version
 
+            options.Errors = error;
             using var log = new FileLog(Paths.LogFile(options.DataDir), error);
             try
             {

@@ -30,6 +30,12 @@ public sealed class CommandLineTests
     [InlineData("2", "--data-dir|{dir}|--report|{dir}", "is a folder")]
     [InlineData("2", "--data-dir|{dir}|--report|{file}/r.json", "cannot be written")]
     [InlineData("2", "--data-dir|{dir}|--screenshot|{file}/s.png", "cannot be written")]
+    [InlineData("2", "--replay|{file}", "cannot be played: it is empty, too short or not a regular file")]
+    [InlineData("2", "--replay|{dir}/none.rec", "there is no such file")]
+    [InlineData("2", "--replay|/dev/null", "not a regular file")]
+    [InlineData("2", "--replay|{file}|--scene|GAME|--seed|3", "leave out --scene, --seed")]
+    [InlineData("2", "--data-dir|{dir}|--record|{dir}/progress.db", "is the saved progress")]
+    [InlineData("2", "--data-dir|{dir}|--record|{dir}/r.bin|--report|{dir}/r.bin", "needs a file of its own")]
     [InlineData("0", "--headless|--frames|5|--data-dir|{dir}|--report|{dir}/r.json", "")]
     [InlineData("0", "--headless|--frames|5|--data-dir|{dir}|--log-to|/dev/full", "the log file")] // a full disk under the log
     [InlineData("0", "--headless|--frames|5|--data-dir|{dir}|--log-to|folder", "the log file")]   // a log that cannot be opened

@@ -1,0 +1,80 @@
+using System.Buffers.Binary;
+using System.Text.Json;
+using BrickVolley.Desktop;
+using BrickVolley.Game.Replay;
+using Xunit;
+
+namespace BrickVolley.Tests.Desktop;
+
+/// <summary>--record and --replay through the whole program, as a player runs them.</summary>
+public sealed class ReplayRunTests
+{
+    private static readonly string[] GameFields = { "scene", "frames", "fixedSteps", "turns", "ballsFired", "ballsLanded", "clears", "outcome", "score", "bestScore", "seed", "saved" };
+
+    private static (int Code, string Error) Run(params string[] args)
+    {
+        var error = new StringWriter();
+        int code = Launcher.Run(args, new StringWriter(), error);
+        return (code, error.ToString());
+    }
+
+    private static string Fields(string reportPath)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllText(reportPath));
+        return string.Join("\n", GameFields.Select(f => $"{f}={json.RootElement.GetProperty(f).GetRawText()}"));
+    }
+
+    [Theory]
+    [InlineData("--scene|GAME|--stage|31")]
+    [InlineData("--scene|CLASSIC")]
+    [InlineData("--scene|ONESHOT")]
+    public void A_recorded_run_replays_to_the_same_report_and_leaves_the_saved_progress_alone(string start)
+    {
+        var dir = Directory.CreateTempSubdirectory("bv-replay-").FullName;
+        try
+        {
+            string rec = Path.Combine(dir, "game.rec"), played = Path.Combine(dir, "played.json"), replayed = Path.Combine(dir, "replayed.json");
+            var (code, error) = Run([.. start.Split('|'), "--headless", "--autoplay", "--seed", "11", "--frames", "3000", "--data-dir", dir, "--record", rec, "--report", played]);
+            Assert.True(code == 0, error);
+            var progress = File.ReadAllBytes(Path.Combine(dir, "progress.db"));
+
+            // watched on the same data folder: the progress file stays as it was, byte for byte
+            (code, error) = Run("--headless", "--replay", rec, "--data-dir", dir, "--report", replayed);
+            Assert.True(code == 0, error);
+            Assert.Equal(Fields(played), Fields(replayed));
+            Assert.Equal(progress, File.ReadAllBytes(Path.Combine(dir, "progress.db")));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_replay_that_parts_from_its_record_stops_and_names_the_turn()
+    {
+        var dir = Directory.CreateTempSubdirectory("bv-replay-").FullName;
+        try
+        {
+            string rec = Path.Combine(dir, "game.rec"), replayed = Path.Combine(dir, "replayed.json");
+            var (code, error) = Run("--scene", "GAME", "--stage", "31", "--headless", "--autoplay", "--seed", "4", "--frames", "2400", "--data-dir", dir, "--record", rec);
+            Assert.True(code == 0, error);
+            var record = GameRecord.ReadFile(rec);
+            Assert.True(record.Checks.Count >= 2);
+            // the second end of turn recorded with another board: as if the rules had changed since
+            var check = record.Checks[1];
+            record.Checks[1] = check with { Board = check.Board ^ 1 };
+            File.WriteAllBytes(rec, record.ToBytes());
+
+            (code, error) = Run("--headless", "--replay", rec, "--data-dir", dir, "--report", replayed);
+            Assert.Equal(Launcher.Stopped, code);
+            Assert.Contains("parted from the record at turn 2", error);
+            using var json = JsonDocument.Parse(File.ReadAllText(replayed));
+            Assert.Equal(record.Checks[1].Frame, json.RootElement.GetProperty("frames").GetInt32()); // stopped right there
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
