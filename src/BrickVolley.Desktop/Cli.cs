@@ -130,7 +130,9 @@ public static class Cli
             if (chosen.Count > 0)
                 return (null, result, $"--replay: the record gives the scene, stage, seed and input; leave out {string.Join(", ", chosen)}");
             if (ReadRecord(replayText, out played) is { } replayError) return (null, result, replayError);
-            if (!GameApp.Scenes.Contains(played!.Scene))
+            if (played!.Stage < 0 || played.Stage > LastStage)
+                return (null, result, $"--replay: the record chooses stage {played.Stage}, which is not one from 1 to {LastStage}");
+            if (!GameApp.Scenes.Contains(played.Scene))
                 return (null, result, $"--replay: the record starts in the scene \"{played.Scene}\", which this game does not have");
             var replayFull = Path.GetFullPath(replayText);
             if (replayFull == reportFull || replayFull == shotFull) return (null, result, "--replay: the record to play cannot also be the file this run writes");

@@ -18,6 +18,8 @@ public sealed class FrameLog
     // the extras byte
     private const byte KeysBit = 0x01, ShiftBit = 0x02, WheelBit = 0x04, TextBit = 0x08, FocusShift = 4, FocusMask = 0x30;
 
+    private static readonly uint KnownKeys = (uint)((1UL << Enum.GetValues<Key>().Length) - 1);
+
     /// <summary>The most bytes of text one frame keeps; a person types a few characters a frame.</summary>
     public const int MaxTextBytes = 1024;
 
@@ -165,6 +167,7 @@ public sealed class FrameLog
             {
                 var p = Take(span, ref at, 8);
                 _position = new Vector2(BinaryPrimitives.ReadSingleLittleEndian(p), BinaryPrimitives.ReadSingleLittleEndian(p[4..]));
+                if (!float.IsFinite(_position.X) || !float.IsFinite(_position.Y)) throw Bad("a pointer at no place on a screen");
             }
             uint keys = 0;
             float wheel = 0;
@@ -176,8 +179,10 @@ public sealed class FrameLog
                 byte extras = Take(span, ref at, 1)[0];
                 if ((extras & 0xC0) != 0) throw Bad("an unknown input");
                 if ((extras & KeysBit) != 0) keys = BinaryPrimitives.ReadUInt32LittleEndian(Take(span, ref at, 4));
+                if ((keys & ~KnownKeys) != 0) throw Bad("an unknown key");
                 shift = (extras & ShiftBit) != 0;
                 if ((extras & WheelBit) != 0) wheel = BinaryPrimitives.ReadSingleLittleEndian(Take(span, ref at, 4));
+                if (!float.IsFinite(wheel)) throw Bad("a wheel turned by no number");
                 if ((extras & TextBit) != 0)
                 {
                     int n = BinaryPrimitives.ReadUInt16LittleEndian(Take(span, ref at, 2));

@@ -117,6 +117,20 @@ public sealed class RecordFileTests
         Assert.Contains(says, e.Message);
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0x80 }, "frame 1 has an unknown flag")]
+    [InlineData(new byte[] { 0x10, 0x00, 0x00, 0xC0, 0x7F, 0, 0, 0, 0 }, "frame 1 has a pointer at no place on a screen")] // NaN
+    [InlineData(new byte[] { 0x40, 0x01, 0, 0, 0, 0x80 }, "frame 1 has an unknown key")]
+    [InlineData(new byte[] { 0x40, 0x30 }, "frame 1 has an unknown focus change")]
+    [InlineData(new byte[] { 0x20, 0x00, 0x00, 0x80, 0xBF }, "frame 1 has a frame time of -1")]
+    [InlineData(new byte[] { 0x40, 0x08, 0xFF, 0xFF }, "frame 1 has too much text")]
+    [InlineData(new byte[] { 0x10, 0x00, 0x00 }, "frame 1 has an entry cut short")]
+    public void A_frame_that_no_game_could_have_heard_is_refused(byte[] entry, string says)
+    {
+        var e = Assert.Throws<RecordException>(() => FrameLog.Read(entry, 1));
+        Assert.Contains(says, e.Message);
+    }
+
     [Fact]
     public void A_file_larger_than_any_record_is_refused_before_it_is_read()
     {
