@@ -51,6 +51,44 @@ public sealed class ReplayRunTests
     }
 
     [Fact]
+    public void Every_fast_forwarded_frame_is_recorded_and_a_plain_replay_ends_where_the_run_did()
+    {
+        var dir = Directory.CreateTempSubdirectory("bv-replay-").FullName;
+        try
+        {
+            var options = new HostOptions
+            {
+                DataDir = dir, Scene = "GAME", Stage = 31, Frames = 4000, Headless = true, Seed = 8, Autoplay = true, FastForward = true,
+                RecordPath = Path.Combine(dir, "ff.rec"),
+            };
+            RunReport played;
+            GameRecord record;
+            using (var session = GameSession.Create(options, new BrickVolley.Engine.SilentAudioBackend(), new BrickVolley.Engine.ScreenInfo(540, 960)))
+            {
+                while (!session.Done) session.RunFrames(HeadlessHost.FrameDelta, fastForwardHeld: true);
+                Assert.True(session.DrawnFrames < session.FramesRun); // several frames ran per drawn frame
+                Assert.Equal(session.FramesRun, session.Record!.Frames.Count);
+                played = session.BuildReport();
+                Assert.Equal(0, session.Finish());
+                record = GameRecord.ReadFile(options.RecordPath);
+            }
+
+            // played back one frame per drawn frame: the same game
+            var replay = new HostOptions { DataDir = dir, Headless = true, Replay = record, Seed = record.Seed, Scene = record.Scene };
+            using var again = GameSession.Create(replay, new BrickVolley.Engine.SilentAudioBackend(), new BrickVolley.Engine.ScreenInfo(540, 960));
+            while (!again.Done) again.RunFrames(HeadlessHost.FrameDelta);
+            Assert.True(again.Replay!.Finished, again.Replay.Drift);
+            var replayed = again.BuildReport();
+            Assert.Equal((played.Frames, played.FixedSteps, played.Turns, played.Score, played.Outcome), (replayed.Frames, replayed.FixedSteps, replayed.Turns, replayed.Score, replayed.Outcome));
+            Assert.Equal(played.Saved, replayed.Saved);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_replay_that_parts_from_its_record_stops_and_names_the_turn()
     {
         var dir = Directory.CreateTempSubdirectory("bv-replay-").FullName;
