@@ -20,6 +20,18 @@ public static class Cli
     public static string Version =>
         typeof(Cli).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
+    /// <summary>The commit the program was built from, "unknown" when it was not built from a git checkout.</summary>
+    public static string Commit =>
+        typeof(Cli).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "SourceCommit")?.Value is { Length: > 0 } commit
+            ? commit
+            : "unknown";
+
+    /// <summary>The version and the commit: what a record says it was made with.</summary>
+    public static string Build => $"{Version} (commit {Commit})";
+
+    /// <summary>What --version prints.</summary>
+    public static string VersionLine => $"BrickVolley {Build}";
+
     /// <summary>Parses the arguments; null with a message when they do not make sense.</summary>
     public static (HostOptions? Options, ParseResult Result, string? Error) Parse(string[] args)
     {
@@ -37,11 +49,14 @@ public static class Cli
         var stage = new Option<string?>("--stage") { Description = $"Stage to play (1 to {LastStage}); starts it unless --scene says otherwise" };
         var record = new Option<string?>("--record") { Description = "Record the game into this file, to be played back with --replay" };
         var replay = new Option<string?>("--replay") { Description = "Play back a recorded game (headless or in a window) and check it ends as it did" };
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the application's icon to this PNG file and quit" };
 
         var root = new RootCommand("BrickVolley: aim, fire a volley of balls, clear the bricks.")
         {
-            dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage, record, replay,
+            dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage, record, replay, writeIcon,
         };
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0) return (null, result, string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
         // --help and --version are answered by the parser itself
@@ -110,6 +125,10 @@ public static class Cli
         if (shot != null && CheckOutput("--screenshot", shot, dataFolder, logFile, out shotFull) is { } shotError) return (null, result, shotError);
         if (reportPath != null && CheckOutput("--report", reportPath, dataFolder, logFile, out reportFull) is { } reportError) return (null, result, reportError);
         if (shotFull != null && shotFull == reportFull) return (null, result, "--report: the report and the screenshot need different files");
+        string? iconPath = result.GetValue(writeIcon), iconFull = null;
+        if (iconPath != null && !iconPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return (null, result, "--write-icon: the file name must end in .png");
+        if (iconPath != null && CheckOutput("--write-icon", iconPath, dataFolder, logFile, out iconFull) is { } iconError) return (null, result, iconError);
 
         string? recordText = result.GetValue(record), replayText = result.GetValue(replay);
         string? recordFull = null;
@@ -161,6 +180,7 @@ public static class Cli
             Stage = played != null ? (played.Stage != 0 ? played.Stage : null) : stageNumber,
             RecordPath = recordFull,
             Replay = played,
+            IconPath = iconFull,
         };
         return (options, result, null);
     }
@@ -230,6 +250,15 @@ public static class Cli
         catch (RecordException e)
         {
             return $"--replay: {full} cannot be played: {e.Message}";
+        }
+    }
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(VersionLine);
+            return 0;
         }
     }
 

@@ -41,7 +41,7 @@ public sealed class GameSession : IDisposable
         _store = store;
         _lock = folderLock;
         _recorder = recorder;
-        if (options.Replay != null) Source = Replay = new ReplayInput(options.Replay, Cli.Version);
+        if (options.Replay != null) Source = Replay = new ReplayInput(options.Replay, Cli.Build);
         else if (options.Autoplay) Source = Auto = new AutoPlayer(options.Seed, keys: Live);
         else Source = Live;
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
@@ -90,10 +90,10 @@ public sealed class GameSession : IDisposable
         BrickVolley.Game.Platform.Services.LinkSettings =
             BrickVolley.Game.Platform.LinkSettings.Load(Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName));
         if (options.Stage is int stage) Vars.selectStage = stage;
-        Log.Info($"BrickVolley {Cli.Version} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
+        Log.Info($"{Cli.VersionLine} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
         // the recorder keeps the saved keys as they are before the first scene reads them
         var recorder = options.RecordPath != null
-            ? new GameRecorder(world, options.Scene, options.Stage ?? 0, options.Dev, Cli.Version, BrickVolley.Game.Frontend.TitleManager.Today())
+            ? new GameRecorder(world, options.Scene, options.Stage ?? 0, options.Dev, Cli.Build, BrickVolley.Game.Frontend.TitleManager.Today())
             : null;
         world.LoadSceneNow(options.Scene);
         StartupClock.Mark("scene");
@@ -106,7 +106,7 @@ public sealed class GameSession : IDisposable
         var world = GameApp.CreateWorld(ReplayInput.WorldOptionsFor(record, audio));
         // a replay may resize or fill the watcher's window as the player did, but never opens their web pages
         if (window != null) BrickVolley.Game.Platform.Services.Window = window;
-        Log.Info($"BrickVolley {Cli.Version} replaying a game of BrickVolley {record.GameVersion}: scene {record.Scene}, seed {record.Seed}, " +
+        Log.Info($"BrickVolley {Cli.Build} replaying a game of BrickVolley {record.GameVersion}: scene {record.Scene}, seed {record.Seed}, " +
                  $"{record.Frames.Count} frames, {record.Checks.Count} turns");
         ReplayInput.Begin(world, record);
         StartupClock.Mark("scene");

@@ -26,6 +26,9 @@ public sealed class HostOptions
     /// <summary>Where the run tells what went wrong at its end (a replay that parted from its record); standard error unless the launcher says otherwise.</summary>
     public TextWriter? Errors { get; set; }
 
+    /// <summary>Write the application's icon to this PNG file and quit, without starting a game.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Fast-forward held for the whole run (as a held F key would be), for runs that check it changes nothing.</summary>
     public bool FastForward { get; init; }
 

@@ -25,6 +25,7 @@ public static class Launcher
                 return Cli.BadUsage;
             }
             if (options == null) return parse.Invoke(new InvocationConfiguration { Output = output, Error = error }); // --help, --version
+            if (options.IconPath != null) return IconFile.Write(options.IconPath, error) ? 0 : Stopped;
 
             options.Errors = error;
             using var log = new FileLog(Paths.LogFile(options.DataDir), error);

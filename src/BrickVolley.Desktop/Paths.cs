@@ -1,20 +1,63 @@
 namespace BrickVolley.Desktop;
 
-/// <summary>Where the game keeps its files: saved progress and the log under the XDG folders, assets beside the program.</summary>
+/// <summary>The kinds of desktop system whose folders for user data differ.</summary>
+public enum DesktopSystem { Linux, Windows, MacOS }
+
+/// <summary>
+/// Where the game keeps its files: saved progress and the log in the user's folders of the system (the XDG
+/// folders on Linux and other Unix systems, %APPDATA% and %LOCALAPPDATA% on Windows, ~/Library on macOS),
+/// assets beside the program.
+/// </summary>
 public static class Paths
 {
     private const string AppFolder = "brickvolley";
+    private const string AppFolderTitled = "BrickVolley";
+
+    public static DesktopSystem ThisSystem =>
+        OperatingSystem.IsWindows() ? DesktopSystem.Windows : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS : DesktopSystem.Linux;
 
     public static string DataDir(string? overrideDir) =>
-        overrideDir != null ? Path.GetFullPath(overrideDir) : Path.Combine(Xdg("XDG_DATA_HOME", ".local/share"), AppFolder);
+        overrideDir != null ? Path.GetFullPath(overrideDir) : DefaultDataDir(ThisSystem, Environment.GetEnvironmentVariable, Home());
 
-    public static string ConfigDir => Path.Combine(Xdg("XDG_CONFIG_HOME", ".config"), AppFolder);
+    public static string ConfigDir => DefaultConfigDir(ThisSystem, Environment.GetEnvironmentVariable, Home());
 
-    /// <summary>The log goes with an explicit data folder (test runs stay contained), else under the XDG state folder.</summary>
+    /// <summary>The log goes with an explicit data folder (test runs stay contained), else in the system's place for logs.</summary>
     public static string LogFile(string? overrideDir) =>
         overrideDir != null
             ? Path.Combine(Path.GetFullPath(overrideDir), "brickvolley.log")
-            : Path.Combine(Xdg("XDG_STATE_HOME", ".local/state"), AppFolder, "brickvolley.log");
+            : DefaultLogFile(ThisSystem, Environment.GetEnvironmentVariable, Home());
+
+    /// <summary>The folder of the saved progress when none is given, from the environment and the home folder.</summary>
+    public static string DefaultDataDir(DesktopSystem system, Func<string, string?> environment, string home) => system switch
+    {
+        DesktopSystem.Windows => Path.Combine(Rooted(environment("APPDATA")) ?? Path.Combine(home, "AppData", "Roaming"), AppFolderTitled),
+        DesktopSystem.MacOS => Path.Combine(home, "Library", "Application Support", AppFolderTitled),
+        _ => Path.Combine(Rooted(environment("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share"), AppFolder),
+    };
+
+    /// <summary>The folder for settings: the XDG config folder on Linux, beside the saved progress elsewhere.</summary>
+    public static string DefaultConfigDir(DesktopSystem system, Func<string, string?> environment, string home) => system switch
+    {
+        DesktopSystem.Linux => Path.Combine(Rooted(environment("XDG_CONFIG_HOME")) ?? Path.Combine(home, ".config"), AppFolder),
+        _ => DefaultDataDir(system, environment, home),
+    };
+
+    /// <summary>The log file when no data folder is given: a machine's own folder, never one that roams.</summary>
+    public static string DefaultLogFile(DesktopSystem system, Func<string, string?> environment, string home) => system switch
+    {
+        DesktopSystem.Windows => Path.Combine(Rooted(environment("LOCALAPPDATA")) ?? Path.Combine(home, "AppData", "Local"), AppFolderTitled, "brickvolley.log"),
+        DesktopSystem.MacOS => Path.Combine(home, "Library", "Logs", AppFolderTitled, "brickvolley.log"),
+        _ => Path.Combine(Rooted(environment("XDG_STATE_HOME")) ?? Path.Combine(home, ".local", "state"), AppFolder, "brickvolley.log"),
+    };
+
+    /// <summary>A folder named by the environment counts only as an absolute path; a relative one would depend on where the game was started.</summary>
+    private static string? Rooted(string? folder) => !string.IsNullOrWhiteSpace(folder) && Path.IsPathRooted(folder) ? folder : null;
+
+    private static string Home()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return string.IsNullOrEmpty(home) ? Path.GetTempPath() : home;
+    }
 
     public static string StoreFile(string dataDir) => Path.Combine(dataDir, "progress.db");
 
@@ -69,13 +112,4 @@ public static class Paths
     public static string AssetDir => Path.Combine(AppContext.BaseDirectory, "assets");
 
     public static string FontFile => Path.Combine(AssetDir, "fonts", "Quicksand-Bold.ttf");
-
-    private static string Xdg(string variable, string fallback)
-    {
-        var v = Environment.GetEnvironmentVariable(variable);
-        if (!string.IsNullOrWhiteSpace(v) && Path.IsPathRooted(v)) return v;
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, fallback);
-    }
 }

@@ -36,6 +36,9 @@ public static class SpriteArt
         return atlas.Build();
     }
 
+    /// <summary>One sprite drawn on its own canvas, by its name in the atlas (the application icon is made of them).</summary>
+    internal static Canvas Draw(string name) => Jobs().First(j => j.Name == name).Draw();
+
     private sealed record Job(string Name, Func<Canvas> Draw, (int L, int T, int R, int B) Borders = default);
 
     private static IEnumerable<Job> Jobs()

@@ -13,8 +13,10 @@ public interface ILinkOpener
 
 public sealed class DesktopLinks : ILinkOpener
 {
-    /// <summary>The desktop's opener program; the link is its one argument.</summary>
-    public static string Opener = "xdg-open";
+    /// <summary>
+    /// The desktop's opener program, which hands a link to the user's browser; the link is its one argument.
+    /// </summary>
+    public static string Opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
     /// <summary>The store page of this game, opened by the review prompt's yes and by the title's achievements button.</summary>
     public static string StorePage => Services.LinkSettings.StorePageOf(PromoGames.OwnId);

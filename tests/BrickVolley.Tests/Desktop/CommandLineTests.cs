@@ -36,6 +36,8 @@ public sealed class CommandLineTests
     [InlineData("2", "--replay|{file}|--scene|GAME|--seed|3", "leave out --scene, --seed")]
     [InlineData("2", "--data-dir|{dir}|--record|{dir}/progress.db", "is the saved progress")]
     [InlineData("2", "--data-dir|{dir}|--record|{dir}/r.bin|--report|{dir}/r.bin", "needs a file of its own")]
+    [InlineData("2", "--data-dir|{dir}|--write-icon|{dir}/icon.ico", "must end in .png")]
+    [InlineData("2", "--data-dir|{dir}|--write-icon|{file}/icon.png", "cannot be written")]
     [InlineData("0", "--headless|--frames|5|--data-dir|{dir}|--report|{dir}/r.json", "")]
     [InlineData("0", "--headless|--frames|5|--data-dir|{dir}|--log-to|/dev/full", "the log file")] // a full disk under the log
     [InlineData("0", "--headless|--frames|5|--data-dir|{dir}|--log-to|folder", "the log file")]   // a log that cannot be opened
