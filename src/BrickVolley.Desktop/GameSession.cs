@@ -260,20 +260,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public int Finish()
     {
-        int result = 0;
-        if (_recorder != null && Options.RecordPath != null)
-        {
-            try
-            {
-                OutputFile.Write(Options.RecordPath, _recorder.Record.ToBytes());
-                Log.Info($"recorded {_recorder.Record.Frames.Count} frames and {_recorder.Record.Checks.Count} turns to {Options.RecordPath}");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Errors.WriteLine($"brickvolley: the record could not be written to {Options.RecordPath}: {e.Message}");
-                result = Launcher.Stopped;
-            }
-        }
+        int result = WriteRecord() ? 0 : Launcher.Stopped;
         if (Replay?.Drift is { } drift)
         {
             Errors.WriteLine($"brickvolley: {drift} (frame {Replay.FramesPlayed} of {Options.Replay!.Frames.Count}); stopped there");
@@ -293,8 +280,30 @@ public sealed class GameSession : IDisposable
 
     private TextWriter Errors => Options.Errors ?? Console.Error;
 
+    private bool _recordWritten;
+
+    /// <summary>Writes the record once, if one was asked for; false when it could not be written (told on standard error).</summary>
+    private bool WriteRecord()
+    {
+        if (_recorder == null || Options.RecordPath == null || _recordWritten) return true;
+        _recordWritten = true;
+        try
+        {
+            OutputFile.Write(Options.RecordPath, _recorder.Record.ToBytes());
+            Log.Info($"recorded {_recorder.Record.Frames.Count} frames and {_recorder.Record.Checks.Count} turns to {Options.RecordPath}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Errors.WriteLine($"brickvolley: the record could not be written to {Options.RecordPath}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>A run that stopped on an error never reached <see cref="Finish"/>: its record is still written, the game up to the fault.</summary>
     public void Dispose()
     {
+        WriteRecord();
         _store?.Dispose();
         _lock?.Dispose();
     }

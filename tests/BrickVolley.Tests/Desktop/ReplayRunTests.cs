@@ -89,6 +89,29 @@ public sealed class ReplayRunTests
     }
 
     [Fact]
+    public void A_run_that_never_finishes_still_leaves_its_record_up_to_where_it_stopped()
+    {
+        var dir = Directory.CreateTempSubdirectory("bv-replay-").FullName;
+        try
+        {
+            var options = new HostOptions
+            {
+                DataDir = dir, Scene = "GAME", Stage = 31, Headless = true, Seed = 2, Autoplay = true, RecordPath = Path.Combine(dir, "cut.rec"),
+            };
+            using (var session = GameSession.Create(options, new BrickVolley.Engine.SilentAudioBackend(), new BrickVolley.Engine.ScreenInfo(540, 960)))
+            {
+                for (int i = 0; i < 500; i++) session.RunFrames(HeadlessHost.FrameDelta);
+                // an error leaves the host here, past the end of the run
+            }
+            Assert.Equal(500, GameRecord.ReadFile(options.RecordPath).Frames.Count);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void A_replay_that_parts_from_its_record_stops_and_names_the_turn()
     {
         var dir = Directory.CreateTempSubdirectory("bv-replay-").FullName;
