@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Reflection;
+using BrickVolley.Engine;
 using BrickVolley.Game;
 using BrickVolley.Game.Replay;
 
@@ -45,7 +46,7 @@ public static class Cli
         var seed = new Option<string?>("--seed") { Description = "Seed of the random source, for a run that replays exactly" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A built-in player aims and fires whenever it can" };
         var report = new Option<string?>("--report") { Description = "Write a JSON report of the run to this file" };
-        var dev = new Option<bool>("--dev") { Description = "Developer keys: 0 deletes every saved key" };
+        var dev = new Option<bool>("--dev") { Description = "Developer keys: 0 deletes every saved key, 2 cuts every piece's hit points in one-shot mode" };
         var stage = new Option<string?>("--stage") { Description = $"Stage to play (1 to {LastStage}); starts it unless --scene says otherwise" };
         var record = new Option<string?>("--record") { Description = "Record the game into this file, to be played back with --replay" };
         var replay = new Option<string?>("--replay") { Description = "Play back a recorded game (headless or in a window) and check it ends as it did" };
@@ -186,8 +187,9 @@ public static class Cli
     }
 
     /// <summary>
-    /// A file the run will write: not one of the game's own, not a folder, and writable now, so a bad path
-    /// is refused before the run instead of being found out after it.
+    /// A file the run will write: not one of the game's own, not a folder, a device or a pipe, and in a
+    /// folder that takes a new file now (the file is written through a temporary file beside it), so a
+    /// bad path is refused before the run instead of being found out after it.
     /// </summary>
     private static string? CheckOutput(string flag, string path, string dataFolder, string logFile, out string full)
     {
@@ -203,28 +205,8 @@ public static class Cli
         }
         if (Paths.OwnedBy(full, dataFolder, logFile) is { } owner) return $"{flag}: {full} is {owner}; choose another file";
         if (Directory.Exists(full)) return $"{flag}: {full} is a folder; give a file name";
-        try
-        {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (File.Exists(full))
-            {
-                using var _ = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
-            }
-            else
-            {
-                using (new FileStream(full, FileMode.CreateNew, FileAccess.Write)) { }
-                File.Delete(full);
-            }
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return $"{flag}: {full} cannot be written (permission denied)";
-        }
-        catch (IOException e)
-        {
-            return $"{flag}: {full} cannot be written ({e.Message})";
-        }
+        if (SafeFile.Look(full).Kind == FileKind.Special) return $"{flag}: {full} is not a regular file (a device, a pipe or a socket); give a file name";
+        if (SafeFile.CannotWriteWhole(full) is { } why) return $"{flag}: {full} cannot be written ({why})";
         return null;
     }
 

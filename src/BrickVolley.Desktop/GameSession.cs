@@ -119,7 +119,7 @@ public sealed class GameSession : IDisposable
         var folderLock = DataFolderLock.Acquire(dataDir);
         var store = new SqliteKeyValueStore(Paths.StoreFile(dataDir), new SqliteStoreOptions
         {
-            WriteBlockedBecause = folderLock.HeldElsewhere ? "BrickVolley is already running with this save folder" : null,
+            WriteBlockedBecause = folderLock.BlockedBecause,
         });
         return (store, folderLock);
     }
@@ -242,6 +242,8 @@ public sealed class GameSession : IDisposable
             StartupMs = StartupClock.Snapshot(),
             Memory = MemoryFigures.Now(),
             Seed = Options.Seed,
+            Persistent = _store?.IsPersistent ?? false,
+            SaveNotice = _store?.Notice,
             Saved = new SortedDictionary<string, object>(World.Store.Snapshot().ToDictionary(k => k.Key, k => k.Value), StringComparer.Ordinal),
         };
     }
@@ -273,7 +275,9 @@ public sealed class GameSession : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Errors.WriteLine($"brickvolley: the report could not be written to {Options.ReportPath}: {e.Message}");
+            Log.Error($"the report could not be written to {Options.ReportPath}: {e.Message}");
+            Errors.WriteLine($"brickvolley: the report could not be written to {LogText.OneLine(Options.ReportPath)}: {LogText.OneLine(e.Message)}");
+            result = Launcher.Stopped;
         }
         return result;
     }
@@ -289,22 +293,30 @@ public sealed class GameSession : IDisposable
         _recordWritten = true;
         try
         {
-            OutputFile.Write(Options.RecordPath, _recorder.Record.ToBytes());
+            SafeFile.WriteWhole(Options.RecordPath, _recorder.Record.ToBytes());
             Log.Info($"recorded {_recorder.Record.Frames.Count} frames and {_recorder.Record.Checks.Count} turns to {Options.RecordPath}");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Errors.WriteLine($"brickvolley: the record could not be written to {Options.RecordPath}: {e.Message}");
+            Log.Error($"the record could not be written to {Options.RecordPath}: {e.Message}");
+            Errors.WriteLine($"brickvolley: the record could not be written to {LogText.OneLine(Options.RecordPath)}: {LogText.OneLine(e.Message)}");
             return false;
         }
     }
 
-    /// <summary>A run that stopped on an error never reached <see cref="Finish"/>: its record is still written, the game up to the fault.</summary>
+    /// <summary>
+    /// Writes the record if the run never reached <see cref="Finish"/> (it stopped on an error: the record
+    /// holds the game up to the fault), closes the store and lets the data folder go; nothing here may fail
+    /// the exit (a full disk, say).
+    /// </summary>
     public void Dispose()
     {
-        WriteRecord();
-        _store?.Dispose();
-        _lock?.Dispose();
+        try { WriteRecord(); }
+        catch (Exception e) { Log.Warn("writing the record failed: " + e.Message); }
+        try { _store?.Dispose(); }
+        catch (Exception e) { Log.Warn("closing the saved progress failed: " + e.Message); }
+        try { _lock?.Dispose(); }
+        catch (Exception e) { Log.Warn("letting the data folder go failed: " + e.Message); }
     }
 }

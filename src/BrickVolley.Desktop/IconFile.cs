@@ -1,3 +1,4 @@
+using BrickVolley.Engine;
 using BrickVolley.Game.Art;
 using Raylib_cs;
 
@@ -9,28 +10,31 @@ namespace BrickVolley.Desktop;
 /// </summary>
 public static unsafe class IconFile
 {
-    /// <summary>Writes the icon to <paramref name="path"/> through a file beside it, so a failed write leaves no half a picture; false with a message when it cannot.</summary>
+    /// <summary>
+    /// Writes the icon to <paramref name="path"/>, encoded in memory and written whole through a file beside
+    /// it like every file the game writes, so a failed write leaves no half a picture; false with a message when it cannot.
+    /// </summary>
     public static bool Write(string path, TextWriter error)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var icon = AppIcon.Draw();
         var full = Path.GetFullPath(path);
-        // the name keeps the .png ending: Raylib picks the format from it
-        var partial = Path.Combine(Path.GetDirectoryName(full) ?? ".", $".{Path.GetFileNameWithoutExtension(full)}.{Environment.ProcessId}.partial.png");
+        byte* png = null;
         try
         {
-            bool written;
+            int size = 0;
+            sbyte* kind = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
             fixed (byte* pixels = icon.Pixels)
             {
                 var image = new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                written = Raylib.ExportImage(image, partial);
+                png = Raylib.ExportImageToMemory(image, kind, &size);
             }
-            if (!written)
+            if (png == null || size <= 0)
             {
                 error.WriteLine($"brickvolley: the icon could not be written to {full}");
                 return false;
             }
-            File.Move(partial, full, overwrite: true);
+            SafeFile.WriteWhole(full, new ReadOnlySpan<byte>(png, size));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -40,7 +44,7 @@ public static unsafe class IconFile
         }
         finally
         {
-            try { File.Delete(partial); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (png != null) Raylib.MemFree(png);
         }
     }
 }

@@ -31,7 +31,7 @@ public static class Launcher
             using var log = new FileLog(Paths.LogFile(options.DataDir), error);
             try
             {
-                return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+                return options.Headless ? HeadlessHost.Run(options, error) : WindowHost.Run(options);
             }
             catch (Exception e)
             {

@@ -1,3 +1,5 @@
+using BrickVolley.Engine;
+
 namespace BrickVolley.Desktop;
 
 /// <summary>The kinds of desktop system whose folders for user data differ.</summary>
@@ -66,8 +68,11 @@ public static class Paths
 
     /// <summary>
     /// Why the game must not write a file of its own choosing (a report, a screenshot) at
-    /// <paramref name="fullPath"/>: it is the saved progress, one of its journal or set-aside files, the
-    /// log, the lock, or lies inside one of them or inside the game's assets. Null when the path is free.
+    /// <paramref name="fullPath"/>: it is the saved progress or one of its journal or set-aside files, the
+    /// log or an old log, the lock, the settings, the remembered window, or it lies inside one of them or
+    /// anywhere in the folder the game is installed in (its program files and assets). A path that is the
+    /// same file as one of these under another name (a hard link, a link) counts as that file: files are
+    /// compared by device and inode as well as by name. Null when the path is free.
     /// </summary>
     public static string? OwnedBy(string fullPath, string dataDir, string? logFile)
     {
@@ -75,16 +80,71 @@ public static class Paths
         var store = RealPath(StoreFile(dataDir));
         string storeName = Path.GetFileName(store);
         string? folder = Path.GetDirectoryName(target);
-        if (folder == Path.GetDirectoryName(store))
-        {
-            string name = Path.GetFileName(target);
-            if (name == storeName || name.StartsWith(storeName + "-", StringComparison.Ordinal) || name.StartsWith(storeName + ".damaged-", StringComparison.Ordinal))
-                return "the saved progress";
-        }
+        if (folder == Path.GetDirectoryName(store) && IsStoreName(Path.GetFileName(target), storeName)) return "the saved progress";
         if (Inside(target, store)) return "the saved progress";
-        if (logFile != null && (Inside(target, RealPath(logFile)) || target == RealPath(logFile))) return "the game's log";
-        if (Inside(target, RealPath(LockFile(dataDir))) || target == RealPath(LockFile(dataDir))) return "the game's lock file";
+        if (logFile != null)
+        {
+            var log = RealPath(logFile);
+            if (target == log || Inside(target, log) || (folder == Path.GetDirectoryName(log) && IsOldLogName(Path.GetFileName(target), Path.GetFileName(log))))
+                return "the game's log";
+        }
+        var ownFiles = new (string Path, string What)[]
+        {
+            (LockFile(dataDir), "the game's lock file"),
+            (Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName), "the game's settings"),
+            (Path.Combine(dataDir, WindowGeometry.FileName), "the game's remembered window"),
+        };
+        foreach (var (path, what) in ownFiles)
+        {
+            var real = RealPath(path);
+            if (target == real || Inside(target, real)) return what;
+        }
         if (Inside(target, RealPath(AssetDir)) || target == RealPath(AssetDir)) return "the game's assets";
+        var install = RealPath(InstallDir);
+        if (Inside(target, install) || target == install) return "in the folder the game is installed in";
+        return SameFileAs(target, store, logFile, ownFiles.Select(f => (RealPath(f.Path), f.What)), install);
+    }
+
+    /// <summary>The folder of the game's program files.</summary>
+    public static string InstallDir => Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory);
+
+    private static bool IsStoreName(string name, string storeName) =>
+        name == storeName || name.StartsWith(storeName + "-", StringComparison.Ordinal) || name.StartsWith(storeName + ".damaged-", StringComparison.Ordinal);
+
+    private static bool IsOldLogName(string name, string logName) =>
+        name.StartsWith(logName + ".", StringComparison.Ordinal) && int.TryParse(name.AsSpan(logName.Length + 1), out _);
+
+    /// <summary>
+    /// An existing file that is one of the game's own under another name. The game's program files are
+    /// only searched when the file has more than one name, since only a hard link can be one of them there.
+    /// </summary>
+    private static string? SameFileAs(string target, string store, string? logFile, IEnumerable<(string Path, string What)> ownFiles, string install)
+    {
+        var facts = SafeFile.Look(target);
+        if (facts.Kind != FileKind.Regular || !facts.HasIdentity) return null;
+        var dataFiles = new List<(string, string)>(ownFiles);
+        // the store with its journal and set-aside files, the log with its old logs
+        var families = new List<(string Name, string What)> { (store, "the saved progress") };
+        if (logFile != null) families.Add((RealPath(logFile), "the game's log"));
+        foreach (var (name, what) in families)
+        {
+            string? dir = Path.GetDirectoryName(name), prefix = Path.GetFileName(name);
+            if (dir == null || !Directory.Exists(dir)) continue;
+            try
+            {
+                foreach (var f in Directory.EnumerateFiles(dir, prefix + "*")) dataFiles.Add((f, what));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* an unreadable folder holds nothing to compare */ }
+        }
+        foreach (var (path, what) in dataFiles)
+            if (facts.SameFileAs(SafeFile.Look(path))) return what + " (the same file under another name)";
+        if (facts.Links <= 1) return null;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(install, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = FileAttributes.ReparsePoint }))
+                if (facts.SameFileAs(SafeFile.Look(f))) return "one of the game's program files (the same file under another name)";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* nothing more to compare */ }
         return null;
     }
 

@@ -1,3 +1,4 @@
+using BrickVolley.Engine;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -140,19 +141,21 @@ public sealed class GameRecord
     /// <summary>Reads a record file: a regular file no larger than <see cref="MaxFileBytes"/>.</summary>
     public static GameRecord ReadFile(string path)
     {
-        FileInfo info;
+        // looked at before it is opened: a pipe would keep the open waiting for a writer
+        var facts = SafeFile.Look(path);
+        switch (facts.Kind)
+        {
+            case FileKind.Missing: throw new RecordException("there is no such file");
+            case FileKind.Regular: break;
+            default: throw new RecordException($"it is {SafeFile.Describe(facts.Kind)}, not a record");
+        }
+        if (facts.Size > MaxFileBytes) throw new RecordException($"it is {facts.Size} bytes, more than a record may be ({MaxFileBytes})");
+        if (facts.Size < HeaderBytes + TrailerBytes) throw new RecordException("it is too short to be a record");
         try
         {
-            info = new FileInfo(path);
-            if (!info.Exists) throw new RecordException(Directory.Exists(path) ? "it is a folder, not a record" : "there is no such file");
-            // a pipe, a device or a socket shows a size of 0: refused before it is opened, since opening a
-            // pipe would wait for a writer
-            if (info.Length < HeaderBytes + TrailerBytes) throw new RecordException("it is empty, too short or not a regular file");
-            if (info.Length > MaxFileBytes) throw new RecordException($"it is {info.Length} bytes, more than a record may be ({MaxFileBytes})");
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            if (!stream.CanSeek) throw new RecordException("it is not a regular file");
             // read up to one byte past the cap, so a file that grows while it is read is still refused
-            var bytes = new byte[Math.Min(stream.Length, MaxFileBytes) + 1];
+            var bytes = new byte[Math.Min(facts.Size, MaxFileBytes) + 1];
             int total = 0, n;
             while (total < bytes.Length && (n = stream.Read(bytes, total, bytes.Length - total)) > 0) total += n;
             if (total > MaxFileBytes) throw new RecordException($"it is more than {MaxFileBytes} bytes, more than a record may be");

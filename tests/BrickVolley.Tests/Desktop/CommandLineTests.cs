@@ -30,7 +30,7 @@ public sealed class CommandLineTests
     [InlineData("2", "--data-dir|{dir}|--report|{dir}", "is a folder")]
     [InlineData("2", "--data-dir|{dir}|--report|{file}/r.json", "cannot be written")]
     [InlineData("2", "--data-dir|{dir}|--screenshot|{file}/s.png", "cannot be written")]
-    [InlineData("2", "--replay|{file}", "cannot be played: it is empty, too short or not a regular file")]
+    [InlineData("2", "--replay|{file}", "cannot be played: it is too short to be a record")]
     [InlineData("2", "--replay|{dir}/none.rec", "there is no such file")]
     [InlineData("2", "--replay|/dev/null", "not a regular file")]
     [InlineData("2", "--replay|{file}|--scene|GAME|--seed|3", "leave out --scene, --seed")]
