@@ -65,7 +65,7 @@ public sealed class GameSession : IDisposable
     /// <summary>The sprite atlas, drawn on first use (only a window needs it) unless start-up began drawing it.</summary>
     public SpriteAtlas Atlas => _atlas ??= _atlasWork?.GetAwaiter().GetResult() ?? SpriteArt.Build();
 
-    /// <summary>The frame limit was reached or the game asked to quit.</summary>
+    /// <summary>The frame limit was reached, the game asked to quit, or a replay came to its end or parted from its record.</summary>
     public bool Done => World.QuitRequested || _sourceEnded || (Replay != null && (Replay.Drift != null || Replay.Finished))
                         || (Options.Frames is int n && FramesRun >= n);
 
@@ -257,8 +257,8 @@ public sealed class GameSession : IDisposable
 
     /// <summary>
     /// Writes the record and the report if they were asked for. Returns the run's exit code: 0, or
-    /// <see cref="Launcher.Stopped"/> when a replay parted from its record (told on standard error) or the
-    /// record could not be written.
+    /// <see cref="Launcher.Stopped"/> when a replay parted from its record, or the record or the report
+    /// could not be written (each told on standard error).
     /// </summary>
     public int Finish()
     {
