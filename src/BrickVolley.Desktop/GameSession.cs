@@ -50,6 +50,9 @@ public sealed class GameSession : IDisposable
     public HostOptions Options { get; }
     public World World { get; }
 
+    /// <summary>The game state of the world this session runs.</summary>
+    public GameState Game => GameState.Of(World);
+
     /// <summary>The person at the window: the host latches their events here. A replay reads none of them.</summary>
     public LatchedInput Live { get; } = new();
 
@@ -83,17 +86,19 @@ public sealed class GameSession : IDisposable
             Resources = new ResourceLibrary(Paths.AssetDir),
             Audio = audio,
             Seed = options.Seed,
+            // the host's window, its choices for the run and the outward links; the rest are the stand-ins
+            Services = new object?[]
+            {
+                window,
+                new HostSettings { DevKeys = options.Dev },
+                BrickVolley.Game.Platform.LinkSettings.Load(Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName)),
+            }.OfType<object>().ToArray(),
         });
-        // a new world starts with the stand-in services, so the real window goes in after it is made
-        if (window != null) BrickVolley.Game.Platform.Services.Window = window;
-        HostSettings.DevKeys = options.Dev;
-        BrickVolley.Game.Platform.Services.LinkSettings =
-            BrickVolley.Game.Platform.LinkSettings.Load(Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName));
-        if (options.Stage is int stage) Vars.selectStage = stage;
+        if (options.Stage is int stage) GameState.Of(world).Vars.selectStage = stage;
         Log.Info($"{Cli.VersionLine} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
         // the recorder keeps the saved keys as they are before the first scene reads them
         var recorder = options.RecordPath != null
-            ? new GameRecorder(world, options.Scene, options.Stage ?? 0, options.Dev, Cli.Build, BrickVolley.Game.Frontend.TitleManager.Today())
+            ? new GameRecorder(world, options.Scene, options.Stage ?? 0, options.Dev, Cli.Build, world.Now())
             : null;
         world.LoadSceneNow(options.Scene);
         StartupClock.Mark("scene");
@@ -103,9 +108,8 @@ public sealed class GameSession : IDisposable
     /// <summary>A session that plays a record back, on its own copy of the recorded keys; the saved progress is never opened.</summary>
     private static GameSession CreateReplay(HostOptions options, GameRecord record, IAudioBackend audio, BrickVolley.Game.Platform.IWindowService? window, StartupWork? early)
     {
-        var world = GameApp.CreateWorld(ReplayInput.WorldOptionsFor(record, audio));
         // a replay may resize or fill the watcher's window as the player did, but never opens their web pages
-        if (window != null) BrickVolley.Game.Platform.Services.Window = window;
+        var world = GameApp.CreateWorld(ReplayInput.WorldOptionsFor(record, audio, window));
         Log.Info($"BrickVolley {Cli.Build} replaying a game of BrickVolley {record.GameVersion}: scene {record.Scene}, seed {record.Seed}, " +
                  $"{record.Frames.Count} frames, {record.Checks.Count} turns");
         ReplayInput.Begin(world, record);
@@ -131,7 +135,7 @@ public sealed class GameSession : IDisposable
     public long DrawnFrames { get; private set; }
 
     /// <summary>A volley is in flight: the only time fast-forward runs extra frames.</summary>
-    public static bool InVolley => Vars.RunningController()?.TurnInProgress == true;
+    public bool InVolley => Game.Vars.RunningController()?.TurnInProgress == true;
 
     /// <summary>
     /// Fast-forward runs only over the bare field: a panel or a host card up (the shop, a rewarded video's
@@ -176,7 +180,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Adds up the counters of every controller the run went through (a scene change makes a new one).</summary>
     private void TrackController()
     {
-        var current = Vars.RunningController();
+        var current = Game.Vars.RunningController();
         if (current == _controller) return;
         if (_controller != null)
         {

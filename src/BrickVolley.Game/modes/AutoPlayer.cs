@@ -56,7 +56,7 @@ public sealed class AutoPlayer : IInputSource
 
     private void Drive(World world, ref bool pressed, ref bool released)
     {
-        var c = Vars.RunningController();
+        var c = GameState.Of(world).Vars.RunningController();
         if (_phase == 0 && c != null && c.TurnInProgress)
         {
             if (++_turnFrames == RecallAfterFrames) PressRecall(world, c, ref pressed, ref released);
@@ -102,5 +102,5 @@ public sealed class AutoPlayer : IInputSource
     }
 
     /// <summary>The pixel (origin bottom-left) that the controllers map back to this field point.</summary>
-    public static Vector2 FieldToPixel(World world, float x, float y) => FieldMapping.FieldToPixel(world.Screen, x, y);
+    public static Vector2 FieldToPixel(World world, float x, float y) => FieldMapping.FieldToPixel(world, x, y);
 }

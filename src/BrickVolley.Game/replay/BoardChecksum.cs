@@ -14,10 +14,11 @@ public static class BoardChecksum
 {
     public static ulong Of(World world)
     {
+        var vars = GameState.Of(world).Vars;
         var h = new Fnv64();
         h.Add(world.Time.FixedStepCount);
         h.Add(world.Random.Draws);
-        if (Vars.RunningController() is PlayfieldController c)
+        if (vars.RunningController() is PlayfieldController c)
         {
             h.Add(c.score);
             h.Add(c.curBallCount);
@@ -25,12 +26,12 @@ public static class BoardChecksum
             h.Add(c.gameEnd);
             h.Add(c.isClear);
         }
-        h.Add(Vars.coin);
-        h.Add(Vars.addBall);
-        h.Add(Vars.powerUp);
-        h.Add(Vars.hpDown);
-        h.Add(Vars.undo);
-        var grid = Vars.bricksArr;
+        h.Add(vars.coin);
+        h.Add(vars.addBall);
+        h.Add(vars.powerUp);
+        h.Add(vars.hpDown);
+        h.Add(vars.undo);
+        var grid = vars.bricksArr;
         int cols = grid.GetLength(0), rows = grid.GetLength(1);
         h.Add(cols);
         h.Add(rows);
@@ -55,10 +56,10 @@ public sealed class TurnWatch
     /// <summary>Ends of turn so far in the run.</summary>
     public int Turns { get; private set; }
 
-    /// <summary>Call after each frame: true when a turn ended in it.</summary>
-    public bool Poll()
+    /// <summary>Call after each frame of <paramref name="world"/>: true when a turn ended in it.</summary>
+    public bool Poll(World world)
     {
-        var c = Vars.RunningController();
+        var c = GameState.Of(world).Vars.RunningController();
         if (c != _controller)
         {
             _controller = c;

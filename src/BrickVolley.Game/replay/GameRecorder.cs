@@ -46,6 +46,6 @@ public sealed class GameRecorder
             Log.Warn($"the record is full after {Record.Frames.Count} frames; the rest of the run is not recorded");
             return;
         }
-        if (_turns.Poll()) Record.Checks.Add(new TurnCheck(Record.Frames.Count, _turns.Turns, BoardChecksum.Of(world)));
+        if (_turns.Poll(world)) Record.Checks.Add(new TurnCheck(Record.Frames.Count, _turns.Turns, BoardChecksum.Of(world)));
     }
 }

@@ -1,5 +1,4 @@
 using BrickVolley.Engine;
-using BrickVolley.Game.Frontend;
 using BrickVolley.Game.Platform;
 using BrickVolley.Game.State;
 
@@ -50,7 +49,7 @@ public sealed class ReplayInput : IInputSource
     {
         if (Drift != null) return;
         int frame = _frames.Index;
-        bool ended = _turns.Poll();
+        bool ended = _turns.Poll(world);
         TurnCheck? expected = _nextCheck < _record.Checks.Count ? _record.Checks[_nextCheck] : null;
         if (ended)
         {
@@ -75,8 +74,11 @@ public sealed class ReplayInput : IInputSource
         Log.Warn(Drift);
     }
 
-    /// <summary>The world's options for playing <paramref name="record"/>: its screen, seed, levels and a store of its starting keys in memory.</summary>
-    public static WorldOptions WorldOptionsFor(GameRecord record, IAudioBackend audio, ResourceLibrary? resources = null)
+    /// <summary>
+    /// The world's options for playing <paramref name="record"/>: its screen, seed, levels, clock, developer
+    /// keys and a store of its starting keys in memory; <paramref name="window"/> is the watcher's window, if any.
+    /// </summary>
+    public static WorldOptions WorldOptionsFor(GameRecord record, IAudioBackend audio, IWindowService? window = null)
     {
         // the player's real progress is never opened: the replay plays on a copy of the recorded keys
         var store = new MemoryKeyValueStore();
@@ -85,9 +87,12 @@ public sealed class ReplayInput : IInputSource
             if (value is int i) store.SetInt(key, i);
             else store.SetString(key, value.ToString() ?? "");
         }
-        resources ??= new ResourceLibrary(null);
+        var resources = new ResourceLibrary(null);
         // only the recorded levels: a level absent then is absent now, whatever the assets hold today
         foreach (var (path, text) in record.Texts) resources.SetText(path, text);
+        var clock = record.StartClock;
+        var services = new List<object> { new HostSettings { DevKeys = record.DevKeys }, new ReplayLinks() };
+        if (window != null) services.Add(window);
         return new WorldOptions
         {
             Screen = new ScreenInfo(record.ScreenWidth, record.ScreenHeight, record.Dpi),
@@ -95,20 +100,15 @@ public sealed class ReplayInput : IInputSource
             Resources = resources,
             Audio = audio,
             Seed = record.Seed,
+            Now = () => clock,
+            Services = services,
         };
     }
 
-    /// <summary>
-    /// Puts the recorded start into a world made from <see cref="WorldOptionsFor"/>, then loads the recorded
-    /// scene: the chosen stage, the developer keys, the day's clock, and no links opened while watching.
-    /// </summary>
+    /// <summary>Puts the recorded start into a world made from <see cref="WorldOptionsFor"/> (the chosen stage), then loads the recorded scene.</summary>
     public static void Begin(World world, GameRecord record)
     {
-        if (record.Stage != 0) Vars.selectStage = record.Stage;
-        HostSettings.DevKeys = record.DevKeys;
-        var clock = record.StartClock;
-        TitleManager.Today = () => clock;
-        Services.Links = new ReplayLinks();
+        if (record.Stage != 0) GameState.Of(world).Vars.selectStage = record.Stage;
         if (!world.HasScene(record.Scene)) throw new RecordException($"its scene {record.Scene} is not one this game has");
         world.LoadSceneNow(record.Scene);
     }

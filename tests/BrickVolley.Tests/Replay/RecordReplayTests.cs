@@ -34,7 +34,6 @@ public sealed class RecordReplayTests
             var store = new MemoryKeyValueStore();
             foreach (var (k, v) in keys)
                 if (v is int i) store.SetInt(k, i); else store.SetString(k, (string)v);
-            HostSettings.Reset();
             World = GameApp.CreateWorld(new WorldOptions
             {
                 Screen = new ScreenInfo(540, 960),
@@ -48,14 +47,14 @@ public sealed class RecordReplayTests
             World.LoadSceneNow(scene);
         }
 
-        public PlayfieldController C => (PlayfieldController)Vars.RunningController()!;
+        public PlayfieldController C => (PlayfieldController)GameState.Of(World).Vars.RunningController()!;
         public int Turns => _turns.Turns;
 
         public void Frame()
         {
             World.Frame(Delta);
             Recorder.AfterFrame(World, Delta);
-            _turns.Poll();
+            _turns.Poll(World);
         }
 
         public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
@@ -98,12 +97,13 @@ public sealed class RecordReplayTests
 
     private static Standing Of(World world, int turns)
     {
-        var grid = Vars.bricksArr;
+        var vars = GameState.Of(world).Vars;
+        var grid = vars.bricksArr;
         var cells = new List<string>();
         for (int x = 0; x < grid.GetLength(0); x++)
             for (int y = 0; y < grid.GetLength(1); y++)
                 if (grid[x, y] is { Destroyed: false } b) cells.Add($"{x},{y}:{b.type}/{b.hp}");
-        var c = (PlayfieldController)Vars.RunningController()!;
+        var c = (PlayfieldController)vars.RunningController()!;
         return new Standing(string.Join(" ", cells), c.score, turns, world.Time.FixedStepCount, world.Random.Draws, BoardChecksum.Of(world),
             string.Join(",", world.Store.Snapshot().OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key}={k.Value}")));
     }
@@ -121,7 +121,7 @@ public sealed class RecordReplayTests
         {
             world.Frame(input, delta);
             replay.AfterFrame(world);
-            turns.Poll();
+            turns.Poll(world);
         }
         return (Of(world, turns.Turns), replay);
     }
