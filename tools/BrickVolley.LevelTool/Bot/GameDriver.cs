@@ -65,6 +65,8 @@ public sealed class VolleyResult
     /// <summary>Game seconds simulated (scaled by the speed-ups).</summary>
     public required double SimSeconds { get; init; }
     public required bool Recalled { get; init; }
+    /// <summary>Pieces of the level that were to enter in this turn but found their cell taken and never came into play.</summary>
+    public int LeftOut { get; init; }
     public TurnState? Next { get; init; }
 }
 
@@ -132,6 +134,7 @@ public sealed class GameDriver
     {
         Build(state.ToLevelText());
         var gm = Gm;
+        using var leftOut = new LeftOutCounter();
         gm.ballPos.LocalPosition = new Vector3(state.LauncherX, GameManager.FloorY, 0);
         gm.shotAngle = Math.Clamp(angle, GameManager.AimMin, GameManager.AimMax);
         int turnsBefore = gm.TurnsCompleted;
@@ -161,6 +164,7 @@ public sealed class GameDriver
             Seconds = frames * Frame,
             SimSeconds = _world.Time.Time - simStart,
             Recalled = recalled,
+            LeftOut = leftOut.Count,
             Next = cleared || lost ? null : Capture(state.Hidden, CountPickups(gm)),
         };
         if (cleared || lost) _sceneClean = false; // the end sequence is running: the next build loads the scene again

@@ -5,8 +5,8 @@ using BrickVolley.LevelTool.Bot;
 
 namespace BrickVolley.LevelTool.Validation;
 
-/// <summary>One play to make: a stage with a seed.</summary>
-public sealed record PlayJob(int Stage, int Seed);
+/// <summary>One play to make: a stage with a seed, by one of the players.</summary>
+public sealed record PlayJob(int Stage, int Seed, PlayerKind Player = PlayerKind.Bot);
 
 /// <summary>
 /// Plays stages with the bot on every core: worker processes of this tool (the game keeps process-wide
@@ -19,6 +19,24 @@ public sealed class Validator
     public Validator(string mapDir) => _mapDir = mapDir;
 
     public static IEnumerable<int> SeedsFor(int count) => Enumerable.Range(1, count).Select(i => 1000 + 7 * i);
+
+    /// <summary>
+    /// Seeds of the check plays: never used to tune the stages or to calibrate the human-like player, so the
+    /// clear rates they give are what new plays get.
+    /// </summary>
+    public static IEnumerable<int> FreshSeedsFor(int count) => Enumerable.Range(1, count).Select(i => 70000 + 13 * i);
+
+    /// <summary>Why the set does not pass on these plays: a stage not cleared, or a piece that never reached play.</summary>
+    public static List<string> Failures(IEnumerable<PlayResult> results)
+    {
+        var lines = new List<string>();
+        foreach (var r in results)
+        {
+            if (!r.Cleared) lines.Add($"stage {r.Stage} seed {r.Seed}: not cleared after {r.Turns} turns{(r.Error != null ? " (" + r.Error + ")" : "")}");
+            if (r.LeftOut > 0) lines.Add($"stage {r.Stage} seed {r.Seed}: {r.LeftOut} entering pieces left out (their cells were still taken)");
+        }
+        return lines;
+    }
 
     /// <summary>Plays every job; <paramref name="workers"/> 0 plays them in this process, one after another.</summary>
     public List<PlayResult> Run(IReadOnlyList<PlayJob> jobs, int workers, bool progress)
@@ -47,7 +65,8 @@ public sealed class Validator
         {
             var level = LevelData.Parse(File.ReadAllText(Path.Combine(mapDir, job.Stage + ".txt")));
             var driver = new GameDriver(job.Seed);
-            return new StageBot(driver, job.Seed).Play(job.Stage, level);
+            Player player = job.Player == PlayerKind.Human ? new HumanPlayer(driver, job.Seed) : new StageBot(driver, job.Seed);
+            return player.Play(job.Stage, level);
         }
         catch (Exception e) when (e is IOException or FormatException or JsonException or InvalidOperationException)
         {
@@ -71,7 +90,7 @@ public sealed class Validator
                     if (queue.Count == 0) break;
                     job = queue.Dequeue();
                 }
-                proc.StandardInput.WriteLine($"{job.Stage} {job.Seed}");
+                proc.StandardInput.WriteLine($"{job.Stage} {job.Seed} {job.Player}");
                 proc.StandardInput.Flush();
                 string? line = proc.StandardOutput.ReadLine();
                 var r = line == null
@@ -115,7 +134,7 @@ public sealed class Validator
         return p;
     }
 
-    /// <summary>The worker side: a job per input line ("stage seed"), a JSON result per output line.</summary>
+    /// <summary>The worker side: a job per input line ("stage seed player"), a JSON result per output line.</summary>
     public static int Serve(string mapDir)
     {
         var stdout = Console.Out;
@@ -124,12 +143,13 @@ public sealed class Validator
         while ((line = Console.In.ReadLine()) != null)
         {
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int stage) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int seed))
+            if (parts.Length != 3 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int stage) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int seed)
+                || !Enum.TryParse(parts[2], out PlayerKind who))
             {
                 stdout.WriteLine(JsonSerializer.Serialize(new PlayResult(0, 0, false, 0, 0, 0, 0, 0, 0, 0, "bad job line: " + line)));
                 continue;
             }
-            stdout.WriteLine(JsonSerializer.Serialize(PlayOne(mapDir, new PlayJob(stage, seed))));
+            stdout.WriteLine(JsonSerializer.Serialize(PlayOne(mapDir, new PlayJob(stage, seed, who))));
             stdout.Flush();
         }
         return 0;
