@@ -38,8 +38,9 @@ public static class LevelToolCli
         var report = new Command("report", "Write the plot and the checks from the figures file") { map };
         report.SetAction(r => Report(MapDir(r.GetValue(map))));
 
-        var oneshot = new Command("oneshot", "Fire one 100-ball volley at each one-shot board at a spread of angles") { map };
-        oneshot.SetAction(r => OneShot(MapDir(r.GetValue(map))));
+        var mend = new Option<bool>("--mend") { Description = "Search each board's hit-point factor for one that passes, record it in the tuning and write the boards" };
+        var oneshot = new Command("oneshot", "Fire one 100-ball volley at each one-shot board at eleven angles and check what they break") { map, mend };
+        oneshot.SetAction(r => { if (r.GetValue(mend)) MendOneShot(MapDir(r.GetValue(map))); return OneShot(MapDir(r.GetValue(map))); });
 
         var stageOpt = new Option<int>("--stage") { Description = "Stage to play", DefaultValueFactory = _ => 1 };
         var seedOpt = new Option<int>("--seed") { Description = "Seed of the play", DefaultValueFactory = _ => Validator.SeedsFor(1).First() };
@@ -380,24 +381,47 @@ public static class LevelToolCli
 
     // ---- one-shot boards ----
 
-    private static int OneShot(string mapDir)
+    /// <summary>
+    /// For each one-shot board that fails the check, the hit-point factor (0.6 to 1.8) whose best volley is
+    /// nearest the middle of the allowed range while every angle passes; the board keeps its factor when none does.
+    /// </summary>
+    private static void MendOneShot(string mapDir)
     {
+        var tuning = ReadTuning(mapDir);
         for (int k = 1; k <= 7; k++)
         {
-            var level = LevelData.Parse(File.ReadAllText(Path.Combine(mapDir, (10000 + k) + ".txt")));
-            level.StartBall = 100;
-            var driver = new GameDriver(k);
-            var state = driver.Start(level);
-            var scores = new List<(float A, int S, int B)>();
-            for (float a = 10; a <= 170; a += 16)
+            int n = 10000 + k;
+            double Miss(double factor)
             {
-                var r = driver.Play(state, a);
-                scores.Add((a, r.Score, r.BricksDestroyed));
+                var t = new Dictionary<int, double>(tuning) { [n] = factor };
+                var f = OneShotCheck.Measure(n, new Designer(Seed, t).DesignOneShot(k), k);
+                double mid = (OneShotCheck.BestLow + OneShotCheck.BestHigh) / 2;
+                return OneShotCheck.Problems(f).Count == 0 ? Math.Abs(f.Share(f.Best) - mid) : double.PositiveInfinity;
             }
-            int pieces = level.CountedPieces();
-            Console.WriteLine($"{10000 + k}: {pieces} pieces, {level.TotalHp()} hp; bricks broken by one volley at 10..170 degrees: " +
-                              string.Join(" ", scores.Select(s => s.B)) + $" (best {scores.Max(s => s.B) * 100 / Math.Max(1, pieces)}%)");
+            double current = tuning.TryGetValue(n, out var c) ? c : 1.0;
+            if (Miss(current) < double.PositiveInfinity) continue;
+            var best = Enumerable.Range(0, 25).Select(i => 0.6 + 0.05 * i).Select(f => (F: f, M: Miss(f))).MinBy(x => x.M);
+            if (double.IsPositiveInfinity(best.M)) { Console.WriteLine($"{n}: no factor from 0.6 to 1.8 passes"); continue; }
+            tuning[n] = Math.Round(best.F, 2);
+            Console.WriteLine($"{n}: hit-point factor {tuning[n]}");
         }
-        return 0;
+        WriteTuning(mapDir, tuning);
+        Generate(mapDir, Designer.FirstGenerated, 0);
+    }
+
+    private static int OneShot(string mapDir)
+    {
+        var problems = new List<string>();
+        for (int k = 1; k <= 7; k++)
+        {
+            int n = 10000 + k;
+            var level = LevelData.Parse(File.ReadAllText(Path.Combine(mapDir, n + ".txt")));
+            var f = OneShotCheck.Measure(n, level, k);
+            Console.WriteLine($"{n}: {f.Pieces} pieces, {level.TotalHp()} hp; bricks broken by one volley at {string.Join(" ", f.Volleys.Select(v => v.Angle))} degrees: " +
+                              string.Join(" ", f.Volleys.Select(v => v.Broken)) + $" (worst {f.Share(f.Worst):P0}, best {f.Share(f.Best):P0})");
+            problems.AddRange(OneShotCheck.Problems(f));
+        }
+        foreach (var p in problems) Console.WriteLine(p);
+        return problems.Count == 0 ? 0 : 1;
     }
 }
