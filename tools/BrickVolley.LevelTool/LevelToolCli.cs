@@ -61,15 +61,17 @@ public static class LevelToolCli
         var botSeeds = new Option<int>("--bot-seeds") { Description = "Plays per stage by the strong bot", DefaultValueFactory = _ => 2 };
         var humanSeeds = new Option<int>("--human-seeds") { Description = "Plays per stage by the human-like player", DefaultValueFactory = _ => 10 };
         var rates = new Command("rates", "Play stages with the human-like player and the strong bot and print their clear rates") { from, to, stride, stageList, who, calibration, botSeeds, humanSeeds, workers, map };
-        rates.SetAction(r => Rates(MapDir(r.GetValue(map)), StageList(r.GetValue(stageList), r.GetValue(from), r.GetValue(to), r.GetValue(stride)),
-            r.GetValue(who) ?? "both", r.GetValue(calibration), r.GetValue(botSeeds), r.GetValue(humanSeeds), r.GetValue(workers)));
+        rates.SetAction(r => WithStages(r.GetValue(stageList), r.GetValue(from), r.GetValue(to), r.GetValue(stride), stages =>
+            r.GetValue(who) is "human" or "bot" or "both"
+                ? Rates(MapDir(r.GetValue(map)), stages, r.GetValue(who)!, r.GetValue(calibration), r.GetValue(botSeeds), r.GetValue(humanSeeds), r.GetValue(workers))
+                : Usage($"--player is human, bot or both, not \"{r.GetValue(who)}\"")));
 
         var starSeeds = new Option<int>("--human-seeds") { Description = "Plays per stage by the human-like player", DefaultValueFactory = _ => 40 };
         var starBotSeeds = new Option<int>("--bot-seeds") { Description = "Plays per stage by the strong bot", DefaultValueFactory = _ => 2 };
         var writeStars = new Option<bool>("--write") { Description = "Write the proposed star lines into the level texts" };
         var stars = new Command("stars", "Propose star thresholds from the human-like player's scores, checked against the strong bot") { from, to, stride, stageList, starSeeds, starBotSeeds, writeStars, workers, map };
-        stars.SetAction(r => Stars(MapDir(r.GetValue(map)), StageList(r.GetValue(stageList), r.GetValue(from), r.GetValue(to), r.GetValue(stride)),
-            r.GetValue(starSeeds), r.GetValue(starBotSeeds), r.GetValue(workers), r.GetValue(writeStars)));
+        stars.SetAction(r => WithStages(r.GetValue(stageList), r.GetValue(from), r.GetValue(to), r.GetValue(stride), stages =>
+            Stars(MapDir(r.GetValue(map)), stages, r.GetValue(starSeeds), r.GetValue(starBotSeeds), r.GetValue(workers), r.GetValue(writeStars))));
 
         var worker = new Command("worker", "Play jobs read from standard input (used by validate)") { map };
         worker.Hidden = true;
@@ -300,6 +302,20 @@ public static class LevelToolCli
 
     // ---- clear rates of the two players ----
 
+    private static int Usage(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 2;
+    }
+
+    private static int WithStages(string? list, int from, int to, int every, Func<List<int>, int> run)
+    {
+        List<int> stages;
+        try { stages = StageList(list, from, to, every); }
+        catch (ArgumentException e) { return Usage(e.Message); }
+        return stages.Count == 0 ? Usage("no stage from 1 to " + Designer.LastStage + " was named") : run(stages);
+    }
+
     /// <summary>"1-15,31" as stage numbers; without a list, every n-th stage from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static List<int> StageList(string? list, int from, int to, int every)
     {
@@ -339,6 +355,8 @@ public static class LevelToolCli
                 if (inRange.Count > 0)
                     Console.WriteLine($"  stages {a}-{b}: {100.0 * inRange.Count(r => r.Cleared) / inRange.Count:0.#} % of {inRange.Count} plays, median turns {StageReport.Median(inRange.Select(r => (double)r.Turns).OrderBy(t => t).ToArray()):0.#}");
             }
+            if (kind == PlayerKind.Bot && mine.Any(r => !r.Cleared))
+                Console.WriteLine("  not cleared: " + string.Join(", ", mine.Where(r => !r.Cleared).Select(r => $"stage {r.Stage} seed {r.Seed}")));
             if (stages.Count <= 40)
                 foreach (var g in mine.GroupBy(r => r.Stage).OrderBy(g => g.Key))
                     Console.WriteLine($"  stage {g.Key}: {g.Count(r => r.Cleared)}/{g.Count()} cleared, turns {string.Join(" ", g.Select(r => r.Turns))}");
