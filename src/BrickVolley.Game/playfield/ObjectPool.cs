@@ -4,7 +4,7 @@ using BrickVolley.Game.State;
 namespace BrickVolley.Game.Playfield;
 
 /// <summary>
-/// The process-wide pool of balls: hands balls out for a volley and takes them back when they are done, so
+/// The pool of balls of a game: hands balls out for a volley and takes them back when they are done, so
 /// balls are created only when the pool runs dry. The pool itself survives scene changes; its waiting balls
 /// do not, and every play scene empties the list when it starts.
 /// </summary>
@@ -15,7 +15,7 @@ public sealed class ObjectPool : Singleton<ObjectPool>
     public GameObject? brickReck;
     public readonly List<GameObject> ballList = new();
 
-    /// <summary>Balls made since the process started (diagnostics and tests).</summary>
+    /// <summary>Balls made since the game started (diagnostics and tests).</summary>
     public int CreatedCount { get; private set; }
 
     protected override void Awake() => World.DontDestroyOnLoad(GameObject);

@@ -73,7 +73,7 @@ public sealed class VolleyResult
 /// <summary>
 /// The real game, headless, as the bot drives it: a stage scene whose board is built from a level text, a
 /// launcher position, the aim angle and the release. Nothing else of the game is touched, so the bot plays
-/// by the same rules as a player. The game keeps process-wide state: one driver per process.
+/// by the same rules as a player. Each driver has a world of its own, so drivers play side by side on threads.
 /// </summary>
 public sealed class GameDriver
 {
@@ -96,7 +96,6 @@ public sealed class GameDriver
 
     public GameDriver(int seed)
     {
-        HostSettings.Reset();
         _world = GameApp.CreateWorld(new WorldOptions
         {
             Screen = new ScreenInfo(720, 1280),
@@ -106,7 +105,9 @@ public sealed class GameDriver
         });
     }
 
-    private static GameManager Gm => Vars.gameManager ?? throw new InvalidOperationException("the stage scene is not running");
+    private Vars Vars => GameState.Of(_world).Vars;
+
+    private GameManager Gm => Vars.gameManager ?? throw new InvalidOperationException("the stage scene is not running");
 
     /// <summary>Frames run in this driver (for the speed figure).</summary>
     public long FramesRun { get; private set; }
@@ -134,22 +135,33 @@ public sealed class GameDriver
     {
         Build(state.ToLevelText());
         var gm = Gm;
-        using var leftOut = new LeftOutCounter();
         gm.ballPos.LocalPosition = new Vector3(state.LauncherX, GameManager.FloorY, 0);
         gm.shotAngle = Math.Clamp(angle, GameManager.AimMin, GameManager.AimMax);
         int turnsBefore = gm.TurnsCompleted;
         double simStart = _world.Time.Time;
         gm.shotBall();
-        int frames = 0;
+        int frames = 0, leftOut = 0;
         bool recalled = false;
-        while (true)
+        // rows enter after the end of turn, so the count listens from then on: every ball launched logs a
+        // line, and a listener makes the log write each one
+        LeftOutCounter? listening = null;
+        try
         {
-            Step();
-            frames++;
-            if (gm.isClear || gm.gameEnd) break;
-            if (gm.TurnsCompleted > turnsBefore && gm.CanAim) break;
-            if (frames == RecallAfterFrames) { gm.callBall(); recalled = true; }
-            if (frames > TurnLimitFrames) break;
+            while (true)
+            {
+                Step();
+                frames++;
+                if (gm.isClear || gm.gameEnd) break;
+                if (gm.TurnsCompleted > turnsBefore && gm.CanAim) break;
+                if (gm.TurnsCompleted > turnsBefore) listening ??= new LeftOutCounter();
+                if (frames == RecallAfterFrames) { gm.callBall(); recalled = true; }
+                if (frames > TurnLimitFrames) break;
+            }
+        }
+        finally
+        {
+            leftOut = listening?.Count ?? 0;
+            listening?.Dispose();
         }
         bool cleared = gm.isClear;
         bool lost = !cleared && (gm.gameEnd || frames > TurnLimitFrames);
@@ -164,7 +176,7 @@ public sealed class GameDriver
             Seconds = frames * Frame,
             SimSeconds = _world.Time.Time - simStart,
             Recalled = recalled,
-            LeftOut = leftOut.Count,
+            LeftOut = leftOut,
             Next = cleared || lost ? null : Capture(state.Hidden, CountPickups(gm)),
         };
         if (cleared || lost) _sceneClean = false; // the end sequence is running: the next build loads the scene again
@@ -198,7 +210,7 @@ public sealed class GameDriver
         }
         else
         {
-            Levels.Instance!.Read(levelText, Stage);
+            Levels.Of(_world)!.Read(levelText, Stage);
         }
         var gm = Gm;
         for (int i = 0; i < 600 && !gm.CanAim; i++) Step();
@@ -221,7 +233,7 @@ public sealed class GameDriver
     }
 
     /// <summary>The board as it stands at the aim, with the hidden rows that have not entered yet.</summary>
-    private static TurnState Capture(int[,] hiddenBefore, int pickupsInFlight)
+    private TurnState Capture(int[,] hiddenBefore, int pickupsInFlight)
     {
         var gm = Gm;
         var grid = Vars.bricksArr;

@@ -145,7 +145,7 @@ public abstract partial class PlayfieldController : ModeController
 
     protected override void Awake()
     {
-        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
+        if (Vars.screenWid == 0) LoadVars.Of(World)?.Init();
         World.TargetFrameRate = 60;
         TakeSlot();
         float w = Vars.screenWid;
@@ -168,7 +168,7 @@ public abstract partial class PlayfieldController : ModeController
 
     protected override void Start()
     {
-        ObjectPool.Instance?.init();
+        ObjectPool.Of(World)?.init();
         StartGame();
         setItem();
         startBgm();
@@ -296,7 +296,7 @@ public abstract partial class PlayfieldController : ModeController
     // ---- E. aim ----
 
     /// <summary>Maps a pointer pixel (origin bottom-left) to field units from the screen centre.</summary>
-    public Vector2 PixelToField(Vector2 pixel) => FieldMapping.PixelToField(World.Screen, pixel);
+    public Vector2 PixelToField(Vector2 pixel) => FieldMapping.PixelToField(World, pixel);
 
     private bool InAimBand => point.LocalPosition.Y > ballPos.LocalPosition.Y && point.LocalPosition.Y < AimBandTop;
 
@@ -473,7 +473,7 @@ public abstract partial class PlayfieldController : ModeController
         for (int i = 0; i < shotBallCount; i++)
         {
             while (isPause) yield return new Wait(0.01f);
-            var pool = ObjectPool.Instance!;
+            var pool = ObjectPool.Of(World)!;
             makeBall = pool.popBall();
             makeBall.Name = NumberText.Of("BALL_", i);
             makeBall.LocalPosition = makeBallPos;
@@ -582,7 +582,7 @@ public abstract partial class PlayfieldController : ModeController
     protected void SendBallsHome()
     {
         if (volleyBack) return; // outside a volley there is nothing to recall
-        Sfx.Play("snd_call", 1);
+        Sfx.Play(World, "snd_call", 1);
         if (c != null)
         {
             StopCoroutine(c);
@@ -658,7 +658,7 @@ public abstract partial class PlayfieldController : ModeController
             foreach (var pickup in sending)
             {
                 if (!pickup.IsAlive) continue;
-                if (PickupsChime) Sfx.Play("snd_shotSet", 0.2f);
+                if (PickupsChime) Sfx.Play(World, "snd_shotSet", 0.2f);
                 pickup.SendMessage("getMove", ballPos.LocalPosition);
             }
             sending.Clear();
