@@ -77,6 +77,28 @@ public class LevelToolTests
     }
 
     [Fact]
+    public void Fair_stars_follow_the_human_scores_and_stay_within_the_bots_reach()
+    {
+        var level = LevelData.Parse(LevelText.Of(2, 30, LevelText.Row((0, 1004), (1, 1004), (2, 1004))));
+        PlayResult Clear(int score, PlayerKind who) => new(70, 1, true, 5, score, 3, 30, 100, 1, 5, Player: who);
+        var human = Enumerable.Range(1, 10).Select(i => Clear(100 * i, PlayerKind.Human)).Append(new PlayResult(70, 2, false, 9, 0, 1, 40, 100, 1, 9, Player: PlayerKind.Human)).ToList();
+
+        var strongBot = new[] { Clear(5000, PlayerKind.Bot), Clear(6000, PlayerKind.Bot) };
+        var p = FairStars.Propose(70, level, human, strongBot);
+        Assert.Equal(30, p.Star1);                  // three bricks: any clear scores at least 30
+        Assert.Equal(550, p.Star2);                 // the median of 100 .. 1000
+        Assert.Equal(910, p.Star3);                 // their 90th percentile
+        Assert.Equal(2, p.BotThreeStars);
+
+        // a bot that scores less than the best human plays lowers three stars to what it reaches on most seeds
+        var weakBot = new[] { Clear(700, PlayerKind.Bot), Clear(800, PlayerKind.Bot), new PlayResult(70, 3, false, 9, 0, 1, 40, 100, 1, 9) };
+        var q = FairStars.Propose(70, level, human, weakBot);
+        Assert.Equal(700, q.Star3);
+        Assert.True(q.Star1 < q.Star2 && q.Star2 < q.Star3);
+        Assert.Equal(2, q.BotThreeStars);
+    }
+
+    [Fact]
     public void Every_aim_at_a_shipped_one_shot_board_breaks_a_share_and_none_clears_it()
     {
         var problems = new List<string>();

@@ -20,7 +20,8 @@ public sealed record StarProposal(int Stage, int Star1, int Star2, int Star3, in
 /// Fair stars: set by how people score, not by the best the strong bot finds. One star for any clear (the
 /// least a clear can score: 10 points a brick), two at the human-like player's median clearing score,
 /// three at its 90th percentile, so three stars come to about one clear in ten of a player's and do not
-/// hang on a single lucky volley. The strong bot is the check: it should reach three stars on most seeds.
+/// hang on a single lucky volley. The strong bot is the check: three stars are lowered to what it scores on
+/// most of its seeds where the human figure lies above that.
 /// </summary>
 public static class FairStars
 {
@@ -45,8 +46,16 @@ public static class FairStars
         int s1 = Math.Max(10, Round10(least));
         if (scores.Count == 0) return new StarProposal(stage, s1, s1 + 10, s1 + 20, human.Count, 0, bot.Count, 0, "none");
         scores.Sort();
-        int s2 = Math.Max(s1 + 10, Round10(Percentile(scores, 0.5)));
-        int s3 = Math.Max(s2 + 10, Round10(Percentile(scores, 0.9)));
+        double top = Percentile(scores, 0.9), middle = Percentile(scores, 0.5);
+        // three stars must stay within the strong bot's reach on most of its seeds
+        var botSorted = bot.Select(p => p.Cleared ? p.Score : 0).OrderBy(v => v).ToList();
+        if (botSorted.Count > 0)
+        {
+            int reach = botSorted[botSorted.Count - (botSorted.Count / 2 + 1)];
+            if (reach > s1 + 20) top = Math.Min(top, reach);
+        }
+        int s3 = Math.Max(s1 + 20, Round10(top));
+        int s2 = Math.Clamp(Round10(middle), s1 + 10, s3 - 10);
         return new StarProposal(stage, s1, s2, s3, human.Count, humanScores.Count, bot.Count, botScores.Count(s => s >= s3), basis);
     }
 
@@ -61,7 +70,7 @@ public static class FairStars
 
     private static int Round10(double v) => (int)Math.Floor(v / 10) * 10;
 
-    /// <summary>The largest ratio of three-star demand between neighbouring stages, and where it is.</summary>
+    /// <summary>The largest ratio of three-star demand between neighbours in the list (stages nobody cleared aside), and where it is.</summary>
     public static (double Ratio, int Stage) RoughestStep(IReadOnlyList<StarProposal> proposals)
     {
         double worst = 1;
@@ -69,6 +78,7 @@ public static class FairStars
         var sorted = proposals.OrderBy(p => p.Stage).ToList();
         for (int i = 1; i < sorted.Count; i++)
         {
+            if (sorted[i - 1].Basis == "none" || sorted[i].Basis == "none") continue;
             double a = sorted[i - 1].ThreeStarDemand, b = sorted[i].ThreeStarDemand, r = Math.Max(a, b) / Math.Min(a, b);
             if (r > worst) { worst = r; at = sorted[i].Stage; }
         }
