@@ -397,7 +397,8 @@ public static class LevelToolCli
 
     /// <summary>
     /// For each one-shot board that fails the check, the hit-point factor (0.6 to 1.8) whose best volley is
-    /// nearest the middle of the allowed range while every angle passes; the board keeps its factor when none does.
+    /// nearest the middle of the allowed range while every angle passes, with some room over the least share;
+    /// the board keeps its factor when none passes.
     /// </summary>
     private static void MendOneShot(string mapDir)
     {
@@ -410,7 +411,9 @@ public static class LevelToolCli
                 var t = new Dictionary<int, double>(tuning) { [n] = factor };
                 var f = OneShotCheck.Measure(n, new Designer(Seed, t).DesignOneShot(k), k);
                 double mid = (OneShotCheck.BestLow + OneShotCheck.BestHigh) / 2;
-                return OneShotCheck.Problems(f).Count == 0 ? Math.Abs(f.Share(f.Best) - mid) : double.PositiveInfinity;
+                // a worst aim just over the line would fail after the smallest change to the game: keep a margin
+                double thin = Math.Max(0, OneShotCheck.LeastShare + 0.05 - f.Share(f.Worst));
+                return OneShotCheck.Problems(f).Count == 0 ? Math.Abs(f.Share(f.Best) - mid) + 2 * thin : double.PositiveInfinity;
             }
             double current = tuning.TryGetValue(n, out var c) ? c : 1.0;
             if (Miss(current) < double.PositiveInfinity) continue;
