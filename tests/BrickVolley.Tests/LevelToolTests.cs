@@ -1,6 +1,8 @@
-using BrickVolley.LevelTool;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
 using BrickVolley.LevelTool.Bot;
 using BrickVolley.LevelTool.Validation;
+using BrickVolley.LevelTool;
 using BrickVolley.Tests.TestKit;
 using Xunit;
 
@@ -33,7 +35,7 @@ public class LevelToolTests
     [MemberData(nameof(CheckCases))]
     public void The_level_check_refuses_pieces_that_cannot_reach_play_or_mean_nothing(int stage, string text, string? refusal)
     {
-        var problems = LevelCheck.Problems(stage, LevelData.Parse(text));
+        var problems = LevelCheck.Problems(stage, Level.Parse(text));
         if (refusal == null) Assert.Empty(problems);
         else Assert.Contains(problems, p => p.Contains(refusal, StringComparison.Ordinal));
     }
@@ -79,7 +81,7 @@ public class LevelToolTests
     [Fact]
     public void Fair_stars_follow_the_human_scores_and_stay_within_the_bots_reach()
     {
-        var level = LevelData.Parse(LevelText.Of(2, 30, LevelText.Row((0, 1004), (1, 1004), (2, 1004))));
+        var level = Level.Parse(LevelText.Of(2, 30, LevelText.Row((0, 1004), (1, 1004), (2, 1004))));
         PlayResult Clear(int score, PlayerKind who) => new(70, 1, true, 5, score, 3, 30, 100, 1, 5, Player: who);
         var human = Enumerable.Range(1, 10).Select(i => Clear(100 * i, PlayerKind.Human)).Append(new PlayResult(70, 2, false, 9, 0, 1, 40, 100, 1, 9, Player: PlayerKind.Human)).ToList();
 
@@ -105,7 +107,7 @@ public class LevelToolTests
         for (int k = 1; k <= 7; k++)
         {
             int n = 10000 + k;
-            var f = OneShotCheck.Measure(n, LevelData.Parse(File.ReadAllText(Path.Combine(MapDir, n + ".txt"))), k);
+            var f = OneShotCheck.Measure(n, Level.Parse(File.ReadAllText(Path.Combine(MapDir, n + ".txt"))), k);
             problems.AddRange(OneShotCheck.Problems(f));
         }
         Assert.Empty(problems);

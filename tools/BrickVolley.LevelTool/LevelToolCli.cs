@@ -1,5 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
 using BrickVolley.LevelTool.Bot;
 using BrickVolley.LevelTool.Design;
 using BrickVolley.LevelTool.Validation;
@@ -120,7 +122,7 @@ public static class LevelToolCli
         return 0;
     }
 
-    private static void WriteLevel(string mapDir, int stage, LevelData level, Dictionary<int, StageFigures> known)
+    private static void WriteLevel(string mapDir, int stage, Level level, Dictionary<int, StageFigures> known)
     {
         // a stage made again keeps the thresholds the bot set, until the next validation sets new ones
         if (known.TryGetValue(stage, out var f)) (level.Star1, level.Star2, level.Star3) = (f.Star1, f.Star2, f.Star3);
@@ -166,7 +168,7 @@ public static class LevelToolCli
         foreach (var group in results.GroupBy(r => r.Stage))
         {
             var path = Path.Combine(mapDir, group.Key + ".txt");
-            var level = LevelData.Parse(File.ReadAllText(path));
+            var level = Level.Parse(File.ReadAllText(path));
             var f = StageReport.Figures(group.Key, level, group.ToList());
             (level.Star1, level.Star2, level.Star3) = (f.Star1, f.Star2, f.Star3);
             File.WriteAllText(path, level.ToText());
@@ -286,7 +288,7 @@ public static class LevelToolCli
         {
             var path = Path.Combine(mapDir, n + ".txt");
             List<string> problems;
-            try { problems = LevelCheck.Problems(n, LevelData.Parse(File.ReadAllText(path))); }
+            try { problems = LevelCheck.Problems(n, Level.Parse(File.ReadAllText(path))); }
             catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException) { problems = new() { e.Message }; }
             if (problems.Count == 0) continue;
             refused++;
@@ -374,7 +376,7 @@ public static class LevelToolCli
         foreach (var g in results.GroupBy(r => r.Stage).OrderBy(g => g.Key))
         {
             var path = Path.Combine(mapDir, g.Key + ".txt");
-            var level = LevelData.Parse(File.ReadAllText(path));
+            var level = Level.Parse(File.ReadAllText(path));
             var p = FairStars.Propose(g.Key, level, g.Where(r => r.Player == PlayerKind.Human).ToList(), g.Where(r => r.Player == PlayerKind.Bot).ToList());
             proposals.Add(p);
             Console.WriteLine(FairStars.Describe(p));
@@ -432,7 +434,7 @@ public static class LevelToolCli
         for (int k = 1; k <= 7; k++)
         {
             int n = 10000 + k;
-            var level = LevelData.Parse(File.ReadAllText(Path.Combine(mapDir, n + ".txt")));
+            var level = Level.Parse(File.ReadAllText(Path.Combine(mapDir, n + ".txt")));
             var f = OneShotCheck.Measure(n, level, k);
             Console.WriteLine($"{n}: {f.Pieces} pieces, {level.TotalHp()} hp; bricks broken by one volley at {string.Join(" ", f.Volleys.Select(v => v.Angle))} degrees: " +
                               string.Join(" ", f.Volleys.Select(v => v.Broken)) + $" (worst {f.Share(f.Worst):P0}, best {f.Share(f.Best):P0})");

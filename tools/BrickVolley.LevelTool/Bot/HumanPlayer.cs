@@ -1,4 +1,5 @@
 using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
 
 namespace BrickVolley.LevelTool.Bot;
 
@@ -80,9 +81,9 @@ public sealed class HumanPlayer : Player
             for (int c = 0; c < board.GetLength(0); c++)
             {
                 int v = board[c, r];
-                if (!LevelData.Counted(v) || LevelData.Fixed(v) || LevelData.HpOf(v) <= bestHp) continue;
-                if (LevelData.TypeOf(v) is >= 17 and <= 19) continue;
-                bestHp = LevelData.HpOf(v);
+                if (!CellKind.OfCode(v).Counted || CellKind.OfCode(v).Fixed || CellType.HpOf(v) <= bestHp) continue;
+                if (CellType.TypeOf(v) is >= 17 and <= 19) continue;
+                bestHp = CellType.HpOf(v);
                 best = (c, r);
             }
         return best;
@@ -117,7 +118,7 @@ public static class Sight
     private const float Radius = 10f, Step = 6f;
 
     /// <summary>Pieces a ball bounces off (or is swallowed by); the items it passes through are not in the way.</summary>
-    public static bool InTheWay(int v) => v > 0 && LevelData.TypeOf(v) is >= 1 and <= 5 or 14 or 16 or >= 21 and <= 29;
+    public static bool InTheWay(int v) => v > 0 && CellType.TypeOf(v) is >= 1 and <= 5 or 14 or 16 or >= 21 and <= 29;
 
     /// <summary>The first cell the line meets, and whether it got above every piece on the board without meeting one.</summary>
     public static ((int C, int R)? Cell, bool Behind) FirstHit(int[,] board, float x0, float angle)

@@ -1,4 +1,6 @@
 using System.Text.Json.Serialization;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
 
 namespace BrickVolley.LevelTool.Bot;
 
@@ -41,7 +43,7 @@ public abstract class Player
     /// <summary>The volley fired this turn, with how many volleys were played to choose it and their game seconds.</summary>
     protected abstract (VolleyResult Best, int Tried, double Sim) ChooseVolley(TurnState state);
 
-    public PlayResult Play(int stage, LevelData level)
+    public PlayResult Play(int stage, Level level)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var state = Driver.Start(level);
@@ -72,7 +74,7 @@ public abstract class Player
         var parts = new List<string>();
         for (int r = 0; r < state.Board.GetLength(1); r++)
             for (int c = 0; c < state.Board.GetLength(0); c++)
-                if (LevelData.Counted(state.Board[c, r])) parts.Add($"{state.Board[c, r]}@{c},{r}");
+                if (CellKind.OfCode(state.Board[c, r]).Counted) parts.Add($"{state.Board[c, r]}@{c},{r}");
         return string.Join(" ", parts) + (state.Hidden.GetLength(1) > 0 ? $" and {state.Hidden.GetLength(1)} hidden rows" : "");
     }
 }
@@ -134,10 +136,10 @@ public sealed class StageBot : Player
             for (int row = 0; row < b.GetLength(1); row++)
             {
                 int v = b[c, row];
-                if (!LevelData.Counted(v) || LevelData.Fixed(v)) continue;
+                if (!CellKind.OfCode(v).Counted || CellKind.OfCode(v).Fixed) continue;
                 // a piece in row 11 ends the game at the next end of turn unless it breaks
-                if (row >= 11) value -= 5000 + 50.0 * LevelData.HpOf(v);
-                else if (row >= 7) value -= (row - 6) * (row - 6) * (1 + LevelData.HpOf(v)) * 0.6;
+                if (row >= 11) value -= 5000 + 50.0 * CellType.HpOf(v);
+                else if (row >= 7) value -= (row - 6) * (row - 6) * (1 + CellType.HpOf(v)) * 0.6;
             }
         return value;
     }

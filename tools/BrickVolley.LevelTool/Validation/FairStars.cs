@@ -1,4 +1,6 @@
 using System.Globalization;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
 using BrickVolley.LevelTool.Bot;
 
 namespace BrickVolley.LevelTool.Validation;
@@ -28,7 +30,7 @@ public static class FairStars
     /// <summary>Fewer human clears than this leave the percentiles to the bot's clears as well.</summary>
     public const int MinClears = 5;
 
-    public static StarProposal Propose(int stage, LevelData level, IReadOnlyList<PlayResult> human, IReadOnlyList<PlayResult> bot)
+    public static StarProposal Propose(int stage, Level level, IReadOnlyList<PlayResult> human, IReadOnlyList<PlayResult> bot)
     {
         var humanScores = human.Where(p => p.Cleared).Select(p => p.Score).ToList();
         var botScores = bot.Where(p => p.Cleared).Select(p => p.Score).ToList();

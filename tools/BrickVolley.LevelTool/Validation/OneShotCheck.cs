@@ -1,3 +1,5 @@
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
 using BrickVolley.LevelTool.Bot;
 
 namespace BrickVolley.LevelTool.Validation;
@@ -22,9 +24,9 @@ public static class OneShotCheck
 
     public static IEnumerable<float> Angles => Enumerable.Range(0, 11).Select(i => 10f + 16f * i);
 
-    public static OneShotFigures Measure(int number, LevelData level, int seed = 1)
+    public static OneShotFigures Measure(int number, Level level, int seed = 1)
     {
-        var copy = LevelData.Parse(level.ToText());
+        var copy = Level.Parse(level.ToText());
         copy.StartBall = Balls;
         var driver = new GameDriver(seed);
         var start = driver.Start(copy);
