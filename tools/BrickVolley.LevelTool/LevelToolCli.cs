@@ -288,7 +288,13 @@ public static class LevelToolCli
         {
             var path = Path.Combine(mapDir, n + ".txt");
             List<string> problems;
-            try { problems = LevelCheck.Problems(n, Level.Parse(File.ReadAllText(path))); }
+            try
+            {
+                var level = Level.Parse(File.ReadAllText(path));
+                problems = LevelCheck.Problems(n, level);
+                problems.AddRange(FrozenColumns.WhenLeftAlone(level).Select(l =>
+                    $"column {l.Column + 1}, row {l.Row + 1}: the entering piece {l.Code} is left out when nothing in its column is broken (the room above the fixed piece there is full)"));
+            }
             catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException) { problems = new() { e.Message }; }
             if (problems.Count == 0) continue;
             refused++;

@@ -89,7 +89,8 @@ public sealed class Designer
         if (art != null) Showpiece(board, plan, art, rng);
         else Fill(board, plan.Show, rng, plan, shown: true);
         PlaceItems(board, plan, rng, shownFrom);
-        return DropEmptyTop(ToLevel(board, plan, rng));
+        // what would pile up above a wall beyond the room there is never enters: those pieces are not written
+        return DropEmptyTop(FrozenColumns.KeepEveryPiece(ToLevel(board, plan, rng)));
     }
 
     // ---- filling rows with patterns ----
