@@ -359,6 +359,8 @@ public static class LevelToolCli
                 if (inRange.Count > 0)
                     Console.WriteLine($"  stages {a}-{b}: {100.0 * inRange.Count(r => r.Cleared) / inRange.Count:0.#} % of {inRange.Count} plays, median turns {StageReport.Median(inRange.Select(r => (double)r.Turns).OrderBy(t => t).ToArray()):0.#}");
             }
+            if (mine.Any(r => r.LeftOut > 0))
+                Console.WriteLine($"  entering pieces left out: {mine.Sum(r => r.LeftOut)} in {mine.Count(r => r.LeftOut > 0)} plays (stages {string.Join(", ", mine.Where(r => r.LeftOut > 0).Select(r => r.Stage).Distinct().OrderBy(x => x).Take(20))})");
             if (kind == PlayerKind.Bot && mine.Any(r => !r.Cleared))
                 Console.WriteLine("  not cleared: " + string.Join(", ", mine.Where(r => !r.Cleared).Select(r => $"stage {r.Stage} seed {r.Seed}")));
             if (stages.Count <= 40)
