@@ -14,8 +14,12 @@ public sealed class StageBtn : Component
     public Label stageTxt = null!;
     public int stageNum;
 
+    /// <summary>Whether the stage is still closed to play.</summary>
+    public bool IsLocked { get; private set; }
+
     public void stageSet(int num, bool isLock, bool cur)
     {
+        IsLocked = isLock;
         stageTxt.Text = NumberText.Of(stageNum);
         if (isLock)
         {

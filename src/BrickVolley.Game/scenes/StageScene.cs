@@ -26,6 +26,8 @@ public static class StageScene
         panel.dragBg = Ui.Sprite(extent, "white", 640, 0, Color4.Clear);
         panel.btns = content;
         panel.spring = scroll;
+        var locked = list.AddComponent<LockedStageTap>();
+        (locked.panel, locked.list) = (panel, scroll);
 
         // the bars are drawn over the list, so rows slide under them
         var top = Ui.Node(w, "TopBar", null, 0, 545);

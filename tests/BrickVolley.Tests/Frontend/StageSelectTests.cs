@@ -87,4 +87,29 @@ public sealed class StageSelectTests
         Assert.Equal("STAGE", world.CurrentScene);
         Assert.True(p.spring.Offset > before + 100);
     }
+
+    [Theory]
+    [InlineData(0, true)]   // a tap
+    [InlineData(60, false)] // a drag that starts on it scrolls the list instead
+    public void A_tap_on_a_locked_stage_shakes_it_and_says_which_stage_opens_it(int dragPixels, bool told)
+    {
+        var p = Open("3,2,");
+        var world = p.World;
+        for (int i = 0; i < 60; i++) world.Frame(Harness.Frame);
+        var locked = p.stagebtns[4]; // stage 3 is current, 4 and on are locked
+        var at = world.Screen.WorldToPixel(new System.Numerics.Vector2(locked.GameObject.WorldPosition.X, locked.GameObject.WorldPosition.Y));
+        var input = world.Input;
+        input.PointerPosition = at; input.PointerPressed = input.PointerHeld = true;
+        world.Frame(Harness.Frame);
+        input.PointerPosition = at + new System.Numerics.Vector2(0, dragPixels);
+        world.Frame(Harness.Frame);
+        input.PointerHeld = false; input.PointerReleased = true;
+        world.Frame(Harness.Frame);
+
+        Assert.Equal("STAGE", world.CurrentScene);
+        Assert.Equal(told ? "CLEAR STAGE 4 TO OPEN STAGE 5" : null, Toast.Current(world));
+        Assert.Equal(told, locked.GameObject.GetComponent<Shake>()?.Shaking ?? false);
+        for (int i = 0; i < 40; i++) world.Frame(Harness.Frame);
+        Assert.Equal(0f, locked.GameObject.LocalPosition.X - (4 % 4 * 160 - 240)); // the shake ends where it began
+    }
 }
