@@ -36,12 +36,13 @@ public static class TitleScene
         if (w.HasScene("CLASSIC")) { Ui.ChangesScene(Ui.TextButton(w, "ClassicBtn", buttons, "CLASSIC", 0, y, 360, 88, Ui.Teal, title.goAcade)); y -= 100; }
         if (w.HasScene("ONESHOT")) { Ui.ChangesScene(Ui.TextButton(w, "OneShotBtn", buttons, "ONE SHOT", 0, y, 360, 88, Ui.Coral, title.oneShotGame)); y -= 100; }
         if (w.HasScene("MULTI")) { Ui.TextButton(w, "BattleBtn", buttons, "BATTLE", 0, y, 360, 88, Ui.Paper, title.goBattle); y -= 100; } // leaves only for a signed-in player
-        // the dock at the bottom: shop, options, exit, and under them the outward links
+        // the dock at the bottom: shop, options, settings, exit, and under them the outward links
         // (the publisher's social page, this game's store page, the publisher's other games)
         const float row = -420, links = -538;
-        Ui.IconButton(w, "ShopBtn", buttons, "icon_shop", -150, row, 100, Ui.Paper, title.openShop);
-        Ui.IconButton(w, "OptionBtn", buttons, "buttonicon_sound_01", 0, row, 100, Ui.Paper, title.openOption);
-        Ui.IconButton(w, "ExitBtn", buttons, "icon_close", 150, row, 100, Ui.Paper, title.gameExit);
+        Ui.IconButton(w, "ShopBtn", buttons, "icon_shop", -210, row, 96, Ui.Paper, title.openShop);
+        Ui.IconButton(w, "OptionBtn", buttons, "buttonicon_sound_01", -70, row, 96, Ui.Paper, title.openOption);
+        Ui.IconButton(w, "TitleSettingsBtn", buttons, "icon_settings", 70, row, 96, Ui.Paper, title.openSettings);
+        Ui.IconButton(w, "ExitBtn", buttons, "icon_close", 210, row, 96, Ui.Paper, title.gameExit);
         title.rankIng = LinkButton(w, "RankBtn", buttons, "icon_rank", -150, links, Ui.Coral, title.showRank);
         title.archiveImg = LinkButton(w, "AchiveBtn", buttons, "icon_achieve", 0, links, Ui.Accent, title.showAchive);
         LinkButton(w, "MoreGameBtn", buttons, "icon_more", 150, links, Ui.Teal, title.moreGame);
