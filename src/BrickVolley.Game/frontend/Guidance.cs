@@ -7,13 +7,14 @@ using BrickVolley.Game.State;
 
 namespace BrickVolley.Game.Frontend;
 
-/// <summary>The help a new player gets on the field: the aim hint on the first stage and a line on each new thing.</summary>
+/// <summary>What the field adds for the player beyond the rules: the aim hint on the first stage, a line on each new thing, the cheer at the end.</summary>
 public static class Guidance
 {
     public static void AddTo(PlayfieldController controller)
     {
         if (controller is GameManager) controller.GameObject.AddComponent<AimHint>();
         controller.GameObject.AddComponent<FirstSight>();
+        controller.GameObject.AddComponent<Celebration>();
     }
 }
 

@@ -22,7 +22,7 @@ public sealed class Toast : Component
     private float _age = float.MaxValue;
 
     /// <summary>The message showing, or null when none is.</summary>
-    public string? Text => GameObject.ActiveSelf ? _text.Text : null;
+    public string? Text => _age < ShowSeconds ? _text.Text : null;
 
     /// <summary>Shows <paramref name="text"/> in <paramref name="world"/>, making the message line on first use.</summary>
     public static Toast Show(World world, string text, Color4? stripe = null)
@@ -46,7 +46,7 @@ public sealed class Toast : Component
         toast._pill = Ui.Sprite(root, "button", 600, 76, Ui.Ink);
         Ui.SpriteNode(world, "stripe", root, "button_round", -268, 0, 26, 26, Ui.Coral);
         toast._text = Ui.LabelNode(world, "text", root, "", 14, 3, 28, Ui.Paper);
-        root.SetActive(false);
+        root.Alpha = 0; // the line stays in the world (so it is found again) and shows nothing between messages
         return toast;
     }
 
@@ -61,14 +61,14 @@ public sealed class Toast : Component
         if (dot.GetComponent<Sprite>() is { } s) s.Color = stripe;
         _text.GameObject.LocalPosition = new Vector3(14, 3, 0);
         _age = 0;
-        GameObject.SetActive(true);
         Apply();
     }
 
     protected override void Update()
     {
+        if (_age >= ShowSeconds) return;
         _age += World.Time.UnscaledDeltaTime;
-        if (_age >= ShowSeconds) { GameObject.SetActive(false); return; }
+        if (_age >= ShowSeconds) { GameObject.Alpha = 0; return; }
         Apply();
     }
 

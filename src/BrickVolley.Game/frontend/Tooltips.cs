@@ -40,7 +40,7 @@ public sealed class Tooltips : Component
         // stage list
         ("BackBtn", "BACK TO THE TITLE"), ("PromotionBtn", "ANOTHER GAME OF OURS"),
         // the field
-        ("PauseBtn", "PAUSE (ESC)"), ("DayBtn", "CHANGE THE COLOURS"), ("Wallet", "COINS: OPEN THE SHOP"),
+        ("PauseBtn", "PAUSE (ESC)"), ("DayBtn", "CHANGE THE COLOURS"), ("Wallet", "YOUR COINS"),
         ("Item_hpDown", "HP DOWN: CUT EVERY BRICK'S HIT POINTS"), ("Item_addBall", "+30 BALLS FOR THIS TURN"),
         ("Item_powerUp", "POWER UP: DOUBLE DAMAGE THIS TURN"), ("UndoBtn", "UNDO THE LAST TURN"),
         ("CallBallBtn", "CALL THE BALLS BACK"), ("FastBtn", "HOLD TO FAST-FORWARD (F)"),
@@ -77,9 +77,28 @@ public sealed class Tooltips : Component
     {
         _tips.Clear();
         _over = null;
-        foreach (var (name, text) in Table)
+        var roots = World.Roots;
+        for (int i = 0; i < roots.Count; i++) AttachIn(roots[i]);
+    }
+
+    /// <summary>Every object of the scene, shown or not (a panel's switches are hidden until it opens).</summary>
+    private void AttachIn(GameObject o)
+    {
+        if (!o.IsAlive) return;
+        if (TextFor(o.Name) is { } text) Attach(o, text);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) AttachIn(children[i]);
+    }
+
+    private static string? TextFor(string name)
+    {
+        foreach (var (n, text) in Table) if (n == name) return text;
+        return null;
+    }
+
+    private void Attach(GameObject o, string text)
+    {
         {
-            if (World.Find(name) is not { } o) continue;
             var tip = o.GetComponent<Tip>() ?? o.AddComponent<Tip>();
             tip.Text = text;
             var button = o.GetComponent<Button>();
