@@ -3,6 +3,7 @@ using System.Globalization;
 using BrickVolley.LevelTool.Bot;
 using BrickVolley.LevelTool.Design;
 using BrickVolley.LevelTool.Validation;
+using BrickVolley.Game.State;
 
 namespace BrickVolley.LevelTool;
 
@@ -20,7 +21,7 @@ public static class LevelToolCli
         var to = new Option<int>("--to") { Description = "Last stage", DefaultValueFactory = _ => Designer.LastStage };
         var seeds = new Option<int>("--seeds") { Description = "Plays per stage, each with its own seed", DefaultValueFactory = _ => 2 };
         var stride = new Option<int>("--every") { Description = "Play only every n-th stage", DefaultValueFactory = _ => 1 };
-        var workers = new Option<int>("--workers") { Description = "Worker processes (0: play in this process)", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
+        var workers = new Option<int>("--workers") { Description = "Worker threads, each playing its own games (0: play on the main thread)", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
         var write = new Option<bool>("--write") { Description = "Write the star thresholds into the levels and the report beside them" };
         var map = new Option<string?>("--map") { Description = "Folder of the level texts (default: assets/map of the repository)" };
         var rounds = new Option<int>("--rounds") { Description = "Tuning rounds", DefaultValueFactory = _ => 4 };
@@ -51,11 +52,7 @@ public static class LevelToolCli
             return result.Cleared ? 0 : 1;
         });
 
-        var worker = new Command("worker", "Play jobs read from standard input (used by validate)") { map };
-        worker.Hidden = true;
-        worker.SetAction(r => Validator.Serve(MapDir(r.GetValue(map))));
-
-        var root = new RootCommand("BrickVolley level tool") { generate, validate, tune, report, oneshot, play, worker };
+        var root = new RootCommand("BrickVolley level tool") { generate, validate, tune, report, oneshot, play };
         return root.Parse(args).Invoke();
     }
 
@@ -102,7 +99,7 @@ public static class LevelToolCli
         return 0;
     }
 
-    private static void WriteLevel(string mapDir, int stage, LevelData level, Dictionary<int, StageFigures> known)
+    private static void WriteLevel(string mapDir, int stage, Level level, Dictionary<int, StageFigures> known)
     {
         // a stage made again keeps the thresholds the bot set, until the next validation sets new ones
         if (known.TryGetValue(stage, out var f)) (level.Star1, level.Star2, level.Star3) = (f.Star1, f.Star2, f.Star3);
@@ -120,7 +117,7 @@ public static class LevelToolCli
         var results = new Validator(mapDir).Run(jobs, workers, progress: true);
         double sim = results.Sum(r => r.SimSeconds), busy = results.Sum(r => r.WallSeconds);
         int stageCount = jobs.Select(j => j.Stage).Distinct().Count();
-        string line = $"{results.Count} plays of {stageCount} stages in {wall.Elapsed.TotalSeconds:0.0} s on {Math.Max(workers, 1)} workers; " +
+        string line = $"{results.Count} plays of {stageCount} stages in {wall.Elapsed.TotalSeconds:0.0} s on {Math.Max(workers, 1)} threads; " +
                       $"{results.Count(r => r.Cleared)} cleared; bot speed {sim / Math.Max(busy, 1e-9):0} simulated s per wall s per core";
         Console.WriteLine(line);
         // the time of a run over the whole set is the figure the report keeps
@@ -147,7 +144,7 @@ public static class LevelToolCli
         foreach (var group in results.GroupBy(r => r.Stage))
         {
             var path = Path.Combine(mapDir, group.Key + ".txt");
-            var level = LevelData.Parse(File.ReadAllText(path));
+            var level = Level.Parse(File.ReadAllText(path));
             var f = StageReport.Figures(group.Key, level, group.ToList());
             (level.Star1, level.Star2, level.Star3) = (f.Star1, f.Star2, f.Star3);
             File.WriteAllText(path, level.ToText());
@@ -264,7 +261,7 @@ public static class LevelToolCli
     {
         for (int k = 1; k <= 7; k++)
         {
-            var level = LevelData.Parse(File.ReadAllText(Path.Combine(mapDir, (10000 + k) + ".txt")));
+            var level = Level.Parse(File.ReadAllText(Path.Combine(mapDir, (10000 + k) + ".txt")));
             level.StartBall = 100;
             var driver = new GameDriver(k);
             var state = driver.Start(level);

@@ -13,7 +13,7 @@ namespace BrickVolley.Game.Frontend;
 /// result panel the mode shows, so the modes' own sequences stay as they are. Reduced motion keeps the words
 /// and drops the bursts and the pop.
 /// </summary>
-public sealed class Celebration : Component
+public sealed class Celebration : GameComponent
 {
     public const string ClearedText = "STAGE CLEAR!", BestText = "NEW BEST!";
 
@@ -61,7 +61,7 @@ public sealed class Celebration : Component
 
     private void StarLanded(int i)
     {
-        Sfx.Play("snd_shopResult", 0.6f + 0.2f * i);
+        Sfx.Play(World, "snd_shopResult", 0.6f + 0.2f * i);
         if (!Settings.ReducedMotion && _stars[i] is { } s) Burst.At(World, s.WorldPosition, Ui.Accent, 10 + 4 * i);
     }
 

@@ -11,7 +11,7 @@ namespace BrickVolley.Game.Frontend;
 /// of winning shows the same; spending flies nothing, and neither does a scene that just began. Off with
 /// reduced motion.
 /// </summary>
-public sealed class CounterFlights : Component
+public sealed class CounterFlights : GameComponent
 {
     private const float FlightSeconds = 0.65f, Stagger = 0.06f;
 

@@ -23,7 +23,7 @@ public static class Guidance
 /// drags up from the launcher and a dotted line to it, until the first volley goes. Once a volley went it is
 /// never shown again (a saved key), so a player who leaves before firing sees it the next time.
 /// </summary>
-public sealed class AimHint : Component
+public sealed class AimHint : GameComponent
 {
     public const string Text = "DRAG TO AIM, RELEASE TO FIRE";
     private const int Dots = 6;
@@ -97,7 +97,7 @@ public sealed class AimHint : Component
 /// The first time each booster and each kind of item piece is on screen, a line says what it does (one at
 /// a time, on the message line). What was told is saved, so each is told once.
 /// </summary>
-public sealed class FirstSight : Component
+public sealed class FirstSight : GameComponent
 {
     private const float Every = 0.25f; // seconds between looks: the board changes at turn ends, not every frame
 

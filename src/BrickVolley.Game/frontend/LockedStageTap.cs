@@ -9,7 +9,7 @@ namespace BrickVolley.Game.Frontend;
 /// A locked stage's button takes no press, so the list watches taps itself; a drag (the list scrolling) or
 /// a tap that lands on a panel or a bar is not a tap on a stage.
 /// </summary>
-public sealed class LockedStageTap : Component
+public sealed class LockedStageTap : GameComponent
 {
     public SelectStagePanel panel = null!;
     public ScrollList list = null!;
@@ -39,7 +39,7 @@ public sealed class LockedStageTap : Component
     /// <summary>Shakes the stage and tells what opens it.</summary>
     public void Tap(StageBtn stage)
     {
-        Sound.Sfx.Play("snd_btn", 1);
+        Sound.Sfx.Play(World, "snd_btn", 1);
         Toast.Show(World, Message(stage.stageNum));
         if (Settings.ReducedMotion) return;
         (stage.GameObject.GetComponent<Shake>() ?? stage.GameObject.AddComponent<Shake>()).Begin();

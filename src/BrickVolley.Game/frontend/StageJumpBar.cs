@@ -10,7 +10,7 @@ namespace BrickVolley.Game.Frontend;
 /// Ways round a long stage list: to the first stage, back or on by a hundred, to the current stage and to
 /// the last, from the buttons of the bottom bar or from Home, PageUp, PageDown and End. The list glides there.
 /// </summary>
-public sealed class StageJumpBar : Component
+public sealed class StageJumpBar : GameComponent
 {
     public const int Step = 100;
 
@@ -59,7 +59,7 @@ public sealed class StageJumpBar : Component
     private void GoTo(int stage)
     {
         stage = Math.Clamp(stage, 1, Math.Max(1, Vars.maxStage));
-        Sound.Sfx.Play("snd_btn", 1);
+        Sound.Sfx.Play(World, "snd_btn", 1);
         // the last row goes up to the end of the list, clear of the bottom bar
         float target = stage > Vars.maxStage - 4 ? panel.spring.maxOffset : panel.TargetFor(stage);
         panel.spring.ScrollTo(Math.Clamp(target, 0, Math.Max(0, panel.spring.maxOffset)));

@@ -11,7 +11,7 @@ namespace BrickVolley.Game.Frontend;
 /// It pops in, stays a moment and fades; with reduced motion it only appears and goes. It survives a scene
 /// change so a message said just before one is still read.
 /// </summary>
-public sealed class Toast : Component
+public sealed class Toast : GameComponent
 {
     public const string ObjectName = "Toast";
     public const float ShowSeconds = 2.6f;

@@ -52,7 +52,7 @@ public static class StageScene
         StageJumpBar.Build(w, bottom, panel);
         // the promotion of one of the publisher's other games: its tile, opening its store page
         var promo = Ui.Node(w, "PromotionBtn", bottom, 285, 0);
-        Ui.Sprite(promo, PromoGames.PictureOf(Platform.Services.LinkSettings.PromotedGame), 62, 62);
+        Ui.Sprite(promo, PromoGames.PictureOf(BrickVolley.Game.State.GameState.Of(w).Services.LinkSettings.PromotedGame), 62, 62);
         Ui.Button(promo, 70, 70, panel.showPromotion);
     }
 

@@ -22,8 +22,9 @@ public static class Templates
         // the tail comes first so it is drawn under the ball; it takes the ball's colour and stops with reduced motion
         var trail = o.AddComponent<Trail>();
         trail.HeadSize = BallRadius * 1.8f;
-        trail.Off = static () => State.Settings.ReducedMotion;
-        var sprite = Ui.Sprite(o, "ball", BallRadius * 2, BallRadius * 2, ColorManager.BallColor);
+        var settings = GameState.Of(w).Settings;
+        trail.Off = () => settings.ReducedMotion;
+        var sprite = Ui.Sprite(o, "ball", BallRadius * 2, BallRadius * 2, GameState.Of(w).ColorManager.BallColor);
         trail.ColorFrom = sprite;
         // a glint on the upper left, so the ball reads as round rather than a flat disc
         Ui.SpriteNode(w, "glint", o, "ball", -BallRadius * 0.32f, BallRadius * 0.34f, BallRadius * 0.7f, BallRadius * 0.7f, new Color4(1, 1, 1, 0.55f));
@@ -154,7 +155,7 @@ public static class Templates
     public static GameObject Pickup(World w, GameObject? parent)
     {
         var o = w.CreateObject("AddBall", parent);
-        Ui.Sprite(o, "pickup", 30, 30, ColorManager.BallColor);
+        Ui.Sprite(o, "pickup", 30, 30, GameState.Of(w).ColorManager.BallColor);
         o.AddComponent<AddBall>();
         return o;
     }
@@ -193,7 +194,7 @@ public static class Templates
     public static GameObject HpDownFlash(World w, GameObject? parent)
     {
         var o = w.CreateObject("HpDownEffect", parent);
-        if (!Settings.ReducedMotion) // reduced motion: no full-screen flash
+        if (!GameState.Of(w).Settings.ReducedMotion) // reduced motion: no full-screen flash
         {
             Ui.Sprite(o, "white", 2000, 3000, new Color4(1f, 0.35f, 0.3f, 0.45f));
             o.AddComponent<Animator>().Add(new AnimationClip("FLASH",

@@ -95,19 +95,17 @@ public sealed class LinkTests : IDisposable
     {
         var h = Harness.Bare();
         h.World.LoadSceneNow("TITLE");
-        string before = DesktopLinks.Opener, opener = Path.Combine(_dir, "no-such-opener");
+        string opener = Path.Combine(_dir, "no-such-opener");
         var lines = new List<string>();
         Action<string> sink = lines.Add;
         Log.AddSink(sink);
         try
         {
-            DesktopLinks.Opener = opener;
-            new DesktopLinks().Open("https://example.com/page");
+            new DesktopLinks { Opener = opener }.Open("https://example.com/page");
         }
         finally
         {
             Log.RemoveSink(sink);
-            DesktopLinks.Opener = before;
         }
         Assert.Contains(lines, l => l.Contains($"WARN could not open https://example.com/page with {opener}"));
         Assert.Equal(DesktopLinks.NotOpenedText, Toast.Current(h.World));

@@ -58,8 +58,8 @@ public sealed class SettingsTests
         Assert.Equal(("UA", "UKRAINE"), (s.countryTxt.Text, s.countryNameTxt.Text));
 
         // the game's own table names every region it offers, without the system's culture data
-        Assert.Empty(Settings.Countries.Where(c => Settings.CountryName(c) == c));
-        Assert.Equal("ZZ", Settings.CountryName("ZZ"));
+        Assert.Empty(BrickVolley.Game.State.Settings.Countries.Where(c => BrickVolley.Game.State.Settings.CountryName(c) == c));
+        Assert.Equal("ZZ", BrickVolley.Game.State.Settings.CountryName("ZZ"));
     }
 
     [Fact]
