@@ -46,8 +46,8 @@ public sealed class AimHint : GameComponent
         if (Vars.selectStage != 1 || Seen(World.Store)) { Enabled = false; return; }
         _root = Ui.Node(World, "AimHint", null, 0, 0);
         var card = Ui.Node(World, "card", _root, 0, 10);
-        Ui.Sprite(card, "button", 560, 76, new Color4(0.05f, 0.07f, 0.13f, 0.78f));
-        Ui.LabelNode(World, "text", card, Text, 0, 3, 28, Ui.Paper);
+        Ui.Sprite(card, "button", 500, 72, new Color4(0.05f, 0.07f, 0.13f, 0.78f)); // inside the narrowest field
+        Ui.LabelNode(World, "text", card, Text, 0, 3, 26, Ui.Paper);
         for (int i = 0; i < Dots; i++) _dots[i] = Ui.SpriteNode(World, "dot" + i, _root, "guide_dot", 0, 0, 14, 14, new Color4(1, 1, 1, 0.85f)).GameObject;
         _mark = Ui.Node(World, "touch", _root);
         Ui.Sprite(_mark, "ring", 84, 84, new Color4(1f, 0.77f, 0.25f, 0.95f));

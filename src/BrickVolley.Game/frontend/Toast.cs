@@ -22,7 +22,9 @@ public sealed class Toast : GameComponent
     private float _age = float.MaxValue;
 
     /// <summary>The message showing, or null when none is.</summary>
-    public string? Text => _age < ShowSeconds ? _text.Text : null;
+    public string? Text => _age < ShowSeconds ? _message : null;
+
+    private string _message = "";
 
     /// <summary>Shows <paramref name="text"/> in <paramref name="world"/>, making the message line on first use.</summary>
     public static Toast Show(World world, string text, Color4? stripe = null)
@@ -44,22 +46,30 @@ public sealed class Toast : GameComponent
         world.DontDestroyOnLoad(root);
         var toast = root.AddComponent<Toast>();
         toast._pill = Ui.Sprite(root, "button", 600, 76, Ui.Ink);
-        Ui.SpriteNode(world, "stripe", root, "button_round", -268, 0, 26, 26, Ui.Coral);
-        toast._text = Ui.LabelNode(world, "text", root, "", 14, 3, 28, Ui.Paper);
+        Ui.SpriteNode(world, "stripe", root, "button_round", -250, 0, 22, 22, Ui.Coral);
+        toast._text = Ui.LabelNode(world, "text", root, "", 12, 3, 26, Ui.Paper);
         root.Alpha = 0; // the line stays in the world (so it is found again) and shows nothing between messages
         return toast;
     }
 
+    /// <summary>Letters on one line of the message: the pill then fits the narrowest field (9:21).</summary>
+    public const int LineLetters = 30;
+
     private void Say(string text, Color4 stripe)
     {
-        _text.Text = text;
-        // the pill grows with the text (about 0.62 of the size per letter) so a long message still sits inside it
-        float width = Math.Clamp(_text.Text.Length * 28 * 0.62f + 110, 360, 700);
-        _pill.Size = new Vector2(width, 76);
+        _message = text;
+        var lines = SaveNotice.Wrap(text, LineLetters);
+        _text.Text = string.Join("\n", lines);
+        int longest = 0;
+        foreach (var l in lines) longest = Math.Max(longest, l.Length);
+        // the pill grows with the text (about 0.6 of the size per letter) so the message sits inside it
+        float width = Math.Clamp(longest * 26 * 0.6f + 100, 320, 520);
+        float height = 44 + 32 * lines.Count;
+        _pill.Size = new Vector2(width, height);
         var dot = GameObject.FindChild("stripe")!;
-        dot.LocalPosition = new Vector3(-width / 2 + 34, 0, 0);
+        dot.LocalPosition = new Vector3(-width / 2 + 30, 0, 0);
         if (dot.GetComponent<Sprite>() is { } s) s.Color = stripe;
-        _text.GameObject.LocalPosition = new Vector3(14, 3, 0);
+        _text.GameObject.LocalPosition = new Vector3(12, 3, 0);
         _age = 0;
         Apply();
     }
