@@ -1,4 +1,5 @@
 using BrickVolley.Engine;
+using System.Linq;
 using BrickVolley.Game.Frontend;
 using BrickVolley.Game.Playfield;
 using BrickVolley.Game.State;
@@ -113,5 +114,61 @@ public sealed class TooltipTests
         h.World.Input.PointerHovers = false; // a touch screen, or the mouse left the window
         h.Frames(2);
         Assert.Null(Shown(h));
+    }
+}
+
+/// <summary>The cheer at the end of a stage, and the ball's tail.</summary>
+public sealed class CelebrationTests
+{
+    [Fact]
+    public void A_cleared_stage_gets_its_headline_and_a_burst_for_every_star_as_it_lands()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SavedKeys.aimHintSeen, 1);
+        var h = Harness.Stage(LevelText.Of(3, 5, LevelText.Row((5, 1001))), store: store);
+        h.Frames(30);
+        h.Fire(90);
+        var cheer = h.Gm.GameObject.GetComponent<Celebration>()!;
+        h.RunUntil(() => cheer.Headline != null, 3000);
+        Assert.Equal(Celebration.ClearedText, cheer.Headline);
+        int bursts = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            h.World.Frame(Harness.Frame);
+            bursts = Math.Max(bursts, h.World.Roots.Count(o => o.Name == "Burst" && !o.IsDestroyPending));
+        }
+        int stars = h.Gm.result_star!.Children.Count(c => c.Name.StartsWith("star_") && c.ActiveSelf);
+        Assert.True(stars > 0);
+        Assert.InRange(bursts, 1, stars);
+        Assert.DoesNotContain(h.World.Roots, o => o.Name == "Burst" && !o.IsDestroyPending); // each is gone after its half second
+    }
+}
+
+public sealed class TrailTests
+{
+    [Fact]
+    public void The_tail_keeps_its_last_places_starts_afresh_after_a_jump_and_is_dropped_when_off()
+    {
+        var h = Harness.Bare();
+        bool off = false;
+        var o = h.World.CreateObject("mover");
+        var trail = o.AddComponent<Trail>();
+        trail.Length = 4;
+        trail.Off = () => off;
+        for (int i = 0; i < 6; i++)
+        {
+            o.LocalPosition = new System.Numerics.Vector3(i * 10, 0, 0);
+            h.World.Frame(Harness.Frame);
+        }
+        Assert.Equal(4, trail.Count);
+        Assert.Equal((50f, 20f), (trail.Point(0).X, trail.Point(3).X)); // newest first
+
+        o.LocalPosition = new System.Numerics.Vector3(900, 0, 0); // a pooled ball put back at the launcher
+        h.World.Frame(Harness.Frame);
+        Assert.Equal(1, trail.Count);
+
+        off = true;
+        h.World.Frame(Harness.Frame);
+        Assert.Equal(0, trail.Count);
     }
 }
