@@ -43,9 +43,10 @@ sleep "$seconds"
 read -r t1 g1 l1 < <(sample)
 [ "$scene" = aiming ] && python3 "$here/pointer.py" up
 wait "$pid" || true
+wall=$(python3 -c "import sys, time; print('%.1f' % (time.time() - float(sys.argv[1])))" "$start")
 hz=$(getconf CLK_TCK)
 frame_ms=$(python3 -c "import json,sys; f=json.load(open(sys.argv[1]))['frameMs']; print('p50 %.2f p95 %.2f p99 %.2f max %.2f' % (f['p50'], f['p95'], f['p99'], f['max']))" "$report" 2>/dev/null || echo "-")
 python3 -c "import sys; hz, s = float(sys.argv[1]), float(sys.argv[2]); t, g, l = (int(sys.argv[3]) , int(sys.argv[4]), int(sys.argv[5])); print('%.3f %.3f %.3f' % (t / hz / s, g / hz / s, l / hz / s), end=' ')" \
   "$hz" "$seconds" $((t1 - t0)) $((g1 - g0)) $((l1 - l0))
-echo "$frame_ms"
+echo "$frame_ms, $frames frames in $wall s"
 rm -rf "$data" "$report"

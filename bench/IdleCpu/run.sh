@@ -6,6 +6,7 @@
 #
 # usage: bench/IdleCpu/run.sh [BASE_REF] [SECONDS] [ROUNDS]   (defaults: main, 25, 1)
 #        SCREENS="title volley" bench/IdleCpu/run.sh ...       (default: title stages aiming volley)
+#        BUILDS="tree base" bench/IdleCpu/run.sh ...           (the order of each pair; default: base tree)
 # needs xvfb-run and python3; builds both programs in Release first.
 set -euo pipefail
 base=${1:-main} seconds=${2:-25} rounds=${3:-1}
@@ -24,7 +25,7 @@ dotnet build -c Release "$repo/src/BrickVolley.Desktop" -o "$work/tree-bin" >/de
 printf '%-8s %-6s %6s %6s %6s  %s\n' screen build cores game gl "frame ms (volley)"
 for round in $(seq "$rounds"); do
   for scene in ${SCREENS:-title stages aiming volley}; do
-    for build in base tree; do
+    for build in ${BUILDS:-base tree}; do
       line=$(xvfb-run -a -s "-screen 0 1080x1920x24" \
         "$here/measure-one.sh" "$work/$build-bin/BrickVolley" "$scene" "$seconds" "$warmup" "$work")
       read -r cores game gl rest <<<"$line"
