@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Reflection;
+using BrickVolley.Engine;
 using BrickVolley.Game;
 
 namespace BrickVolley.Desktop;
@@ -19,6 +20,15 @@ public static class Cli
     public static string Version =>
         typeof(Cli).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
+    /// <summary>The commit the program was built from, "unknown" when it was not built from a git checkout.</summary>
+    public static string Commit =>
+        typeof(Cli).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "SourceCommit")?.Value is { Length: > 0 } commit
+            ? commit
+            : "unknown";
+
+    /// <summary>What --version prints.</summary>
+    public static string VersionLine => $"BrickVolley {Version} (commit {Commit})";
+
     /// <summary>Parses the arguments; null with a message when they do not make sense.</summary>
     public static (HostOptions? Options, ParseResult Result, string? Error) Parse(string[] args)
     {
@@ -32,13 +42,16 @@ public static class Cli
         var seed = new Option<string?>("--seed") { Description = "Seed of the random source, for a run that replays exactly" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A built-in player aims and fires whenever it can" };
         var report = new Option<string?>("--report") { Description = "Write a JSON report of the run to this file" };
-        var dev = new Option<bool>("--dev") { Description = "Developer keys: 0 deletes every saved key" };
+        var dev = new Option<bool>("--dev") { Description = "Developer keys: 0 deletes every saved key, 2 cuts every piece's hit points in one-shot mode" };
         var stage = new Option<string?>("--stage") { Description = $"Stage to play (1 to {LastStage}); starts it unless --scene says otherwise" };
+        var writeIcon = new Option<string?>("--write-icon") { Description = "Write the application's icon to this PNG file and quit" };
 
         var root = new RootCommand("BrickVolley: aim, fire a volley of balls, clear the bricks.")
         {
-            dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage,
+            dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage, writeIcon,
         };
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0) return (null, result, string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
         // --help and --version are answered by the parser itself
@@ -107,6 +120,10 @@ public static class Cli
         if (shot != null && CheckOutput("--screenshot", shot, dataFolder, logFile, out shotFull) is { } shotError) return (null, result, shotError);
         if (reportPath != null && CheckOutput("--report", reportPath, dataFolder, logFile, out reportFull) is { } reportError) return (null, result, reportError);
         if (shotFull != null && shotFull == reportFull) return (null, result, "--report: the report and the screenshot need different files");
+        string? iconPath = result.GetValue(writeIcon), iconFull = null;
+        if (iconPath != null && !iconPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return (null, result, "--write-icon: the file name must end in .png");
+        if (iconPath != null && CheckOutput("--write-icon", iconPath, dataFolder, logFile, out iconFull) is { } iconError) return (null, result, iconError);
 
         var options = new HostOptions
         {
@@ -123,13 +140,15 @@ public static class Cli
             ReportPath = reportFull,
             Dev = result.GetValue(dev),
             Stage = stageNumber,
+            IconPath = iconFull,
         };
         return (options, result, null);
     }
 
     /// <summary>
-    /// A file the run will write: not one of the game's own, not a folder, and writable now, so a bad path
-    /// is refused before the run instead of being found out after it.
+    /// A file the run will write: not one of the game's own, not a folder, a device or a pipe, and in a
+    /// folder that takes a new file now (the file is written through a temporary file beside it), so a
+    /// bad path is refused before the run instead of being found out after it.
     /// </summary>
     private static string? CheckOutput(string flag, string path, string dataFolder, string logFile, out string full)
     {
@@ -145,29 +164,18 @@ public static class Cli
         }
         if (Paths.OwnedBy(full, dataFolder, logFile) is { } owner) return $"{flag}: {full} is {owner}; choose another file";
         if (Directory.Exists(full)) return $"{flag}: {full} is a folder; give a file name";
-        try
-        {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (File.Exists(full))
-            {
-                using var _ = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
-            }
-            else
-            {
-                using (new FileStream(full, FileMode.CreateNew, FileAccess.Write)) { }
-                File.Delete(full);
-            }
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return $"{flag}: {full} cannot be written (permission denied)";
-        }
-        catch (IOException e)
-        {
-            return $"{flag}: {full} cannot be written ({e.Message})";
-        }
+        if (SafeFile.Look(full).Kind == FileKind.Special) return $"{flag}: {full} is not a regular file (a device, a pipe or a socket); give a file name";
+        if (SafeFile.CannotWriteWhole(full) is { } why) return $"{flag}: {full} cannot be written ({why})";
         return null;
+    }
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(VersionLine);
+            return 0;
+        }
     }
 
     private static bool TryWhole(string text, out int value) =>

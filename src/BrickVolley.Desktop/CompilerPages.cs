@@ -49,6 +49,7 @@ public static unsafe class CompilerPages
     /// </summary>
     public static void ReleaseInBackground()
     {
+        if (!OperatingSystem.IsLinux()) return; // the memory map and madvise are Linux's
         if (Interlocked.Exchange(ref _releasing, 1) == 1) return;
         ThreadPool.UnsafeQueueUserWorkItem(static _ =>
         {

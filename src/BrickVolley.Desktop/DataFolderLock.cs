@@ -1,5 +1,6 @@
 using System.Globalization;
 using BrickVolley.Engine;
+using Microsoft.Win32.SafeHandles;
 
 namespace BrickVolley.Desktop;
 
@@ -7,72 +8,66 @@ namespace BrickVolley.Desktop;
 /// One running game per data folder: the first game holds an exclusive lock on a small file in the folder
 /// for as long as it runs (the system drops it when the process ends, however it ends). A second game on
 /// the same folder still starts, reads the saved progress and plays, but saves nothing, so it can never
-/// write its stars over the first game's.
+/// write its stars over the first game's. A game that cannot hold the lock at all (a folder, a link or a
+/// pipe in the lock file's place, a folder that takes no new file) cannot know it is alone, so it runs as
+/// a second game does. The lock file is opened without following a link, and written only when it is
+/// the game's own regular file.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    private readonly FileStream? _file;
+    public const string RunningElsewhere = "BrickVolley is already running with this save folder";
 
-    private DataFolderLock(FileStream? file, bool heldElsewhere)
+    private readonly SafeFileHandle? _file;
+
+    private DataFolderLock(SafeFileHandle? file, string? blockedBecause)
     {
         _file = file;
-        HeldElsewhere = heldElsewhere;
+        BlockedBecause = blockedBecause;
     }
 
-    /// <summary>True when another running game holds the folder.</summary>
-    public bool HeldElsewhere { get; }
+    /// <summary>Why this game must save nothing (another game holds the folder, or the lock cannot be held), or null when it holds the folder.</summary>
+    public string? BlockedBecause { get; }
+
+    /// <summary>True when this game does not hold the folder and so saves nothing.</summary>
+    public bool HeldElsewhere => BlockedBecause != null;
 
     public static DataFolderLock Acquire(string dataDir)
     {
         var path = Paths.LockFile(dataDir);
+        SafeFileHandle? file = null;
         try
         {
             Directory.CreateDirectory(dataDir);
-            var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            try
+            file = SafeFile.OpenOwn(path, append: false);
+            if (!SafeFile.TryLock(file))
             {
-                file.SetLength(0);
-                var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-                file.Write(pid);
-                file.Flush();
+                file.Dispose();
+                Log.Warn($"another game is running with the data folder {dataDir}; this one saves nothing");
+                return new DataFolderLock(null, RunningElsewhere);
             }
-            catch (IOException)
-            {
-                // the lock is what matters; the process number in it is only a courtesy
-            }
-            return new DataFolderLock(file, heldElsewhere: false);
         }
-        catch (IOException) when (OpensWithoutTheLock(path))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warn($"another game is running with the data folder {dataDir}; this one saves nothing");
-            return new DataFolderLock(null, heldElsewhere: true);
+            file?.Dispose();
+            Log.Warn($"the lock file {path} cannot be held ({e.Message}); this game saves nothing, as a second game would");
+            return new DataFolderLock(null, $"the save folder's lock file cannot be used ({e.Message})");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // a folder where no lock file can be made cannot take saves either; the store says so
-            Log.Warn($"no lock file at {path}: {e.Message}");
-            return new DataFolderLock(null, heldElsewhere: false);
-        }
-    }
-
-    /// <summary>
-    /// True when what failed was only the lock: the file is there and the folder takes new files (a
-    /// read-only folder refuses the lock file for another reason).
-    /// </summary>
-    private static bool OpensWithoutTheLock(string path)
-    {
-        if (!File.Exists(path)) return false;
-        var probe = Path.Combine(Path.GetDirectoryName(path)!, $".write-check-{Environment.ProcessId}");
         try
         {
-            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
-            return true;
+            var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+            SafeFile.Overwrite(file, pid);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            return false;
+            // the lock is what matters; the process number in it is only a courtesy (a full disk may refuse it)
         }
+        return new DataFolderLock(file, null);
     }
 
-    public void Dispose() => _file?.Dispose();
+    /// <summary>Lets the folder go; nothing is written here, so a full disk cannot make it fail.</summary>
+    public void Dispose()
+    {
+        try { _file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the system drops the lock with the process anyway */ }
+    }
 }

@@ -95,10 +95,16 @@ public sealed record WindowGeometry(int X, int Y, int Width, int Height)
     public static WindowGeometry? Load(string dataDir)
     {
         var path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return null;
+        var text = SafeFile.ReadSmallText(path, out var problem);
+        if (problem != null)
+        {
+            Log.Warn($"{path} is not read: {problem}; the window opens at its default size");
+            return null;
+        }
+        if (text == null) return null;
         try
         {
-            var g = JsonSerializer.Deserialize<WindowGeometry>(File.ReadAllText(path));
+            var g = JsonSerializer.Deserialize<WindowGeometry>(text);
             if (g is { Plausible: true }) return g;
             Log.Warn($"{path} holds no usable window size ({g}); the window opens at its default size");
             return null;
@@ -115,15 +121,35 @@ public sealed record WindowGeometry(int X, int Y, int Width, int Height)
         var path = Path.Combine(dataDir, FileName);
         try
         {
-            Directory.CreateDirectory(dataDir);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
-            File.Move(temp, path, overwrite: true); // a crash mid-write never leaves half a file
+            SafeFile.WriteWhole(path, JsonSerializer.Serialize(this, Json)); // a crash mid-write never leaves half a file
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warn($"the window size could not be saved to {path}: {e.Message}");
         }
+    }
+
+    /// <summary>The largest side a remembered window opens at when the screen's size is not known (the --window limit).</summary>
+    public const int UnknownScreenSide = 8192;
+
+    /// <summary>
+    /// The remembered window made safe to open: its shape clamped into portrait between 9:21 and 9:16 (by
+    /// shortening the side that is too long), shrunk to fit a screen of
+    /// <paramref name="screenWidth"/> x <paramref name="screenHeight"/> (0 when not known), and never
+    /// below <see cref="MinSide"/>. Its place is kept; whether that is on a monitor is asked later.
+    /// </summary>
+    public WindowGeometry Fitted(int screenWidth, int screenHeight)
+    {
+        double w = Width, h = Height;
+        if (w > h * WindowHost.WidestAspect) w = h * WindowHost.WidestAspect;
+        else if (w < h * WindowHost.NarrowestAspect) h = w / WindowHost.NarrowestAspect;
+        double maxW = screenWidth > 0 ? screenWidth : UnknownScreenSide, maxH = screenHeight > 0 ? screenHeight : UnknownScreenSide;
+        double k = Math.Min(1, Math.Min(maxW / w, maxH / h));
+        w *= k;
+        h *= k;
+        double grow = Math.Max(1, MinSide / Math.Min(w, h));
+        int fw = (int)Math.Round(w * grow), fh = (int)Math.Round(h * grow);
+        return fw == Width && fh == Height ? this : this with { Width = fw, Height = fh };
     }
 
     /// <summary>Whether a window here would show at least a good part of itself on one of the monitors.</summary>

@@ -70,7 +70,7 @@ public sealed class GameSession : IDisposable
         BrickVolley.Game.Platform.Services.LinkSettings =
             BrickVolley.Game.Platform.LinkSettings.Load(Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName));
         if (options.Stage is int stage) Vars.selectStage = stage;
-        Log.Info($"BrickVolley {Cli.Version} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
+        Log.Info($"{Cli.VersionLine} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
         world.LoadSceneNow(options.Scene);
         StartupClock.Mark("scene");
         return new GameSession(options, world, store, folderLock) { _atlasWork = early?.Atlas };
@@ -82,7 +82,7 @@ public sealed class GameSession : IDisposable
         var folderLock = DataFolderLock.Acquire(dataDir);
         var store = new SqliteKeyValueStore(Paths.StoreFile(dataDir), new SqliteStoreOptions
         {
-            WriteBlockedBecause = folderLock.HeldElsewhere ? "BrickVolley is already running with this save folder" : null,
+            WriteBlockedBecause = folderLock.BlockedBecause,
         });
         return (store, folderLock);
     }
@@ -198,6 +198,8 @@ public sealed class GameSession : IDisposable
             StartupMs = StartupClock.Snapshot(),
             Memory = MemoryFigures.Now(),
             Seed = Options.Seed,
+            Persistent = _store.IsPersistent,
+            SaveNotice = _store.Notice,
             Saved = new SortedDictionary<string, object>(World.Store.Snapshot().ToDictionary(k => k.Key, k => k.Value), StringComparer.Ordinal),
         };
     }
@@ -209,23 +211,29 @@ public sealed class GameSession : IDisposable
         return Math.Round(sorted[Math.Clamp(i, 0, sorted.Length - 1)], 3);
     }
 
-    /// <summary>Writes the report if one was asked for.</summary>
-    public void Finish()
+    /// <summary>Writes the report if one was asked for; false (with a message) when it could not be written.</summary>
+    public bool Finish()
     {
-        if (Options.ReportPath == null) return;
+        if (Options.ReportPath == null) return true;
         try
         {
             BuildReport().WriteTo(Options.ReportPath);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"brickvolley: the report could not be written to {Options.ReportPath}: {e.Message}");
+            Log.Error($"the report could not be written to {Options.ReportPath}: {e.Message}");
+            Console.Error.WriteLine($"brickvolley: the report could not be written to {LogText.OneLine(Options.ReportPath)}: {LogText.OneLine(e.Message)}");
+            return false;
         }
     }
 
+    /// <summary>Closes the store and lets the data folder go; nothing here may fail the exit (a full disk, say).</summary>
     public void Dispose()
     {
-        _store.Dispose();
-        _lock.Dispose();
+        try { _store.Dispose(); }
+        catch (Exception e) { Log.Warn("closing the saved progress failed: " + e.Message); }
+        try { _lock.Dispose(); }
+        catch (Exception e) { Log.Warn("letting the data folder go failed: " + e.Message); }
     }
 }

@@ -10,8 +10,10 @@ public static class HeadlessHost
 {
     public const float FrameDelta = 1f / 60f;
 
-    public static int Run(HostOptions options)
+    /// <param name="error">Where the player is told what a window would show on screen about the saved progress.</param>
+    public static int Run(HostOptions options, TextWriter? error = null)
     {
+        error ??= Console.Error;
         var screen = new ScreenInfo(options.WindowWidth, options.WindowHeight);
         var frames = options.Frames ?? HostOptions.DefaultHeadlessFrames;
         var effective = new HostOptions
@@ -23,12 +25,14 @@ public static class HeadlessHost
         };
         using var session = GameSession.Create(effective, new SilentAudioBackend(), screen);
         StartupClock.Mark("session");
+        // no screen to show it on: a run that saves nothing (a second game, a read-only folder) says so here
+        if (session.World.Store.Notice is { } notice)
+            error.WriteLine("brickvolley: " + LogText.OneLine(notice.Replace('\n', ' ')));
         while (!session.Done)
         {
             session.RunFrames(FrameDelta, effective.FastForward);
             StartupWork.Settle(session.DrawnFrames);
         }
-        session.Finish();
-        return 0;
+        return session.Finish() ? 0 : 1;
     }
 }

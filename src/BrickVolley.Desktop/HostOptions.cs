@@ -17,6 +17,9 @@ public sealed class HostOptions
     public bool Dev { get; init; }
     public int? Stage { get; init; }
 
+    /// <summary>Write the application's icon to this PNG file and quit, without starting a game.</summary>
+    public string? IconPath { get; init; }
+
     /// <summary>Fast-forward held for the whole run (as a held F key would be), for runs that check it changes nothing.</summary>
     public bool FastForward { get; init; }
 

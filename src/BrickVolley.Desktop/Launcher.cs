@@ -25,11 +25,12 @@ public static class Launcher
                 return Cli.BadUsage;
             }
             if (options == null) return parse.Invoke(new InvocationConfiguration { Output = output, Error = error }); // --help, --version
+            if (options.IconPath != null) return IconFile.Write(options.IconPath, error) ? 0 : Stopped;
 
             using var log = new FileLog(Paths.LogFile(options.DataDir), error);
             try
             {
-                return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+                return options.Headless ? HeadlessHost.Run(options, error) : WindowHost.Run(options);
             }
             catch (Exception e)
             {

@@ -24,6 +24,7 @@ public sealed unsafe class Renderer
     private readonly uint _atlasTextureId;
     private readonly float _texelU, _texelV;
     private readonly Font _font;
+    private readonly GlyphMap _glyphs;
     private readonly HashSet<string> _missingSprites = new(StringComparer.Ordinal);
     private byte[] _utf8 = new byte[256];
     private bool _inSpriteRun;
@@ -36,6 +37,7 @@ public sealed unsafe class Renderer
         _texelU = 1f / atlas.Width;
         _texelV = 1f / atlas.Height;
         _font = font;
+        _glyphs = GlyphMap.Of(font);
     }
 
     /// <summary>Sprite quads drawn in the last frame (nine-patch cells count one each).</summary>
@@ -275,7 +277,7 @@ public sealed unsafe class Renderer
             if (part.Length > 0 && part[^1] == '\r') part = part[..^1];
             if (part.IsEmpty) continue;
 
-            fixed (byte* utf8 = Encode(part))
+            fixed (byte* utf8 = Encode(_glyphs.Map(part)))
             {
                 var s = (sbyte*)utf8;
                 float width = Raylib.MeasureTextEx(_font, s, size, spacing).X;

@@ -67,17 +67,16 @@ public sealed class RunReport
     /// <summary>Memory at the end of the run, in MB: resident set, its peak, managed heap in use, memory the collector holds.</summary>
     [JsonPropertyName("memoryMB")] public MemoryFigures Memory { get; init; } = new(0, 0, 0, 0);
     [JsonPropertyName("seed")] public int Seed { get; init; }
+    /// <summary>Whether the run's saves reached the saved progress (false for a second game on one data folder, a read-only or full disk).</summary>
+    [JsonPropertyName("persistent")] public bool Persistent { get; init; } = true;
+    /// <summary>What the game told the player about the saved progress (why it saves nothing, a damaged file set aside), or null.</summary>
+    [JsonPropertyName("saveNotice")] public string? SaveNotice { get; init; }
     [JsonPropertyName("saved")] public SortedDictionary<string, object> Saved { get; init; } = new();
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
 
-    public void WriteTo(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(full, ToJson());
-    }
+    /// <summary>Writes the report whole through a temporary file, so a failure leaves no half report and a link at the name is replaced.</summary>
+    public void WriteTo(string path) => BrickVolley.Engine.SafeFile.WriteWhole(path, ToJson());
 }

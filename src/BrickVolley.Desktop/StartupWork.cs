@@ -23,7 +23,6 @@ public sealed unsafe class StartupWork : IDisposable
         public required int BaseSize, GlyphCount, Padding;
     }
 
-    private const int FirstGlyphs = 95; // the printable ASCII characters
     private const int GlyphPadding = 4;
 
     private readonly Task<(SqliteKeyValueStore Store, DataFolderLock Lock)> _store;
@@ -92,15 +91,14 @@ public sealed unsafe class StartupWork : IDisposable
         {
             if (!File.Exists(path)) return null;
             var bytes = File.ReadAllBytes(path);
-            GlyphInfo* glyphs;
-            fixed (byte* data = bytes) glyphs = Raylib.LoadFontData(data, bytes.Length, size, null, FirstGlyphs, FontType.Default);
+            var glyphs = FontGlyphs.Load(bytes, size, out int count);
             if (glyphs == null) return null;
             Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, FirstGlyphs, size, GlyphPadding, 0);
-            ReleaseGlyphImages(glyphs, FirstGlyphs);
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+            ReleaseGlyphImages(glyphs, count);
             Raylib.ImageMipmaps(&atlas);
             StartupClock.Mark("fontImage");
-            return new PreparedFont { Glyphs = glyphs, Recs = recs, Atlas = atlas, BaseSize = size, GlyphCount = FirstGlyphs, Padding = GlyphPadding };
+            return new PreparedFont { Glyphs = glyphs, Recs = recs, Atlas = atlas, BaseSize = size, GlyphCount = count, Padding = GlyphPadding };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

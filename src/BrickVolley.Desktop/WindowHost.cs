@@ -45,6 +45,8 @@ public static class WindowHost
                 Console.Error.WriteLine($"brickvolley: no window can be opened: {why}; --headless runs without one");
                 return 1;
             }
+            // a remembered size keeps a portrait shape and fits the screen before the window is made at it
+            remembered = remembered?.Fitted(probe.ScreenWidth, probe.ScreenHeight);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
             Raylib.InitWindow(remembered?.Width ?? options.WindowWidth, remembered?.Height ?? options.WindowHeight, "BrickVolley");
@@ -86,6 +88,10 @@ public static class WindowHost
         /// <summary>Null when a window can open, else what is wrong.</summary>
         public string? Problem { get; }
 
+        /// <summary>The size of the X screen (all its monitors together), 0 when not known.</summary>
+        public int ScreenWidth { get; }
+        public int ScreenHeight { get; }
+
         public DisplayProbe()
         {
             if (!OperatingSystem.IsLinux()) return;
@@ -99,7 +105,15 @@ public static class WindowHost
             }
             _close = (delegate* unmanaged<nint, int>)close;
             _connection = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (_connection == 0) Problem = $"the X server at DISPLAY={display} does not answer";
+            if (_connection == 0) { Problem = $"the X server at DISPLAY={display} does not answer"; return; }
+            if (NativeLibrary.TryGetExport(_library, "XDefaultScreen", out var screen)
+                && NativeLibrary.TryGetExport(_library, "XDisplayWidth", out var width)
+                && NativeLibrary.TryGetExport(_library, "XDisplayHeight", out var height))
+            {
+                int n = ((delegate* unmanaged<nint, int>)screen)(_connection);
+                ScreenWidth = Math.Max(0, ((delegate* unmanaged<nint, int, int>)width)(_connection, n));
+                ScreenHeight = Math.Max(0, ((delegate* unmanaged<nint, int, int>)height)(_connection, n));
+            }
         }
 
         public void Dispose()
@@ -161,7 +175,7 @@ public static class WindowHost
 
             int result = 0;
             if (options.Screenshot != null && !SaveFrame(target.Texture, options.Screenshot)) result = 1;
-            session.Finish();
+            if (!session.Finish()) result = 1;
             return result;
         }
         finally
@@ -521,30 +535,37 @@ public static class WindowHost
         return texture;
     }
 
-    /// <summary>Saves the last frame from the render texture (never the window, which may be covered or show bars).</summary>
-    private static bool SaveFrame(RenderTexture2D target, string path)
+    /// <summary>
+    /// Saves the last frame from the render texture (never the window, which may be covered or show bars),
+    /// encoded in memory and written whole through a temporary file, as every file the game writes.
+    /// </summary>
+    private static unsafe bool SaveFrame(RenderTexture2D target, string path)
     {
-        var full = Path.GetFullPath(path);
-        try
-        {
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"brickvolley: the screenshot could not be written to {path}: {e.Message}");
-            return false;
-        }
         var image = Raylib.LoadImageFromTexture(target.Texture);
+        byte* png = null;
         try
         {
             Raylib.ImageFlipVertical(ref image);
-            if (Raylib.ExportImage(image, full)) return true;
-            Console.Error.WriteLine($"brickvolley: the screenshot could not be written to {path}");
+            int size = 0;
+            sbyte* kind = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            png = Raylib.ExportImageToMemory(image, kind, &size);
+            if (png == null || size <= 0)
+            {
+                Console.Error.WriteLine($"brickvolley: the screenshot could not be encoded");
+                return false;
+            }
+            SafeFile.WriteWhole(path, new ReadOnlySpan<byte>(png, size));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the screenshot could not be written to {path}: {e.Message}");
+            Console.Error.WriteLine($"brickvolley: the screenshot could not be written to {LogText.OneLine(path)}: {LogText.OneLine(e.Message)}");
             return false;
         }
         finally
         {
+            if (png != null) Raylib.MemFree(png);
             Raylib.UnloadImage(image);
         }
     }

@@ -38,6 +38,18 @@ public sealed class World
     // the gesture under way: whether one is, and the panel that was on top when it began
     private bool _gestureOpen;
     private Modal? _gestureLayer;
+    // a scene that loaded during a frame keeps the pointer away until the pointer has been up in it for a
+    // frame: what was latched while the old scene was still on screen (the second click of a double-click
+    // on the button that left it, a finger still down) never reaches the new one
+    private bool _pointerGated, _sceneJustLoaded;
+    // the last release, and whether it was the old scene's (a press soon after it, at its place, is the
+    // second click of a double-click that began there)
+    private Vector2 _lastReleaseAt;
+    private double _lastReleaseTime = double.NegativeInfinity;
+    private bool _releaseBeforeScene, _wasHeld;
+    // a button that changes the scene or the stage has acted: every such button is dead until the scene
+    // changes or the game begins it anew
+    private bool _sceneChangeSpent;
 
     public World(WorldOptions? options = null)
     {
@@ -356,6 +368,7 @@ public sealed class World
         CurrentScene = name;
         CurrentSceneIndex = index;
         _pressedButton = null;
+        _sceneChangeSpent = false;
         HoveredButton = null;
         _scenes[index].Build(this);
         RunPendingStarts();
@@ -370,6 +383,7 @@ public sealed class World
         RunPendingStarts();
         Animations.StartQueued();
         Input.TakeLatched();
+        GatePointer();
         BeginInputLayers();
         Time.BeginFrame(realDelta);
 
@@ -399,7 +413,11 @@ public sealed class World
 
         RunTimedDestroys();
         ProcessDestroys();
-        if (_pendingScene != null) LoadSceneNow(_pendingScene);
+        if (_pendingScene != null)
+        {
+            LoadSceneNow(_pendingScene);
+            _pointerGated = _sceneJustLoaded = _releaseBeforeScene = true;
+        }
         EndInputLayers();
         Input.ClearFrameEvents();
     }
@@ -464,6 +482,54 @@ public sealed class World
 
     /// <summary>Whether <paramref name="o"/> lies inside the panel's layer (everything does when there is no panel).</summary>
     private static bool InLayer(GameObject o, Modal? layer) => layer == null || IsUnder(o, layer.GameObject);
+
+    /// <summary>Seconds within which a press at the place of the last release is the second click of a double-click.</summary>
+    public const double DoubleClickSeconds = 0.7;
+
+    /// <summary>How far from the first click the second click of a double-click may land, as a part of the screen's height.</summary>
+    public const float DoubleClickReach = 1f / 30f;
+
+    /// <summary>
+    /// Keeps the pointer from a scene that loaded at the end of a frame until the pointer has been up for a
+    /// whole frame inside it. The first frame of the scene only carries what happened while the old one was
+    /// still on screen, so it never counts; a hold that began in the old scene ends there too (its release
+    /// finds the pointer already up). The second click of a double-click on what changed the scene began
+    /// in the old scene as well: a press soon after the old scene's last release, at its place, is kept
+    /// away with the rest of its gesture.
+    /// </summary>
+    private void GatePointer()
+    {
+        var input = Input;
+        bool began = input.PointerPressed || (input.PointerHeld && !_wasHeld);
+        _wasHeld = input.PointerHeld;
+        if (_pointerGated)
+        {
+            bool busy = _sceneJustLoaded || input.PointerPressed || input.PointerReleased || input.PointerHeld;
+            _sceneJustLoaded = false;
+            if (!busy) _pointerGated = false;
+        }
+        if (!_pointerGated && began && _releaseBeforeScene && IsSecondClick(input.PointerPosition)) _pointerGated = true;
+        if (input.PointerReleased)
+        {
+            _lastReleaseAt = input.PointerPosition;
+            _lastReleaseTime = Time.UnscaledTime;
+            _releaseBeforeScene = false;
+        }
+        if (!_pointerGated) return;
+        input.PointerPressed = false;
+        input.PointerReleased = false;
+        input.PointerHeld = false;
+    }
+
+    private bool IsSecondClick(Vector2 at) =>
+        Time.UnscaledTime - _lastReleaseTime <= DoubleClickSeconds
+        && Vector2.Distance(at, _lastReleaseAt) <= DoubleClickReach * Screen.Height;
+
+    /// <summary>
+    /// The game began its scene anew without loading it (another stage, a replay): the buttons that change
+    /// the scene or the stage act again.
+    /// </summary>
+    public void RenewScene() => _sceneChangeSpent = false;
 
     private void BeginInputLayers()
     {
@@ -598,6 +664,12 @@ public sealed class World
         _pressedButton = null;
         // a panel that came up over the button while it was held takes the release
         bool inside = b.IsLive && b.Contains(Screen.PixelToWorld(Input.PointerPosition)) && InLayer(b.GameObject, TopModal());
+        if (inside && b.ChangesScene && b.Interactable)
+        {
+            // one scene change at a time: a second click (a double-click, another such button) does nothing
+            if (_sceneChangeSpent) inside = false;
+            else _sceneChangeSpent = true;
+        }
         b.Release(inside);
     }
 

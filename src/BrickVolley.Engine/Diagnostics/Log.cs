@@ -33,9 +33,10 @@ public static class Log
         lock (Gate)
         {
             if (Sinks.Count == 0 && SpanSinks.Count == 0) return;
-            // messages may quote level texts or saved data: no raw control byte reaches a sink
-            // (a clean message comes back as it is, so the usual line makes no new string)
-            string text = LogText.Printable(message);
+            // messages may quote level texts, saved data or paths: no raw control byte, no line break
+            // reaches a sink, so each message is one line (a clean message comes back as it is, so the
+            // usual line makes no new string)
+            string text = LogText.OneLine(message);
             int need = 12 + 1 + level.Length + 1 + text.Length;
             if (_line.Length < need) _line = new char[need * 2];
             var buf = _line.AsSpan();

@@ -129,6 +129,9 @@ public sealed class ScreenInfo
     /// <summary>Field units per pixel: the screen's height always spans the field's 1280 units.</summary>
     public float UnitsPerPixel => 1280f / Height;
 
+    /// <summary>Whether a pixel (origin bottom-left) lies on the screen; a drag carried past the window's edge ends outside it.</summary>
+    public bool Contains(Vector2 pixel) => pixel.X >= 0 && pixel.Y >= 0 && pixel.X <= Width && pixel.Y <= Height;
+
     /// <summary>Maps a pixel (origin bottom-left) to world units (origin at the centre, y up).</summary>
     public Vector2 PixelToWorld(Vector2 pixel) =>
         new((pixel.X - Width * 0.5f) * UnitsPerPixel, (pixel.Y - Height * 0.5f) * UnitsPerPixel);

@@ -74,6 +74,15 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private void Open()
     {
+        // a pipe, a device or a socket in the store's place is never opened: reading one can wait forever
+        // or never end; it is left where it is (it holds no saved progress to set aside)
+        if (SafeFile.Look(_path) is { Kind: FileKind.Special } odd)
+        {
+            Log.Error($"saved progress at {_path} is {SafeFile.Describe(odd.Kind)}; it is not opened, and this run is kept in memory");
+            _cache.Clear();
+            Notice = "Progress cannot be saved: the save file is not a regular file.\n" + LastsThisRun;
+            return;
+        }
         if (_options.WriteBlockedBecause is { } blocked)
         {
             Log.Warn($"saved progress at {_path} is only read this run: {blocked}");
@@ -117,9 +126,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             var dir = Path.GetDirectoryName(_path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             _db = Connect(_path, SqliteOpenMode.ReadWriteCreate);
+            // checked before anything is written, so a file set aside is set aside as it was found
+            CheckIntegrity();
+            if (HasPrefsTable()) CheckColumns();
             Exec("PRAGMA journal_mode=WAL;");
             Exec("PRAGMA synchronous=FULL;");
-            CheckIntegrity();
             Load(create: true);
             // taking the write lock once shows at start whether another program holds the file
             _options.Faults?.OnWrite?.Invoke();
@@ -183,11 +194,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         _cache.Clear();
         if (create)
             Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ivalue INTEGER, svalue TEXT);");
-        using (var exists = _db!.CreateCommand())
-        {
-            exists.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs';";
-            if (Convert.ToInt64(exists.ExecuteScalar()) == 0) return; // a read-only file that never held a save
-        }
+        if (!HasPrefsTable()) return; // a read-only file that never held a save
+        CheckColumns();
         using var read = _db.CreateCommand();
         read.CommandText = "SELECT key, kind, ivalue, svalue FROM prefs;";
         using var r = read.ExecuteReader();
@@ -198,6 +206,31 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             if (kind == KindInt && !r.IsDBNull(2)) _cache[key] = (int)Math.Clamp(r.GetInt64(2), int.MinValue, int.MaxValue);
             else if (kind == KindString) _cache[key] = r.IsDBNull(3) ? "" : r.GetString(3);
         }
+    }
+
+    private bool HasPrefsTable()
+    {
+        using var exists = _db!.CreateCommand();
+        exists.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs';";
+        return Convert.ToInt64(exists.ExecuteScalar()) > 0;
+    }
+
+    /// <summary>
+    /// A prefs table without the store's own columns was made by something else: it can be neither read
+    /// nor written, so the file counts as damaged and is set aside like any other.
+    /// </summary>
+    private void CheckColumns()
+    {
+        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var info = _db!.CreateCommand())
+        {
+            info.CommandText = "SELECT name FROM pragma_table_info('prefs');";
+            using var r = info.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        var missing = new[] { "key", "kind", "ivalue", "svalue" }.Where(c => !columns.Contains(c)).ToArray();
+        if (missing.Length > 0)
+            throw new StoreDamagedException($"the prefs table has the columns ({string.Join(", ", columns)}) and lacks {string.Join(", ", missing)}", true);
     }
 
     private void Exec(string sql)
@@ -430,5 +463,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private sealed class StoreDamagedException : Exception
     {
         public StoreDamagedException(string check) : base("integrity check said: " + check) { }
+
+        public StoreDamagedException(string what, bool _) : base(what) { }
     }
 }

@@ -161,6 +161,12 @@ public sealed class Button : Component
 
     public bool PressFeedback { get; set; } = true;
 
+    /// <summary>
+    /// The button leaves the scene or changes the stage: it acts once, and it and every other such button
+    /// stay dead until the scene changes or the game begins it anew (<see cref="World.RenewScene"/>).
+    /// </summary>
+    public bool ChangesScene { get; set; }
+
     internal bool Contains(Vector2 worldPoint)
     {
         var m = GameObject.WorldMatrix;

@@ -328,7 +328,10 @@ public sealed class Canvas
         Rasterize(shape, default, Mode.Erase, softness, 0f);
 
     /// <summary>Draws another canvas on top of this one at an integer offset ("over").</summary>
-    public void Composite(Canvas source, int dx, int dy, float opacity = 1f)
+    public void Composite(Canvas source, int dx, int dy, float opacity = 1f) => Composite(source, dx, dy, Rgba.White, opacity);
+
+    /// <summary>Draws another canvas on top of this one, its colours multiplied by <paramref name="tint"/> as the game tints a sprite.</summary>
+    public void Composite(Canvas source, int dx, int dy, Rgba tint, float opacity = 1f)
     {
         for (int y = 0; y < source.Height; y++)
         {
@@ -341,7 +344,7 @@ public sealed class Canvas
                 int s = (y * source.Width + x) * 4;
                 byte[] p = source.Pixels;
                 if (p[s + 3] == 0) continue;
-                Blend(tx, ty, new Rgba(p[s] / 255f, p[s + 1] / 255f, p[s + 2] / 255f, p[s + 3] / 255f), opacity);
+                Blend(tx, ty, new Rgba(p[s] / 255f * tint.R, p[s + 1] / 255f * tint.G, p[s + 2] / 255f * tint.B, p[s + 3] / 255f * tint.A), opacity);
             }
         }
     }

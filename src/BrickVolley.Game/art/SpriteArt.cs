@@ -17,6 +17,8 @@ public static class SpriteArt
     private static readonly Rgba SteelDark = Rgba.Hex(0x4A5566);
     private static readonly Rgba SteelDeep = Rgba.Hex(0x2C3441);
     private static readonly Rgba GoldLight = Rgba.Hex(0xFFE680);
+    /// <summary>The inside of an empty star: navy at 70%, at least 3:1 against the teal and orange stage tiles.</summary>
+    public static readonly Rgba EmptyStarFill = Rgba.Hex(0x181E30).WithAlpha(0.7f);
     private static readonly Rgba Gold = Rgba.Hex(0xFFC21F);
     private static readonly Rgba GoldDeep = Rgba.Hex(0xF09A00);
     private static readonly Rgba GoldEdge = Rgba.Hex(0xC97400);
@@ -35,6 +37,9 @@ public static class SpriteArt
         }
         return atlas.Build();
     }
+
+    /// <summary>One sprite drawn on its own canvas, by its name in the atlas (the application icon is made of them).</summary>
+    internal static Canvas Draw(string name) => Jobs().First(j => j.Name == name).Draw();
 
     private sealed record Job(string Name, Func<Canvas> Draw, (int L, int T, int R, int B) Borders = default);
 
@@ -615,9 +620,10 @@ public static class SpriteArt
 
     private static void EmptyStar(Canvas c, float cx, float cy, float radius)
     {
+        // a dark star with a light rim: it reads on a light stage tile or card and on the dark list alike
         var outline = Shape.Star(cx, cy, radius, 0.5f, radius * 0.1f);
-        c.Fill(outline, Rgba.Black.WithAlpha(0.22f));
-        c.Fill(outline.Grow(-radius * 0.05f).Outline(radius * 0.07f), Rgba.White.WithAlpha(0.6f));
+        c.Fill(outline, EmptyStarFill);
+        c.Fill(outline.Grow(-radius * 0.05f).Outline(MathF.Max(1.5f, radius * 0.1f)), Rgba.White.WithAlpha(0.9f));
     }
 
     private static Canvas StarBadge(int filled)

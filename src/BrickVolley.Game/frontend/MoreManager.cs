@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Game.Platform;
+using BrickVolley.Game.Sound;
 
 namespace BrickVolley.Game.Frontend;
 
@@ -96,12 +97,31 @@ public sealed class MoreManager : Component
             Log.Warn($"intro: {name} is not a tile of a game");
             return;
         }
+        Click();
         if (Services.LinkSettings.StorePageOfGame(appname[k - 1]) is { } page) Services.Links.Open(page);
     }
 
     /// <summary>The publisher's developer page in the store.</summary>
-    public void more() => Services.Links.Open(Services.LinkSettings.DeveloperPage);
+    public void more()
+    {
+        Click();
+        Services.Links.Open(Services.LinkSettings.DeveloperPage);
+    }
 
     /// <summary>On to the title: the scene at position 1 of the scene list.</summary>
-    public void next() => World.LoadScene(1);
+    public void next()
+    {
+        Click();
+        World.LoadScene(1);
+    }
+
+    private static void Click() => Sfx.Play("snd_btn", 1);
+
+    /// <summary>From the keyboard: Enter or Space is PLAY, the back key the close button; both lead on to the title.</summary>
+    protected override void Update()
+    {
+        if (Services.OverlayOpen) return; // a host card takes the keys
+        var input = World.Input;
+        if (World.TakeBackKey(this) || (World.TopModal() == null && (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space)))) next();
+    }
 }

@@ -135,8 +135,12 @@ public sealed class SettingsPanel : Component
         Refresh();
     }
 
+    // what the fullscreen switch shows: the window can change without the panel (F11)
+    private bool _shownFullscreen;
+
     protected override void Update()
     {
+        if (isOpen && Services.Window.IsFullscreen != _shownFullscreen) Refresh();
         if (!isEditing) return;
         var input = World.Input;
         if (input.KeyPressed(Key.Enter)) { CommitName(); return; }
@@ -163,7 +167,8 @@ public sealed class SettingsPanel : Component
     public void Refresh()
     {
         for (int i = 0; i < presetBtns.Length; i++) presetBtns[i].Color = i == _preset && !Services.Window.IsFullscreen ? On : Off;
-        Show(fullscreenBtn, fullscreenTxt, Services.Window.IsFullscreen);
+        _shownFullscreen = Services.Window.IsFullscreen;
+        Show(fullscreenBtn, fullscreenTxt, _shownFullscreen);
         Show(soundBtn, soundTxt, Vars.snd == 0);
         Show(motionBtn, motionTxt, Settings.ReducedMotion);
         nameField.Color = isEditing ? Color4.White : Off;

@@ -28,6 +28,8 @@ public sealed class GameManager : PlayfieldController
 
     protected override bool ModePanelOpen => isReview;
 
+    protected override void CloseModePanel() => closeReview();
+
     protected override void TakeSlot() => Vars.TakeSlot(this);
 
     protected override void Awake()

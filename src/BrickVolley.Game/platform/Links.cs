@@ -13,8 +13,10 @@ public interface ILinkOpener
 
 public sealed class DesktopLinks : ILinkOpener
 {
-    /// <summary>The desktop's opener program; the link is its one argument.</summary>
-    public static string Opener = "xdg-open";
+    /// <summary>
+    /// The desktop's opener program, which hands a link to the user's browser; the link is its one argument.
+    /// </summary>
+    public static string Opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
     /// <summary>The store page of this game, opened by the review prompt's yes and by the title's achievements button.</summary>
     public static string StorePage => Services.LinkSettings.StorePageOf(PromoGames.OwnId);
@@ -70,17 +72,27 @@ public sealed class LinkSettings
         && Uri.TryCreate(url, UriKind.Absolute, out var uri)
         && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) && uri.Host.Length > 0;
 
-    /// <summary>Reads the settings file; a missing file gives the defaults, a damaged one the defaults with a log line.</summary>
+    /// <summary>
+    /// Reads the settings file; a missing file gives the defaults, a damaged one the defaults with a log
+    /// line. Only a small regular file is read (a pipe, a device, a folder or a huge file in its place is
+    /// not, with a log line).
+    /// </summary>
     public static LinkSettings Load(string path)
     {
         var d = new LinkSettings();
-        if (!File.Exists(path)) return d;
+        var text = SafeFile.ReadSmallText(path, out var problem);
+        if (problem != null)
+        {
+            Log.Warn($"settings file {path} is not read: {problem}; the built-in links are used");
+            return d;
+        }
+        if (text == null) return d;
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
             Log.Warn($"settings file {path} could not be read ({e.Message}); the built-in links are used");
             return d;

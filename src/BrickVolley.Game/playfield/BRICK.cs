@@ -42,10 +42,21 @@ public sealed class BRICK : Component, IStepEnd
 
     // ---- set-up ----
 
+    /// <summary>The number's size, and the width it must stay inside (a triangle's solid corner is narrow).</summary>
+    public float hpSize = 27, hpWidth = 52;
+
+    /// <summary>Shows the hit points; a long number gets smaller rather than spill out of the piece.</summary>
+    public void ShowHp()
+    {
+        string text = NumberText.Of(hp);
+        hpTxt.Text = text;
+        hpTxt.FontSize = LabelLayout.FitSize(text, hpSize, hpWidth);
+    }
+
     public void setHp(int _hp)
     {
         hp = _hp;
-        hpTxt.Text = NumberText.Of(hp);
+        ShowHp();
         hit.GameObject.SetActive(false);
     }
 
@@ -268,7 +279,7 @@ public sealed class BRICK : Component, IStepEnd
     private void ShowHit()
     {
         _hitShowing = false;
-        hpTxt.Text = NumberText.Of(hp);
+        ShowHp();
         setColor();
         brickAnim.Play("HIT");
     }

@@ -60,13 +60,13 @@ public sealed class AddBall : Component
 /// <summary>A short-lived effect: gone one second of game time after it appears.</summary>
 public sealed class ClearEffect : Component
 {
-    protected override void Start() => World.Destroy(GameObject, 1f);
+    protected override void Start() => World.Destroy(GameObject, Modes.PlayfieldController.HpDownEffectSeconds);
 }
 
 /// <summary>A short-lived item effect: gone one second of game time after it appears.</summary>
 public sealed class ItemEffect : Component
 {
-    protected override void Start() => World.Destroy(GameObject, 1f);
+    protected override void Start() => World.Destroy(GameObject, Modes.PlayfieldController.HpDownEffectSeconds);
 }
 
 /// <summary>

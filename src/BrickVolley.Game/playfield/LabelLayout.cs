@@ -67,6 +67,15 @@ public static class LabelLayout
         return true;
     }
 
+    /// <summary>The size at which <paramref name="text"/> fits <paramref name="maxWidth"/>: <paramref name="fontSize"/>, or smaller when it would not.</summary>
+    public static float FitSize(string text, float fontSize, float maxWidth)
+    {
+        float w = TextWidth(text, fontSize);
+        if (w <= maxWidth || w <= 2f) return fontSize;
+        // the width grows with the size, plus a fixed 2
+        return fontSize * MathF.Max(0f, maxWidth - 2f) / (w - 2f);
+    }
+
     /// <summary>
     /// Width of one line of the game's font at <paramref name="fontSize"/>, in field units: the glyph
     /// advances (fractions of the font's em, which is 1.25 line heights) plus the spacing the renderer puts

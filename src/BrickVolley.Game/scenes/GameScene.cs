@@ -19,17 +19,16 @@ public static class GameScene
 
     public static void Build(World w)
     {
-        var gm = Create<GameManager>(w, "GameManager");
-        BuildStageHud(w, gm.uipanel, gm);
+        var gm = Create<GameManager>(w, "GameManager", BuildStageHud);
         gm.hpDownEffect = Templates.HpDownFlash;
     }
 
     /// <summary>
     /// The playfield every mode shares: the controller object, the field with its walls and launcher, the HUD
     /// with score, pause, theme, wallet, boosters and recall, the pause panel, the result panel of the mode
-    /// and the shop on top.
+    /// and the shop on top. <paramref name="modeHud"/> adds what only this mode shows on the HUD, under the panels.
     /// </summary>
-    public static T Create<T>(World w, string controllerName) where T : PlayfieldController, new()
+    public static T Create<T>(World w, string controllerName, Action<World, GameObject, T>? modeHud = null) where T : PlayfieldController, new()
     {
         var managerObj = w.CreateObject(controllerName);
         var gm = managerObj.AddComponent<T>();
@@ -38,7 +37,7 @@ public static class GameScene
         // the frame around the field (the hit-points-down flash appears in it)
         gm.framePanel = Ui.Node(w, "FramePanel", null);
         gm.gamePanel = BuildField(w, gm);
-        gm.uipanel = BuildHud(w, gm);
+        gm.uipanel = BuildHud(w, gm, ui => modeHud?.Invoke(w, ui, gm));
 
         gm.brick_rect = Templates.Square;
         gm.brick_tri_1 = Templates.Tri1;
@@ -108,7 +107,7 @@ public static class GameScene
         Ui.Sprite(launcher, "launcher", 38, 38, ColorManager.BallColor);
         gm.ballCountTxt = Ui.LabelNode(w, "BallCountTxt", launcher, "x   50", 30, TrayLabel.RowY - PlayfieldController.FloorY, 22, Ui.Paper, TextAlign.Left, outline: true);
         // the aim angle, shown beside the launcher while the guide is up
-        gm.aimAngleTxt = Ui.LabelNode(w, "AimAngleTxt", launcher, "90.0", 62, 34, 20, new Color4(1, 1, 1, 0.85f), outline: true);
+        gm.aimAngleTxt = Ui.LabelNode(w, "AimAngleTxt", launcher, "90.0", 62, 34, 24, Color4.White, outline: true);
         gm.aimAngleTxt.GameObject.SetActive(false);
         var launcherCount = gm.ballCountTxt.GameObject.AddComponent<TrayLabel>();
         launcherCount.label = gm.ballCountTxt;
@@ -150,7 +149,7 @@ public static class GameScene
         o.AddComponent<TriggerEnter>().triggerType = triggerType;
     }
 
-    private static GameObject BuildHud(World w, PlayfieldController gm)
+    private static GameObject BuildHud(World w, PlayfieldController gm, Action<GameObject> modeHud)
     {
         var ui = Ui.Node(w, "UiPanel", null);
 
@@ -162,7 +161,8 @@ public static class GameScene
         Ui.Sprite(wallet, "button", 170, 62, new Color4(1, 1, 1, 0.12f));
         Ui.SpriteNode(w, "coin", wallet, "coin", -58, 0, 40, 40);
         var coins = wallet.AddComponent<CoinCounter>();
-        coins.label = Ui.LabelNode(w, "coins", wallet, "0", 8, 1, 28, Ui.Paper);
+        coins.label = Ui.LabelNode(w, "coins", wallet, "0", 3, 1, 28, Ui.Paper);
+        FitLabel.On(coins.label, 78); // between the coin and the plus button
         var plus = Ui.SpriteNode(w, "plus", wallet, "button_round", 64, 0, 40, 40, Ui.Accent);
         Ui.LabelNode(w, "p", plus.GameObject, "+", 0, 2, 30, Ui.Ink);
         Ui.Button(wallet, 170, 62, gm.shopOpen);
@@ -190,7 +190,9 @@ public static class GameScene
         banner.AddComponent<Animator>().Add(Clips.SpeedUp());
         gm.speedUp = banner;
 
-        // panels in the order they stack: the shop opens over the continue prompt
+        modeHud(ui);
+
+        // panels in the order they stack, over every part of the HUD: the shop opens over the continue prompt
         gm.pausePanel = PausePanel(w, ui, gm);
         switch (gm)
         {
@@ -217,11 +219,15 @@ public static class GameScene
         gm.remailLine = lines;
     }
 
+    /// <summary>The star bar's empty track: a mid grey, between the dark HUD band and the gold fill.</summary>
+    public static readonly Color4 StarTrack = new(0.40f, 0.42f, 0.50f, 1f);
+
     private static StarObj StarBar(World w, GameObject parent, float x, float y)
     {
         var o = Ui.Node(w, "StarObj", parent, x, y);
         var bar = o.AddComponent<StarObj>();
-        Ui.SpriteNode(w, "track", o, "bar_bg", 0, 0, 246, 20, new Color4(1, 1, 1, 0.18f));
+        // the empty track stands out from the HUD band, and the gold fill from the track (both at least 3:1)
+        Ui.SpriteNode(w, "track", o, "bar_fill", 0, 0, 246, 20, StarTrack);
         var fill = Ui.SpriteNode(w, "fill", o, "bar_fill", 0, 0, 240, 14, Ui.Accent);
         fill.FillAmount = 0;
         bar.fillGuage = fill;
@@ -249,7 +255,7 @@ public static class GameScene
         var panel = Ui.Panel(w, "PausePanel", parent, 520, 420, out _, "PAUSED");
         var card = panel.FindChild("card")!;
         Ui.TextButton(w, "ResumeBtn", card, "RESUME", 0, 20, 320, 96, Ui.Teal, gm.resumeGame);
-        Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -110, 320, 96, Ui.Paper with { R = 0.85f, G = 0.87f, B = 0.92f }, gm.goHome);
+        Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -110, 320, 96, Ui.Paper with { R = 0.85f, G = 0.87f, B = 0.92f }, gm.goHome));
         return panel;
     }
 
@@ -273,9 +279,9 @@ public static class GameScene
         }
         Ui.LabelNode(w, "scoreCaption", star, "SCORE", 0, 74, 20, new Color4(0.35f, 0.38f, 0.45f, 1f));
         gm.resultScoreTxt = Ui.LabelNode(w, "resultScoreTxt", star, "0", 0, 42, 40, Ui.Ink);
-        Ui.TextButton(w, "next", star, "NEXT", 0, -34, 360, 92, Ui.Accent, gm.nextStage);
-        Ui.TextButton(w, "ReplayBtn", star, "REPLAY", -95, -142, 170, 80, Soft, gm.replay);
-        Ui.TextButton(w, "HomeBtn", star, "HOME", 95, -142, 170, 80, Soft, gm.goHome);
+        Ui.ChangesScene(Ui.TextButton(w, "next", star, "NEXT", 0, -34, 360, 92, Ui.Accent, gm.nextStage));
+        Ui.ChangesScene(Ui.TextButton(w, "ReplayBtn", star, "REPLAY", -95, -142, 170, 80, Soft, gm.replay));
+        Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", star, "HOME", 95, -142, 170, 80, Soft, gm.goHome));
         star.SetActive(false);
         gm.result_star = star;
 
@@ -284,8 +290,8 @@ public static class GameScene
         // lost
         var fail = Ui.Node(w, "result_fail", card, 0, 0);
         Ui.LabelNode(w, "text", fail, "THE BRICKS GOT THROUGH", 0, 140, 30, Ui.Coral);
-        Ui.TextButton(w, "ReplayBtn", fail, "REPLAY", 0, 20, 360, 96, Ui.Accent, gm.replay);
-        Ui.TextButton(w, "HomeBtn", fail, "HOME", 0, -100, 360, 84, Soft, gm.goHome);
+        Ui.ChangesScene(Ui.TextButton(w, "ReplayBtn", fail, "REPLAY", 0, 20, 360, 96, Ui.Accent, gm.replay));
+        Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", fail, "HOME", 0, -100, 360, 84, Soft, gm.goHome));
         fail.SetActive(false);
         gm.result_fail = fail;
 
@@ -361,9 +367,9 @@ public static class GameScene
             var mark = Ui.SpriteNode(w, "star_" + i, star, "star", x, 110, 90, 90);
             mark.GameObject.SetActive(false);
         }
-        Ui.TextButton(w, "next", star, "NEXT", 0, 0, 360, 96, Ui.Accent, gm.nextStage);
-        Ui.TextButton(w, "ReplayBtn", star, "REPLAY", -95, -120, 170, 84, Soft, gm.replay);
-        Ui.TextButton(w, "HomeBtn", star, "HOME", 95, -120, 170, 84, Soft, gm.goHome);
+        Ui.ChangesScene(Ui.TextButton(w, "next", star, "NEXT", 0, 0, 360, 96, Ui.Accent, gm.nextStage));
+        Ui.ChangesScene(Ui.TextButton(w, "ReplayBtn", star, "REPLAY", -95, -120, 170, 84, Soft, gm.replay));
+        Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", star, "HOME", 95, -120, 170, 84, Soft, gm.goHome));
         star.SetActive(false);
         gm.result_star = star;
 
@@ -372,8 +378,8 @@ public static class GameScene
 
         var fail = Ui.Node(w, "result_fail", card, 0, -60);
         Ui.LabelNode(w, "text", fail, "THE BRICKS GOT THROUGH", 0, 110, 30, Ui.Coral);
-        Ui.TextButton(w, "ReplayBtn", fail, "REPLAY", 0, 0, 360, 96, Ui.Accent, gm.replay);
-        Ui.TextButton(w, "HomeBtn", fail, "HOME", 0, -120, 360, 84, Soft, gm.goHome);
+        Ui.ChangesScene(Ui.TextButton(w, "ReplayBtn", fail, "REPLAY", 0, 0, 360, 96, Ui.Accent, gm.replay));
+        Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", fail, "HOME", 0, -120, 360, 84, Soft, gm.goHome));
         fail.SetActive(false);
         gm.result_fail = fail;
         gm.resultPanel = panel;
@@ -385,8 +391,8 @@ public static class GameScene
         var card = panel.FindChild("card")!;
         gm.gameResultTxt = title;
         (gm.bestTxt, gm.curTxt) = ScoreRow(w, card, 120);
-        Ui.TextButton(w, "ReplayBtn", card, "REPLAY", 0, -40, 360, 96, Ui.Accent, gm.replay);
-        Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -160, 360, 84, Soft, gm.goHome);
+        Ui.ChangesScene(Ui.TextButton(w, "ReplayBtn", card, "REPLAY", 0, -40, 360, 96, Ui.Accent, gm.replay));
+        Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -160, 360, 84, Soft, gm.goHome));
         gm.resultPanel = panel;
     }
 
@@ -405,7 +411,7 @@ public static class GameScene
         var panel = Ui.Panel(w, "LevelMessage", parent, 600, 480, out _, "OOPS");
         var card = panel.FindChild("card")!;
         gm.levelMessageTxt = Ui.LabelNode(w, "message", card, "", 0, 40, 24, Ui.Ink);
-        Ui.TextButton(w, "BackBtn", card, "BACK", 0, -160, 300, 96, Ui.Accent, gm.goHome);
+        Ui.ChangesScene(Ui.TextButton(w, "BackBtn", card, "BACK", 0, -160, 300, 96, Ui.Accent, gm.goHome));
         gm.levelMessage = panel;
     }
 }

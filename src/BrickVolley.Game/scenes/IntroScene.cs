@@ -49,12 +49,12 @@ public static class IntroScene
         var buttons = Ui.Node(w, "BtnPanel", null, 0, -548);
         more.btnPanel = buttons;
         Ui.TextButton(w, "MoreBtn", buttons, "MORE GAMES", -160, 0, 290, 100, Ui.Teal, more.more);
-        var play = Ui.TextButton(w, "NextBtn", buttons, "PLAY", 160, 0, 290, 100, Ui.Accent, more.next);
+        var play = Ui.ChangesScene(Ui.TextButton(w, "NextBtn", buttons, "PLAY", 160, 0, 290, 100, Ui.Accent, more.next));
         play.FindChild("caption")!.GetComponent<Label>()!.FontSize = 50;
 
         // placed in the top right corner when the scene starts; the button sits just inside it
         var close = Ui.Node(w, "CloseBtn", null);
-        Ui.IconButton(w, "btn", close, "icon_close", -58, -58, 76, Ui.Paper, more.next);
+        Ui.ChangesScene(Ui.IconButton(w, "btn", close, "icon_close", -58, -58, 76, Ui.Paper, more.next));
         more.closeBtn = close;
     }
 }

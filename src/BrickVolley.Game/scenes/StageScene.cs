@@ -46,7 +46,7 @@ public static class StageScene
 
         var bottom = Ui.Node(w, "BottomBar", null, 0, -600);
         Ui.Sprite(bottom, "white", 900, 80, new Color4(0.09f, 0.11f, 0.19f, 1f));
-        if (w.HasScene("TITLE")) Ui.IconButton(w, "BackBtn", bottom, "icon_home", -290, 0, 64, Ui.Paper, panel.backMenu);
+        if (w.HasScene("TITLE")) Ui.ChangesScene(Ui.IconButton(w, "BackBtn", bottom, "icon_home", -290, 0, 64, Ui.Paper, panel.backMenu));
         Ui.LabelNode(w, "hint", bottom, "DRAG TO SCROLL   -   TAP A STAGE TO PLAY", 0, 0, 20, new Color4(1, 1, 1, 0.45f));
         // the promotion of one of the publisher's other games: its tile, opening its store page
         var promo = Ui.Node(w, "PromotionBtn", bottom, 285, 0);
@@ -63,7 +63,7 @@ public static class StageScene
         btn.stageTxt = Ui.LabelNode(w, "stageTxt", o, "1", 0, 10, 44, Color4.White, outline: false);
         btn.star = Ui.SpriteNode(w, "star", o, "star_1", 0, -44, 104, 36);
         btn.star.GameObject.SetActive(false);
-        Ui.Button(o, 140, 140, btn.btnClick);
+        Ui.Button(o, 140, 140, btn.btnClick).ChangesScene = true;
         return o;
     }
 }

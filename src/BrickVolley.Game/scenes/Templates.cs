@@ -82,14 +82,17 @@ public static class Templates
         hit.GameObject.SetActive(false);
         brick.hit = hit;
 
-        // the number sits in the solid half of a triangle
+        // the number sits in the square of a triangle's solid corner, inside its width
+        const float c = 14;
         Vector2 numberAt = shape switch
         {
-            Shape.Tri1 => new(10, 10), Shape.Tri2 => new(10, -10), Shape.Tri3 => new(-10, -10), Shape.Tri4 => new(-10, 10),
+            Shape.Tri1 => new(c, c), Shape.Tri2 => new(c, -c), Shape.Tri3 => new(-c, -c), Shape.Tri4 => new(-c, c),
             _ => Vector2.Zero,
         };
-        float numberSize = shape is Shape.Square or Shape.Item ? 27 : 22;
-        brick.hpTxt = Ui.LabelNode(w, "hpTxt", o, "0", numberAt.X, numberAt.Y, numberSize, Color4.White, outline: true);
+        bool square = shape is Shape.Square or Shape.Item;
+        brick.hpSize = square ? 27 : 22;
+        brick.hpWidth = square ? BrickSide - 8 : 2 * c;
+        brick.hpTxt = Ui.LabelNode(w, "hpTxt", o, "0", numberAt.X, numberAt.Y, brick.hpSize, Color4.White, outline: true);
 
         // only an item can fire a beam, blast or swallow a ball: the other pieces (a whole new row of them
         // every classic turn) are made without these three hidden parts

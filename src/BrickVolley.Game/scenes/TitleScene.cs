@@ -30,12 +30,12 @@ public static class TitleScene
 
         // the modes from the top down, one under the other as their scenes exist
         var buttons = Ui.Node(w, "BtnPanel", null);
-        var play = Ui.TextButton(w, "PlayBtn", buttons, "PLAY", 0, 95, 420, 120, Ui.Accent, title.goStage);
+        var play = Ui.ChangesScene(Ui.TextButton(w, "PlayBtn", buttons, "PLAY", 0, 95, 420, 120, Ui.Accent, title.goStage));
         play.FindChild("caption")!.GetComponent<Label>()!.FontSize = 56;
         float y = -20;
-        if (w.HasScene("CLASSIC")) { Ui.TextButton(w, "ClassicBtn", buttons, "CLASSIC", 0, y, 360, 88, Ui.Teal, title.goAcade); y -= 100; }
-        if (w.HasScene("ONESHOT")) { Ui.TextButton(w, "OneShotBtn", buttons, "ONE SHOT", 0, y, 360, 88, Ui.Coral, title.oneShotGame); y -= 100; }
-        if (w.HasScene("MULTI")) { Ui.TextButton(w, "BattleBtn", buttons, "BATTLE", 0, y, 360, 88, Ui.Paper, title.goBattle); y -= 100; }
+        if (w.HasScene("CLASSIC")) { Ui.ChangesScene(Ui.TextButton(w, "ClassicBtn", buttons, "CLASSIC", 0, y, 360, 88, Ui.Teal, title.goAcade)); y -= 100; }
+        if (w.HasScene("ONESHOT")) { Ui.ChangesScene(Ui.TextButton(w, "OneShotBtn", buttons, "ONE SHOT", 0, y, 360, 88, Ui.Coral, title.oneShotGame)); y -= 100; }
+        if (w.HasScene("MULTI")) { Ui.TextButton(w, "BattleBtn", buttons, "BATTLE", 0, y, 360, 88, Ui.Paper, title.goBattle); y -= 100; } // leaves only for a signed-in player
         // the dock at the bottom: shop, options, exit, and under them the outward links
         // (the publisher's social page, this game's store page, the publisher's other games)
         const float row = -420, links = -538;
@@ -91,7 +91,9 @@ public static class TitleScene
         var o = Ui.Node(w, name, parent, x, 0);
         Ui.Sprite(o, "button", 160, 64, new Color4(1, 1, 1, 0.12f));
         Ui.SpriteNode(w, "icon", o, icon, -52, 0, 38, 38, tint ?? Color4.White);
-        return Ui.LabelNode(w, "value", o, "0", 14, 1, 28, Ui.Paper);
+        var value = Ui.LabelNode(w, "value", o, "0", 14, 1, 28, Ui.Paper);
+        FitLabel.On(value, 88); // between the icon and the end of the pill
+        return value;
     }
 
     private static GameObject Options(World w, TitleManager title)

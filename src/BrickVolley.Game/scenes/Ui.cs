@@ -68,6 +68,13 @@ public static class Ui
         return b;
     }
 
+    /// <summary>Marks a button that leaves the scene or changes the stage: it acts once (see <see cref="Engine.Button.ChangesScene"/>).</summary>
+    public static GameObject ChangesScene(GameObject button)
+    {
+        if (button.GetComponent<Button>() is { } b) b.ChangesScene = true;
+        return button;
+    }
+
     /// <summary>A pill button with a caption.</summary>
     public static GameObject TextButton(World w, string name, GameObject parent, string caption, float x, float y, float width, float height, Color4 color, Action onClick)
     {

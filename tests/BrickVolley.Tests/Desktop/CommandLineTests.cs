@@ -30,6 +30,8 @@ public sealed class CommandLineTests
     [InlineData("2", "--data-dir|{dir}|--report|{dir}", "is a folder")]
     [InlineData("2", "--data-dir|{dir}|--report|{file}/r.json", "cannot be written")]
     [InlineData("2", "--data-dir|{dir}|--screenshot|{file}/s.png", "cannot be written")]
+    [InlineData("2", "--data-dir|{dir}|--write-icon|{dir}/icon.ico", "must end in .png")]
+    [InlineData("2", "--data-dir|{dir}|--write-icon|{file}/icon.png", "cannot be written")]
     [InlineData("0", "--headless|--frames|5|--data-dir|{dir}|--report|{dir}/r.json", "")]
     [InlineData("0", "--headless|--frames|5|--data-dir|{dir}|--log-to|/dev/full", "the log file")] // a full disk under the log
     [InlineData("0", "--headless|--frames|5|--data-dir|{dir}|--log-to|folder", "the log file")]   // a log that cannot be opened

@@ -35,6 +35,40 @@ public sealed class WindowShapeTests
         finally { dir.Delete(recursive: true); }
     }
 
+    [Theory]
+    [InlineData(540, 960, 1080, 1920, 540, 960)]        // a usual window as it is
+    [InlineData(16384, 120, 1080, 1920, 120, 213)]      // a flat strip: portrait again, no side below the least
+    [InlineData(16384, 16384, 1080, 1920, 1080, 1920)]  // huge: 9:16, shrunk to the screen
+    [InlineData(1920, 1050, 1920, 1080, 591, 1050)]     // a maximised landscape window: the field's own shape
+    [InlineData(200, 8000, 1080, 1920, 200, 467)]       // narrower than 9:21: the long side shortened
+    [InlineData(60, 120, 1080, 1920, 120, 240)]         // below the least side: grown, keeping its shape
+    [InlineData(16384, 16384, 0, 0, 4608, 8192)]        // no screen size known: the --window limit
+    public void A_remembered_window_opens_portrait_and_inside_the_screen(int w, int h, int sw, int sh, int fw, int fh)
+    {
+        var fitted = new WindowGeometry(7, 9, w, h).Fitted(sw, sh);
+        Assert.Equal(new WindowGeometry(7, 9, fw, fh), fitted);
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    [InlineData("oversize")]
+    public void A_remembered_window_file_that_is_not_a_small_regular_file_is_not_read(string trick)
+    {
+        var dir = Directory.CreateTempSubdirectory("brickvolley-geometry-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, WindowGeometry.FileName);
+            if (trick == "pipe") Assert.Equal(0, BrickVolley.Tests.TestKit.TestFiles.MakePipe(path));
+            else if (trick == "device") File.CreateSymbolicLink(path, "/dev/zero");
+            else File.WriteAllText(path, "{\"X\": 10, \"Y\": 20, \"Width\": 450, \"Height\": 900}" + new string(' ', 70_000));
+            var load = Task.Run(() => WindowGeometry.Load(dir.FullName));
+            Assert.True(load.Wait(TimeSpan.FromSeconds(30)), "reading the window file did not end");
+            Assert.Null(load.Result);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     [Fact]
     public void The_window_remembers_what_it_saved()
     {

@@ -1,5 +1,6 @@
 using BrickVolley.Engine;
 using Microsoft.Data.Sqlite;
+using BrickVolley.Tests.TestKit;
 using Xunit;
 
 namespace BrickVolley.Tests.Engine;
@@ -20,7 +21,7 @@ public sealed class StoreFaultTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    public enum Fault { Locked, ReadOnly, FullAtStart, FullLater, Damaged, Directory, SetAsideCollision, SecondGame }
+    public enum Fault { Locked, ReadOnly, FullAtStart, FullLater, Damaged, Directory, SetAsideCollision, SecondGame, ForeignTable, Pipe }
 
     private static SqliteException Sqlite(int code, string message) => new(message, code);
 
@@ -34,6 +35,8 @@ public sealed class StoreFaultTests : IDisposable
     [InlineData(Fault.Directory,         false, "cannot be opened",                  false)]
     [InlineData(Fault.Damaged,           false, "was kept as",                       true)]
     [InlineData(Fault.SetAsideCollision, false, "was kept as",                       true)]
+    [InlineData(Fault.ForeignTable,      false, "was kept as",                       true)]
+    [InlineData(Fault.Pipe,              false, "not a regular file",                false)]
     public void A_store_in_trouble_keeps_the_players_progress(Fault fault, bool showsOld, string notice, bool newSaveKept)
     {
         using (var healthy = new SqliteKeyValueStore(DbPath))
@@ -72,6 +75,23 @@ public sealed class StoreFaultTests : IDisposable
                 File.Delete(DbPath);
                 Directory.CreateDirectory(DbPath);
                 File.WriteAllText(Path.Combine(DbPath, "keep.txt"), "mine");
+                break;
+            case Fault.ForeignTable:
+                // a sound SQLite file whose prefs table some other program made: neither readable nor writable as saves
+                File.Delete(DbPath);
+                using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+                {
+                    other.Open();
+                    using var make = other.CreateCommand();
+                    make.CommandText = "CREATE TABLE prefs (k TEXT, v TEXT); INSERT INTO prefs VALUES ('coin', '9');";
+                    make.ExecuteNonQuery();
+                }
+                damagedBytes = File.ReadAllBytes(DbPath);
+                break;
+            case Fault.Pipe:
+                // opening a pipe for reading waits for a writer that never comes
+                File.Move(DbPath, DbPath + ".kept");
+                Assert.Equal(0, TestFiles.MakePipe(DbPath));
                 break;
             case Fault.Damaged:
             case Fault.SetAsideCollision:
@@ -114,10 +134,16 @@ public sealed class StoreFaultTests : IDisposable
             Assert.Equal("mine", File.ReadAllText(Path.Combine(DbPath, "keep.txt")));
             return;
         }
+        if (fault == Fault.Pipe)
+        {
+            Assert.Equal(FileKind.Special, SafeFile.Look(DbPath).Kind); // left where it was
+            File.Delete(DbPath);
+            File.Move(DbPath + ".kept", DbPath);
+        }
         using var after = new SqliteKeyValueStore(DbPath);
         Assert.Null(after.Notice);
         Assert.Equal(newSaveKept ? 200 : 120, after.GetInt("coin"));
-        if (fault is Fault.Damaged or Fault.SetAsideCollision)
+        if (fault is Fault.Damaged or Fault.SetAsideCollision or Fault.ForeignTable)
         {
             Assert.NotNull(setAside);
             Assert.Equal(damagedBytes, File.ReadAllBytes(setAside!)); // set aside whole, never deleted

@@ -140,4 +140,32 @@ public sealed class IntroTests
             if (installed) Assert.False(tile.FindChild("hot")!.ActiveSelf);
         }
     }
+
+    private static int Clicks(Harness h) => ((SilentAudioBackend)h.World.Audio).Started.Count(p => p.Clip.Name == "snd_btn");
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Back)]
+    public void Enter_and_Space_play_and_the_back_key_closes_the_intro_each_with_a_click(Key key)
+    {
+        var (h, _) = Intro();
+        h.Frames(2);
+        int clicks = Clicks(h);
+        h.PressKey(key);
+        h.Frames(1);
+        Assert.Equal("TITLE", h.World.CurrentScene);
+        Assert.Equal(clicks + 1, Clicks(h));
+    }
+
+    [Fact]
+    public void The_intro_buttons_click()
+    {
+        var (h, m) = Intro();
+        h.Frames(2);
+        int clicks = Clicks(h);
+        m.btnClick(m.imgs[0].GameObject);
+        m.more();
+        Assert.Equal(clicks + 2, Clicks(h));
+    }
 }

@@ -93,12 +93,47 @@ public sealed class LinkTests : IDisposable
     [Fact]
     public void A_missing_opener_is_a_log_line_not_a_crash()
     {
-        string before = DesktopLinks.Opener;
+        string before = DesktopLinks.Opener, opener = Path.Combine(_dir, "no-such-opener");
+        var lines = new List<string>();
+        Action<string> sink = lines.Add;
+        Log.AddSink(sink);
         try
         {
-            DesktopLinks.Opener = Path.Combine(_dir, "no-such-opener");
+            DesktopLinks.Opener = opener;
             new DesktopLinks().Open("https://example.com/page");
         }
-        finally { DesktopLinks.Opener = before; }
+        finally
+        {
+            Log.RemoveSink(sink);
+            DesktopLinks.Opener = before;
+        }
+        Assert.Contains(lines, l => l.Contains($"WARN could not open https://example.com/page with {opener}"));
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    [InlineData("folder")]
+    [InlineData("oversize")]
+    public void A_settings_file_that_is_not_a_small_regular_file_keeps_the_built_in_links_and_says_why(string trick)
+    {
+        var path = Path.Combine(_dir, LinkSettings.FileName);
+        switch (trick)
+        {
+            case "pipe": Assert.Equal(0, TestFiles.MakePipe(path)); break; // never waited on
+            case "device": File.CreateSymbolicLink(path, "/dev/zero"); break; // never read to its endless end
+            case "folder": Directory.CreateDirectory(path); break;
+            case "oversize":
+                File.WriteAllText(path, "{ \"socialPage\": \"https://a.test/\", \"pad\": \"" + new string('x', SafeFile.SmallFileCap) + "\" }");
+                break;
+        }
+        var lines = new List<string>();
+        Action<string> sink = lines.Add;
+        Log.AddSink(sink);
+        LinkSettings loaded;
+        try { loaded = LinkSettings.Load(path); }
+        finally { Log.RemoveSink(sink); }
+        Assert.Equal(new LinkSettings().SocialPage, loaded.SocialPage);
+        Assert.Contains(lines, l => l.Contains("WARN settings file " + path + " is not read"));
     }
 }

@@ -122,6 +122,21 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void The_fullscreen_switch_follows_a_change_made_outside_the_panel()
+    {
+        var (h, t) = Title(new MemoryKeyValueStore());
+        var s = t.settingsPanel;
+        s.Open();
+        Assert.Equal("OFF", s.fullscreenTxt.Text);
+        Services.Window.SetFullscreen(true); // F11 goes straight to the window
+        h.Frames(1);
+        Assert.Equal("ON", s.fullscreenTxt.Text);
+        Services.Window.SetFullscreen(false);
+        h.Frames(1);
+        Assert.Equal("OFF", s.fullscreenTxt.Text);
+    }
+
+    [Fact]
     public void With_reduced_motion_a_hit_points_cut_neither_shakes_the_board_nor_flashes()
     {
         var store = new MemoryKeyValueStore();

@@ -182,4 +182,19 @@ public sealed class StageEndTests
         gm.showContinuePanel();
         Assert.False(gm.doubleChanceObj!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_back_key_closes_the_review_prompt_and_opens_no_pause()
+    {
+        var h = Harness.Stage();
+        var gm = h.Gm;
+        gm.showReview();
+        Assert.True(gm.reviewPanel!.ActiveSelf);
+        h.PressKey(Key.Back);
+        Assert.False(gm.isReview);
+        Assert.False(gm.reviewPanel.ActiveSelf);
+        Assert.False(gm.isPause);
+        Assert.False(gm.pausePanel!.ActiveSelf);
+        Assert.True(gm.CanAim);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
 using BrickVolley.Tests.TestKit;
 using Xunit;
 
@@ -152,5 +153,113 @@ public sealed class LabelLayoutTests
         h.PressKey(Key.Back); // the pause panel takes the pointer: no ring under it
         h.Hold(-50, 100);
         Assert.False(ring.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("GAME")]
+    [InlineData("CLASSIC")]
+    [InlineData("ONESHOT")]
+    public void Every_panel_draws_over_every_part_of_the_HUD(string scene)
+    {
+        var h = Harness.Bare();
+        h.World.Resources.SetText("map/1", Harness.EmptyLevel);
+        for (int i = 0; i < BrickVolley.Game.Modes.OneShotManager.MapCount; i++)
+            h.World.Resources.SetText("map/" + (BrickVolley.Game.Modes.OneShotManager.FirstMap + i), Harness.EmptyLevel);
+        h.World.LoadSceneNow(scene);
+        // children are drawn in order: every panel must come after the last piece of the HUD
+        var parts = h.World.Find("UiPanel")!.Children.ToList();
+        int lastHud = parts.FindLastIndex(o => o.GetComponent<Modal>() == null);
+        int firstPanel = parts.FindIndex(o => o.GetComponent<Modal>() != null);
+        Assert.True(firstPanel > lastHud, $"{parts[lastHud].Name} is drawn over {parts[firstPanel].Name}");
+    }
+
+    [Theory]
+    [InlineData("Square", 7)]
+    [InlineData("Square", 1004)]
+    [InlineData("Tri1", 99)]
+    [InlineData("Tri2", 212)]
+    [InlineData("Tri4", 1004)]
+    public void A_piece_keeps_its_hit_points_inside_it(string shape, int hp)
+    {
+        var h = Harness.Stage();
+        BrickVolley.Engine.Prefab prefab = shape switch
+        {
+            "Tri1" => BrickVolley.Game.Scenes.Templates.Tri1,
+            "Tri2" => BrickVolley.Game.Scenes.Templates.Tri2,
+            "Tri4" => BrickVolley.Game.Scenes.Templates.Tri4,
+            _ => BrickVolley.Game.Scenes.Templates.Square,
+        };
+        var brick = h.World.Instantiate(prefab, h.Gm.gamePanel).GetComponent<BRICK>()!;
+        brick.setHp(hp);
+        var label = brick.hpTxt;
+        var at = label.GameObject.LocalPosition;
+        float w = LabelLayout.TextWidth(label.Text, label.FontSize), half = BrickVolley.Game.Scenes.Templates.BrickSide / 2;
+        float left = at.X - w / 2, right = at.X + w / 2, bottom = at.Y - label.FontSize / 2, top = at.Y + label.FontSize / 2;
+        Assert.InRange(left, -half, half);
+        Assert.InRange(right, -half, half);
+        if (shape != "Square")
+        {
+            // the number's box stays on the solid side of the diagonal (the corner it sits in has x and y of its signs)
+            float sx = MathF.Sign(at.X), sy = MathF.Sign(at.Y);
+            float nearX = sx > 0 ? left : right, nearY = sy > 0 ? bottom : top;
+            Assert.True(sx * nearX + sy * nearY >= 0, $"{label.Text} crosses the diagonal");
+        }
+        if (hp < 100) Assert.Equal(brick.hpSize, label.FontSize); // short numbers keep their size
+    }
+
+    [Fact]
+    public void A_six_digit_coin_count_stays_clear_of_the_plus_button()
+    {
+        var h = Harness.Stage();
+        Vars.coin = 120000;
+        h.Frames(2);
+        var wallet = h.World.Find("Wallet")!;
+        var label = wallet.FindChild("coins")!.GetComponent<Label>()!;
+        Assert.Equal("120000", label.Text);
+        float right = label.GameObject.LocalPosition.X + LabelLayout.TextWidth(label.Text, label.FontSize) / 2;
+        var plus = wallet.FindChild("plus")!;
+        Assert.True(right <= plus.LocalPosition.X - 20, $"the count reaches {right}, the plus button begins at {plus.LocalPosition.X - 20}");
+    }
+
+    private static double Luminance(BrickVolley.Game.Art.Rgba c)
+    {
+        static double Lin(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+    }
+
+    private static double Contrast(BrickVolley.Game.Art.Rgba a, BrickVolley.Game.Art.Rgba b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static BrickVolley.Game.Art.Rgba Over(BrickVolley.Game.Art.Rgba top, BrickVolley.Game.Art.Rgba under) =>
+        new(top.R * top.A + under.R * (1 - top.A), top.G * top.A + under.G * (1 - top.A), top.B * top.A + under.B * (1 - top.A));
+
+    private static BrickVolley.Game.Art.Rgba Of(Color4 c) => new(c.R, c.G, c.B, c.A);
+
+    public static TheoryData<string, uint> EmptyStarGrounds => new()
+    {
+        { "cleared tile, light top", 0x3FD6C6 },
+        { "cleared tile, dark foot", 0x1FB3A5 },
+        { "current tile", 0xFF8A1F },
+        { "result card", 0xFFFFFF },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyStarGrounds))]
+    public void An_empty_star_reads_at_least_3_to_1_on_what_it_lies_on(string where, uint ground)
+    {
+        var under = BrickVolley.Game.Art.Rgba.Hex(ground);
+        Assert.True(Contrast(Over(BrickVolley.Game.Art.SpriteArt.EmptyStarFill, under), under) >= 3, where);
+    }
+
+    [Fact]
+    public void The_star_bar_track_reads_at_least_3_to_1_on_the_band_and_under_the_fill()
+    {
+        var band = new BrickVolley.Game.Art.Rgba(0.09f, 0.11f, 0.19f);
+        var track = Of(BrickVolley.Game.Scenes.GameScene.StarTrack);
+        Assert.True(Contrast(track, band) >= 3);
+        Assert.True(Contrast(track, Of(BrickVolley.Game.Scenes.Ui.Accent)) >= 3);
     }
 }

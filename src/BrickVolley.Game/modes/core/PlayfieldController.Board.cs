@@ -171,6 +171,7 @@ public abstract partial class PlayfieldController
     public void levelFailed(string reason)
     {
         BoardReady = false;
+        World.RenewScene(); // its way back must work after the NEXT that led here
         if (levelMessage == null) return;
         levelMessage.SetActive(true);
         if (levelMessageTxt != null) levelMessageTxt.Text = "THIS LEVEL COULD NOT BE LOADED\n\n" + reason;

@@ -92,11 +92,18 @@ public abstract partial class PlayfieldController
 
     // ---- F. hit points down ----
 
+    /// <summary>Seconds the hit-point cut's flash plays; a second press within them is the same press (a double-click), not another cut.</summary>
+    public const float HpDownEffectSeconds = 1f;
+
+    private double _hpDownEffectEnds = double.NegativeInfinity;
+
     public void hpDown()
     {
         if (isShot) return;
+        if (World.Time.Time < _hpDownEffectEnds) return;
         Sfx.Play("snd_btn", 1);
         if (Pay(ref Vars.hpDown, SavedKeys.hpDown, BoosterPrice) == Paid.No) return;
+        _hpDownEffectEnds = World.Time.Time + HpDownEffectSeconds;
         if (hpDownEffect != null) World.Instantiate(hpDownEffect, framePanel);
         CutHitPoints(HpCutTargets());
         AfterHpCut();
@@ -117,7 +124,7 @@ public abstract partial class PlayfieldController
         foreach (var b in pieces)
         {
             b.hp -= CutOf(b.hp);
-            b.hpTxt.Text = NumberText.Of(b.hp);
+            b.ShowHp();
             b.setColor();
             if (b.hp < 1) noted.Add(b.GameObject);
         }

@@ -104,6 +104,9 @@ public abstract partial class PlayfieldController : ModeController
     /// <summary>A panel of this mode that stops aiming while it is up (the stage's review prompt).</summary>
     protected virtual bool ModePanelOpen => false;
 
+    /// <summary>The back key closes the mode's own panel (stage mode's review prompt).</summary>
+    protected virtual void CloseModePanel() { }
+
     public override bool CanAim => !isShot && !gameEnd && !isShop && !isPuchase && !isPause && !ModePanelOpen && curBallCount > 0 && BoardReady && !Services.OverlayOpen;
     public override float LauncherX => ballPos.LocalPosition.X;
     public override int Score => score;
@@ -174,6 +177,7 @@ public abstract partial class PlayfieldController : ModeController
     /// <summary>What every game start shares: panels down, flags clear, the launcher home, the score at 0.</summary>
     protected void ResetForNewGame()
     {
+        World.RenewScene(); // the result panel's NEXT, REPLAY and HOME act again
         resultPanel?.SetActive(false);
         pausePanel?.SetActive(false);
         shop?.Hide();
@@ -219,6 +223,7 @@ public abstract partial class PlayfieldController : ModeController
         World.Tweens.Stop(o, TweenKind.Position);
         o.LocalPosition = new Vector3(x, y, 0);
         o.SetActive(y != HiddenButtonY);
+        SetTouchable(o, true);
     }
 
     // ---- D. every frame ----
@@ -255,8 +260,13 @@ public abstract partial class PlayfieldController : ModeController
         if (input.PointerReleased)
         {
             f = input.PointerPosition;
-            touchMove(f);
-            touchEnd(f);
+            // let go outside the window: the player took the pointer away, so nothing fires
+            if (!World.Screen.Contains(f)) CancelAim();
+            else
+            {
+                touchMove(f);
+                touchEnd(f);
+            }
         }
         if (input.PointerHeld)
         {
@@ -268,7 +278,7 @@ public abstract partial class PlayfieldController : ModeController
     /// <summary>Keys a mode reads besides the back key (the one-shot hit-point cut for developers).</summary>
     protected virtual void ModeKeys(InputState input) { }
 
-    /// <summary>The back key closes the topmost layer: shop, then the end of the game, then pause.</summary>
+    /// <summary>The back key closes the topmost layer: shop, then the end of the game, then the mode's own panel, then pause.</summary>
     protected virtual void BackKey()
     {
         if (isPuchase) return;
@@ -278,6 +288,7 @@ public abstract partial class PlayfieldController : ModeController
             if (continueTimer > 0) continueClose();
             else home();
         }
+        else if (ModePanelOpen) CloseModePanel();
         else if (isPause) resume();
         else pause();
     }
@@ -391,6 +402,16 @@ public abstract partial class PlayfieldController : ModeController
     {
         py = PixelToField(pointer).Y;
         if (InAimBand) shotBall();
+        else CancelAim();
+    }
+
+    /// <summary>An aim let go of without firing: its guide and angle leave the screen with it.</summary>
+    private void CancelAim()
+    {
+        if (isShot) return; // the volley's own guide is already down
+        StopKeyAim();
+        guide.checkHide();
+        HideAimAngle();
     }
 
     // ---- G. fire ----
@@ -443,6 +464,7 @@ public abstract partial class PlayfieldController : ModeController
         shotBallCount = curBallCount;
         if (undoBtn != null) makeUndoData();
         removeBallCount = 0;
+        volleyBack = false;
         ballList.Clear(); // the last volley's lists, emptied: a volley makes no new ones
         addBallList.Clear();
         firstBall = null;
@@ -522,12 +544,20 @@ public abstract partial class PlayfieldController : ModeController
     /// <summary>All fired balls back after the volley ended.</summary>
     protected void CheckTurnOver()
     {
+        if (volleyBack) return; // one volley ends one turn
         if (removeBallCount == isShotCount && c == null && firstBall != null)
         {
+            volleyBack = true;
             CancelInvoke();
             OnVolleyBack();
         }
     }
+
+    /// <summary>
+    /// Every ball of this volley is back and its end has begun. The volley's buttons are still sliding away
+    /// then, and <see cref="isShot"/> stays set until the board has moved: a recall now finds no volley.
+    /// </summary>
+    public bool volleyBack;
 
     /// <summary>Every ball of the volley is back: the end of turn follows 0.3 s later.</summary>
     protected virtual void OnVolleyBack() => Invoke(nameof(resetShot), World.Time.TimeScale * 0.3f);
@@ -551,6 +581,7 @@ public abstract partial class PlayfieldController : ModeController
     /// <summary>Stops the volley and calls every flying ball to the landing point.</summary>
     protected void SendBallsHome()
     {
+        if (volleyBack) return; // outside a volley there is nothing to recall
         Sfx.Play("snd_call", 1);
         if (c != null)
         {
@@ -606,7 +637,11 @@ public abstract partial class PlayfieldController : ModeController
         ballPos.LocalPosition = new Vector3(landX, FloorY, 0);
         ShowBallCount();
         danger?.SetActive(false);
-        firstBall?.SendMessage("remove");
+        // the first ball goes back to the pool, where spare balls wait off the field: forget it, so nothing
+        // takes its place there for the landing point
+        var landed = firstBall;
+        firstBall = null;
+        landed?.SendMessage("remove");
         if (isClear) stageClear();
         else
         {
@@ -712,6 +747,7 @@ public abstract partial class PlayfieldController : ModeController
     {
         if (btn == null) return;
         btn.SetActive(true);
+        SetTouchable(btn, true);
         btn.LocalPosition = btn.LocalPosition with { Y = HiddenButtonY };
         World.Tweens.Stop(btn, TweenKind.Position);
         World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = HiddenButtonY + ButtonSlide }, 0.3f, ease: Ease.OutQuad);
@@ -720,10 +756,16 @@ public abstract partial class PlayfieldController : ModeController
     public void btnHide(GameObject? btn)
     {
         if (btn == null) return;
+        SetTouchable(btn, false); // a button on its way out takes no press
         btn.LocalPosition = btn.LocalPosition with { Y = BoosterY };
         World.Tweens.Stop(btn, TweenKind.Position);
         // a hidden button is switched off once it is down, so no edge of it shows on a tall screen
         World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = BoosterY - ButtonSlide }, 0.3f, SwitchOffOf(btn), Ease.OutQuad);
+    }
+
+    private static void SetTouchable(GameObject btn, bool on)
+    {
+        if (btn.GetComponent<Button>() is { } b) b.Interactable = on;
     }
 
     // buttons slide out at every release and every end of turn: each one's end call is made once
