@@ -21,6 +21,7 @@ public sealed class ClassicTurn
     public const int LateScore = 90_000;
 
     private readonly World _world;
+    private BrickVolley.Game.State.Vars Vars => BrickVolley.Game.State.GameState.Of(_world).Vars;
 
     public ClassicTurn()
     {

@@ -16,6 +16,7 @@ namespace BrickVolley.Bench;
 public sealed class RealBoard
 {
     private readonly World _world;
+    private BrickVolley.Game.State.Vars Vars => BrickVolley.Game.State.GameState.Of(_world).Vars;
     private readonly BallScript[] _balls;
     private readonly BRICK[] _bricks;
     private readonly GameRandom _random;
@@ -26,7 +27,7 @@ public sealed class RealBoard
         _world = volley.World;
         Vars.snd = 0; // sound on: bounces go through the sound player
         var gm = volley.Gm;
-        var pool = ObjectPool.Instance!;
+        var pool = ObjectPool.Of(_world)!;
         _random = new GameRandom(7);
         _balls = new BallScript[ballCount];
         for (int i = 0; i < ballCount; i++)
@@ -41,7 +42,7 @@ public sealed class RealBoard
         _world.RunPendingStarts();
         // the steps run without the controller: a landing ball tells nobody
         Vars.gameManager = null;
-        _ = AudioManager.Instance; // the sound player exists before the steps, as in a game
+        _ = AudioManager.Of(_world); // the sound player exists before the steps, as in a game
     }
 
     public World World => _world;

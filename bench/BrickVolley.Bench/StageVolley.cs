@@ -16,6 +16,7 @@ public sealed class StageVolley
     public const int Balls = 200;
 
     private readonly World _world;
+    private BrickVolley.Game.State.Vars Vars => BrickVolley.Game.State.GameState.Of(_world).Vars;
 
     public StageVolley()
     {

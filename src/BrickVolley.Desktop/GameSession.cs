@@ -41,6 +41,9 @@ public sealed class GameSession : IDisposable
 
     public HostOptions Options { get; }
     public World World { get; }
+
+    /// <summary>The game state of the world this session runs.</summary>
+    public GameState Game => GameState.Of(World);
     public AutoPlayer? Auto { get; }
     public long FramesRun { get; private set; }
 
@@ -63,13 +66,15 @@ public sealed class GameSession : IDisposable
             Resources = new ResourceLibrary(Paths.AssetDir),
             Audio = audio,
             Seed = options.Seed,
+            // the host's window, its choices for the run and the outward links; the rest are the stand-ins
+            Services = new object?[]
+            {
+                window,
+                new HostSettings { DevKeys = options.Dev },
+                BrickVolley.Game.Platform.LinkSettings.Load(Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName)),
+            }.OfType<object>().ToArray(),
         });
-        // a new world starts with the stand-in services, so the real window goes in after it is made
-        if (window != null) BrickVolley.Game.Platform.Services.Window = window;
-        HostSettings.DevKeys = options.Dev;
-        BrickVolley.Game.Platform.Services.LinkSettings =
-            BrickVolley.Game.Platform.LinkSettings.Load(Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName));
-        if (options.Stage is int stage) Vars.selectStage = stage;
+        if (options.Stage is int stage) GameState.Of(world).Vars.selectStage = stage;
         Log.Info($"{Cli.VersionLine} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
         world.LoadSceneNow(options.Scene);
         StartupClock.Mark("scene");
@@ -94,7 +99,7 @@ public sealed class GameSession : IDisposable
     public long DrawnFrames { get; private set; }
 
     /// <summary>A volley is in flight: the only time fast-forward runs extra frames.</summary>
-    public static bool InVolley => Vars.RunningController()?.TurnInProgress == true;
+    public bool InVolley => Game.Vars.RunningController()?.TurnInProgress == true;
 
     /// <summary>
     /// Fast-forward runs only over the bare field: a panel or a host card up (the shop, a rewarded video's
@@ -132,7 +137,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Adds up the counters of every controller the run went through (a scene change makes a new one).</summary>
     private void TrackController()
     {
-        var current = Vars.RunningController();
+        var current = Game.Vars.RunningController();
         if (current == _controller) return;
         if (_controller != null)
         {

@@ -316,7 +316,7 @@ public static class WindowHost
             StartupWork.Settle(session.DrawnFrames);
             compilerPages.AfterFrame(session.DrawnFrames, world.CurrentScene);
 
-            var wanted = WindowTitle.For(world.CurrentScene, BrickVolley.Game.State.Vars.selectStage);
+            var wanted = WindowTitle.For(world.CurrentScene, BrickVolley.Game.State.GameState.Of(world).Vars.selectStage);
             if (wanted != title) { Raylib.SetWindowTitle(wanted); title = wanted; }
             bool hand = world.HoveredButton != null;
             if (hand != handCursor) { Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default); handCursor = hand; }

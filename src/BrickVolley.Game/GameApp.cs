@@ -1,5 +1,4 @@
 using BrickVolley.Engine;
-using BrickVolley.Game.Modes;
 using BrickVolley.Game.Scenes;
 using BrickVolley.Game.State;
 
@@ -36,26 +35,14 @@ public static class GameApp
     /// <summary>The scene list, in order.</summary>
     public static readonly string[] Scenes = SceneOrder.Where(Builders.ContainsKey).ToArray();
 
-    /// <summary>A fresh world holding the whole game, with the process-wide state back at its start values.</summary>
+    /// <summary>A fresh world holding the whole game, with a game state of its own (see <see cref="GameState"/>).</summary>
     public static World CreateWorld(WorldOptions options)
     {
-        ResetProcessState();
         var world = new World(options);
+        GameState.Of(world);
         Templates.Register(world.Resources);
         foreach (var name in Scenes) world.AddScene(name, Builders[name]);
         // the advertising service starts with the intro, or with the start-up load when a run begins later
         return world;
-    }
-
-    /// <summary>Every process-wide record back to what a new process starts with.</summary>
-    public static void ResetProcessState()
-    {
-        Vars.Reset();
-        TRIGGER_VARS.Reset();
-        ColorManager.Reset();
-        UNDO_DATA.Reset();
-        Settings.Reset();
-        BrickVolley.Game.Platform.Services.Reset();
-        BrickVolley.Game.Frontend.TitleManager.Today = () => DateTime.Now;
     }
 }

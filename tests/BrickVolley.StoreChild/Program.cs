@@ -26,6 +26,6 @@ using var store = new SqliteKeyValueStore(args[0], new SqliteStoreOptions { Faul
 var world = GameApp.CreateWorld(new WorldOptions { Screen = new ScreenInfo(540, 960), Store = store, Seed = 1 });
 world.LoadSceneNow("TITLE");
 world.Frame(1f / 60f);
-ShopProducts.Apply(store, 8, doubleChance: false);
+ShopProducts.Apply(BrickVolley.Game.State.GameState.Of(world).Vars, store, 8, doubleChance: false);
 Console.WriteLine(rows);
 return 0;

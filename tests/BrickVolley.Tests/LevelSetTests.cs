@@ -115,4 +115,14 @@ public class LevelSetTests
         Assert.All(results, r => Assert.True(r.Cleared, $"stage {r.Stage}: not cleared in {r.Turns} turns {r.Error}"));
         Assert.All(results.Where(r => r.Stage <= 48), r => Assert.True(r.PlaySeconds < 120, $"stage {r.Stage} took {r.PlaySeconds:0} s"));
     }
+
+    [Fact]
+    public void Plays_on_worker_threads_come_out_as_played_one_after_another()
+    {
+        var jobs = new[] { 3, 40, 41, 120 }.Select(s => new PlayJob(s, Validator.SeedsFor(1).First())).ToList();
+        static string Figures(IEnumerable<PlayResult> rs) =>
+            string.Join("\n", rs.Select(r => $"{r.Stage}/{r.Seed}: {r.Cleared} {r.Turns} {r.Score} {r.BricksDestroyed} {r.PlaySeconds}"));
+        var alone = Figures(new Validator(MapDir).Run(jobs, workers: 0, progress: false));
+        Assert.Equal(alone, Figures(new Validator(MapDir).Run(jobs, workers: 3, progress: false)));
+    }
 }

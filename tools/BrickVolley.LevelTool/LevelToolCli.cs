@@ -20,7 +20,7 @@ public static class LevelToolCli
         var to = new Option<int>("--to") { Description = "Last stage", DefaultValueFactory = _ => Designer.LastStage };
         var seeds = new Option<int>("--seeds") { Description = "Plays per stage, each with its own seed", DefaultValueFactory = _ => 2 };
         var stride = new Option<int>("--every") { Description = "Play only every n-th stage", DefaultValueFactory = _ => 1 };
-        var workers = new Option<int>("--workers") { Description = "Worker processes (0: play in this process)", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
+        var workers = new Option<int>("--workers") { Description = "Worker threads, each playing its own games (0: play on the main thread)", DefaultValueFactory = _ => Math.Max(1, Environment.ProcessorCount - 1) };
         var write = new Option<bool>("--write") { Description = "Write the star thresholds into the levels and the report beside them" };
         var map = new Option<string?>("--map") { Description = "Folder of the level texts (default: assets/map of the repository)" };
         var rounds = new Option<int>("--rounds") { Description = "Tuning rounds", DefaultValueFactory = _ => 4 };
@@ -51,11 +51,7 @@ public static class LevelToolCli
             return result.Cleared ? 0 : 1;
         });
 
-        var worker = new Command("worker", "Play jobs read from standard input (used by validate)") { map };
-        worker.Hidden = true;
-        worker.SetAction(r => Validator.Serve(MapDir(r.GetValue(map))));
-
-        var root = new RootCommand("BrickVolley level tool") { generate, validate, tune, report, oneshot, play, worker };
+        var root = new RootCommand("BrickVolley level tool") { generate, validate, tune, report, oneshot, play };
         return root.Parse(args).Invoke();
     }
 
@@ -120,7 +116,7 @@ public static class LevelToolCli
         var results = new Validator(mapDir).Run(jobs, workers, progress: true);
         double sim = results.Sum(r => r.SimSeconds), busy = results.Sum(r => r.WallSeconds);
         int stageCount = jobs.Select(j => j.Stage).Distinct().Count();
-        string line = $"{results.Count} plays of {stageCount} stages in {wall.Elapsed.TotalSeconds:0.0} s on {Math.Max(workers, 1)} workers; " +
+        string line = $"{results.Count} plays of {stageCount} stages in {wall.Elapsed.TotalSeconds:0.0} s on {Math.Max(workers, 1)} threads; " +
                       $"{results.Count(r => r.Cleared)} cleared; bot speed {sim / Math.Max(busy, 1e-9):0} simulated s per wall s per core";
         Console.WriteLine(line);
         // the time of a run over the whole set is the figure the report keeps

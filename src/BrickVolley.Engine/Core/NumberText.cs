@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 
 namespace BrickVolley.Engine;
@@ -5,19 +6,36 @@ namespace BrickVolley.Engine;
 /// <summary>
 /// Decimal texts of numbers, each made once: labels that count hits or landed balls change text many
 /// times a second. The tables grow as larger numbers come up (to <see cref="Cached"/>), so a count that
-/// runs into the thousands allocates once per new number and never again.
+/// runs into the thousands allocates once per new number and never again. Safe from any thread: the tables
+/// are shared by every world of the process, so each call works on the table it read (a table replaced by a
+/// larger one meanwhile only costs a text made twice).
 /// </summary>
 public static class NumberText
 {
     private const int Cached = 1 << 16;
     private static string?[] _texts = new string?[2048];
-    private static readonly Dictionary<string, string?[]> Prefixed = new();
+    private static readonly ConcurrentDictionary<string, string?[]> Prefixed = new();
 
     public static string Of(int n)
     {
         if (n < 0 || n >= Cached) return n.ToString(CultureInfo.InvariantCulture);
-        if (n >= _texts.Length) _texts = Grown(_texts, n);
-        return _texts[n] ??= n.ToString(CultureInfo.InvariantCulture);
+        var table = _texts;
+        if (n >= table.Length) _texts = table = Grown(table, n);
+        return table[n] ??= n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Makes the texts of <paramref name="from"/>, <paramref name="from"/> + <paramref name="step"/>, ... up to <paramref name="upTo"/> ahead of their use.</summary>
+    public static void Prepare(int from, int upTo, int step = 1)
+    {
+        upTo = Math.Min(upTo, Cached - 1);
+        for (int n = Math.Max(0, from); n <= upTo; n += Math.Max(1, step)) Of(n);
+    }
+
+    /// <summary>Makes the texts of the prefix with 0 to <paramref name="upTo"/> ahead of their use.</summary>
+    public static void Prepare(string prefix, int upTo)
+    {
+        upTo = Math.Min(upTo, Cached - 1);
+        for (int n = upTo; n >= 0; n--) Of(prefix, n); // the largest first: the table grows once
     }
 
     /// <summary>A prefix followed by a number ("x   " + 49), made once per prefix and number.</summary>
@@ -48,8 +66,9 @@ public static class NumberText
             if (c < '0' || c > '9' || tenths >= Cached / 10) return new string(text); // negative or large: not kept
             tenths = tenths * 10 + (c - '0');
         }
-        if (tenths >= _tenths.Length) _tenths = Grown(_tenths, tenths);
-        return _tenths[tenths] ??= new string(text);
+        var table = _tenths;
+        if (tenths >= table.Length) _tenths = table = Grown(table, tenths);
+        return table[tenths] ??= new string(text);
     }
 
     private static string?[] Grown(string?[] table, int n)

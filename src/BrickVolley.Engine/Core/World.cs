@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace BrickVolley.Engine;
 
@@ -12,6 +13,28 @@ public sealed class WorldOptions
     public ResourceLibrary Resources { get; init; } = new(null);
     public IAudioBackend Audio { get; init; } = new SilentAudioBackend();
     public int Seed { get; init; } = Environment.TickCount;
+
+    /// <summary>The wall clock the game reads for the calendar (the daily present); tests and replays fix it.</summary>
+    public Func<DateTime> Now { get; init; } = () => DateTime.Now;
+
+    /// <summary>
+    /// The host's services for this world (payments, advertising, sign-in, links, the window, ...), each found
+    /// by the interface it implements with <see cref="World.Service{T}"/>. A layer above the engine puts its
+    /// own stand-ins in place of what is missing.
+    /// </summary>
+    public IReadOnlyList<object> Services { get; init; } = Array.Empty<object>();
+}
+
+/// <summary>The number of a per-world slot of type <typeparamref name="T"/>: one per type, for the process.</summary>
+internal static class SlotIndex
+{
+    private static int _count;
+    internal static int Next() => Interlocked.Increment(ref _count) - 1;
+}
+
+internal static class SlotIndex<T>
+{
+    internal static readonly int Value = SlotIndex.Next();
 }
 
 /// <summary>
@@ -59,12 +82,58 @@ public sealed class World
         Resources = options.Resources;
         Audio = options.Audio;
         Random = new GameRandom(options.Seed);
+        Now = options.Now;
+        _services = options.Services;
         Scheduler = new Scheduler(Time);
-        Current = this;
+        MakeCurrent();
     }
 
-    /// <summary>The world the process is running; the game's process-wide services live in it.</summary>
-    public static World? Current { get; private set; }
+    [ThreadStatic] private static World? _current;
+
+    /// <summary>
+    /// The world whose frame runs on this thread (the last one made, framed or made current here). Each
+    /// thread has its own, so two worlds on two threads never see each other's; code that holds a world or
+    /// a component asks that instead.
+    /// </summary>
+    public static World? Current => _current;
+
+    /// <summary>Makes this the world of the calling thread (<see cref="Frame"/> does so itself).</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>The wall clock of this world.</summary>
+    public Func<DateTime> Now { get; }
+
+    private readonly IReadOnlyList<object> _services;
+
+    /// <summary>The first service the host gave that implements <typeparamref name="T"/>, or null.</summary>
+    public T? Service<T>() where T : class
+    {
+        for (int i = 0; i < _services.Count; i++)
+            if (_services[i] is T t) return t;
+        return null;
+    }
+
+    private object?[] _slots = new object?[4];
+
+    /// <summary>
+    /// The object kept in this world's slot for type <typeparamref name="T"/>, or null. A layer above the
+    /// engine hangs its own per-world state here without the engine knowing its types.
+    /// </summary>
+    public T? Slot<T>() where T : class
+    {
+        int i = SlotIndex<T>.Value;
+        var slots = _slots;
+        // only SetSlot<T> writes place i, and only with a T: no cast to check (this is asked on every bounce sound)
+        return i < slots.Length ? Unsafe.As<T>(slots[i]) : null;
+    }
+
+    /// <summary>Puts <paramref name="value"/> in this world's slot for type <typeparamref name="T"/>.</summary>
+    public void SetSlot<T>(T? value) where T : class
+    {
+        int i = SlotIndex<T>.Value;
+        if (i >= _slots.Length) Array.Resize(ref _slots, Math.Max(i + 1, _slots.Length * 2));
+        _slots[i] = value;
+    }
 
     public GameClock Time { get; } = new();
 
@@ -258,6 +327,7 @@ public sealed class World
         c.HasFixedUpdate = o.Fixed;
         c.HasTrigger = o.Trigger;
         if (o.Trigger && c.GameObject.TriggerHandlers++ == 0) c.GameObject.FirstTriggerHandler = c;
+        if (o.Trigger) Physics.HandlersAdded++;
         _all.Add(c);
         if (c is Collider col) Physics.Add(col);
         if (c is Modal m) _modals.Add(m);
@@ -359,6 +429,7 @@ public sealed class World
     /// <summary>Loads a scene right away (start-up, tests).</summary>
     public void LoadSceneNow(string name)
     {
+        MakeCurrent();
         int index = _scenes.FindIndex(s => s.Name == name);
         if (index < 0) throw new ArgumentException($"no scene named {name}", nameof(name));
         _pendingScene = null;
@@ -379,7 +450,7 @@ public sealed class World
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public void Frame(float realDelta)
     {
-        Current = this;
+        MakeCurrent();
         RunPendingStarts();
         Animations.StartQueued();
         Input.TakeLatched();

@@ -8,7 +8,7 @@ namespace BrickVolley.Game.Frontend;
 /// The daily present: on the first title visit of each calendar day the next of seven presents is given,
 /// its tile marked, the cycle moved on by one.
 /// </summary>
-public sealed class DailyReward : Component
+public sealed class DailyReward : GameComponent
 {
     public GameObject check = null!;
     public Sprite[] objs = new Sprite[7];
@@ -38,7 +38,7 @@ public sealed class DailyReward : Component
             if (hp > 0) { Vars.hpDown += hp; store.SetInt(SavedKeys.hpDown, Vars.hpDown); }
             if (add > 0) { Vars.addBall += add; store.SetInt(SavedKeys.addBall, Vars.addBall); }
             if (power > 0) { Vars.powerUp += power; store.SetInt(SavedKeys.powerUp, Vars.powerUp); }
-            if (coins > 0) Wallet.Add(store, coins);
+            if (coins > 0) Wallet.Add(Vars, store, coins);
             store.SetInt(SavedKeys.daily, a == 6 ? 0 : a + 1);
         });
         if (a >= 0 && a < objs.Length)

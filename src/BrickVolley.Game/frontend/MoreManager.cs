@@ -12,7 +12,7 @@ namespace BrickVolley.Game.Frontend;
 /// the advertising service for the whole run. A host that knows the installed games may answer with
 /// "getGames"; their tiles turn grey and stop reacting. The desktop has no such list, so every tile stays active.
 /// </summary>
-public sealed class MoreManager : Component
+public sealed class MoreManager : GameComponent
 {
     public string[] apps = PromoGames.Ids();
     public Sprite[] imgs = Array.Empty<Sprite>();
@@ -115,7 +115,7 @@ public sealed class MoreManager : Component
         World.LoadScene(1);
     }
 
-    private static void Click() => Sfx.Play("snd_btn", 1);
+    private void Click() => Sfx.Play(World, "snd_btn", 1);
 
     /// <summary>From the keyboard: Enter or Space is PLAY, the back key the close button; both lead on to the title.</summary>
     protected override void Update()

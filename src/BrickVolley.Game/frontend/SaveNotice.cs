@@ -9,7 +9,7 @@ namespace BrickVolley.Game.Frontend;
 /// card near the bottom of whatever scene is showing, which goes by itself after a while or at a tap. It
 /// lives beside the start-up loader for the whole run, so a save that fails later is told as well.
 /// </summary>
-public sealed class SaveNotice : Component
+public sealed class SaveNotice : GameComponent
 {
     public const float ShowSeconds = 9f;
     private const int LineWidth = 44;

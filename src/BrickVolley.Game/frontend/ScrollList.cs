@@ -9,7 +9,7 @@ namespace BrickVolley.Game.Frontend;
 /// press on the button it started on. A panel over the list takes the drag and the wheel. Rows outside the
 /// view are switched off so a long list costs only what is on screen.
 /// </summary>
-public sealed class ScrollList : Component
+public sealed class ScrollList : GameComponent
 {
     public const float DragThresholdPixels = 12f;
 

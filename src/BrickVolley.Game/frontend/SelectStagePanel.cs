@@ -7,7 +7,7 @@ using BrickVolley.Game.State;
 namespace BrickVolley.Game.Frontend;
 
 /// <summary>One stage's button: its number, whether it is cleared, current or locked, and its stars.</summary>
-public sealed class StageBtn : Component
+public sealed class StageBtn : GameComponent
 {
     public Sprite img = null!;
     public Sprite star = null!;
@@ -58,7 +58,7 @@ public sealed class StageBtn : Component
 /// The stage select screen (scene "STAGE"): every stage as a button, four to a row, the list scrolled so
 /// the current stage is in view, the coin count and a rewarded video for coins.
 /// </summary>
-public sealed class SelectStagePanel : Component
+public sealed class SelectStagePanel : GameComponent
 {
     public GameObject btns = null!;
     public Prefab btnPrefab = null!;
@@ -74,7 +74,7 @@ public sealed class SelectStagePanel : Component
 
     protected override void Awake()
     {
-        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
+        if (Vars.screenWid == 0) LoadVars.Of(World)?.Init();
         bg.LocalScale = new Vector3(Vars.screenWid, 1, 1);
     }
 
@@ -135,7 +135,7 @@ public sealed class SelectStagePanel : Component
 
     public void setStage(int stageNum)
     {
-        Sfx.PlayBounce("snd_btn");
+        Sfx.PlayBounce(World, "snd_btn");
         Vars.selectStage = stageNum;
         World.LoadScene("GAME");
     }
@@ -143,14 +143,14 @@ public sealed class SelectStagePanel : Component
     /// <summary>Back to the title; while it does not exist the list stays.</summary>
     public void backMenu()
     {
-        Sfx.PlayBounce("snd_btn");
+        Sfx.PlayBounce(World, "snd_btn");
         if (World.HasScene("TITLE")) World.LoadScene("TITLE");
     }
 
     /// <summary>The promotion button: the store page of the one configured game of the publisher.</summary>
     public void showPromotion()
     {
-        Sfx.PlayBounce("snd_btn");
+        Sfx.PlayBounce(World, "snd_btn");
         if (Services.LinkSettings.StorePageOfGame(Services.LinkSettings.PromotedGame) is { } page) Services.Links.Open(page);
     }
 
@@ -169,7 +169,7 @@ public sealed class SelectStagePanel : Component
 
     public void showRewardAd()
     {
-        AdMobManager.Instance?.BeginRewardedVideo();
+        AdMobManager.Of(World)?.BeginRewardedVideo();
         Services.Ads.ShowRewardedVideo(CompleteMethod);
     }
 
@@ -183,6 +183,6 @@ public sealed class SelectStagePanel : Component
 
     private void Credit()
     {
-        if (ShopProducts.CreditVideo(World.Store)) goldTxt.Text = NumberText.Of(Vars.coin);
+        if (ShopProducts.CreditVideo(World)) goldTxt.Text = NumberText.Of(Vars.coin);
     }
 }

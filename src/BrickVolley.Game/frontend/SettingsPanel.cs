@@ -10,7 +10,7 @@ namespace BrickVolley.Game.Frontend;
 /// window service), the sound switch, the player's display name and country, and reduced motion. Every
 /// change is saved at once; the window remembers its own size.
 /// </summary>
-public sealed class SettingsPanel : Component
+public sealed class SettingsPanel : GameComponent
 {
     /// <summary>Window sizes offered, in pixels, all in the field's 9:16 shape.</summary>
     public static readonly (int Width, int Height)[] WindowPresets = { (540, 960), (720, 1280), (900, 1600), (1080, 1920) };
@@ -34,7 +34,7 @@ public sealed class SettingsPanel : Component
     public static readonly Color4 On = Color4.FromBytes(64, 200, 190);
     public static readonly Color4 Off = Color4.FromBytes(218, 222, 232);
 
-    private static void Click() => Sfx.Play("snd_btn", 1);
+    private void Click() => Sfx.Play(World, "snd_btn", 1);
 
     public void Open()
     {

@@ -28,7 +28,7 @@ public interface IShopHost
 /// controller, so that the controller cancelling its own delayed calls (as it does at every end of turn)
 /// can never leave a purchase result open with the scene frozen under it.
 /// </summary>
-public sealed class ShopController : Component
+public sealed class ShopController : GameComponent
 {
     public GameObject shopPanel = null!;
     public GameObject coinPanel = null!, packPanel = null!, resultPanel = null!;
@@ -57,7 +57,7 @@ public sealed class ShopController : Component
     /// <summary>The delay before a purchase result closes, in game time.</summary>
     public const float ResultSeconds = 2f;
 
-    private static void Click() => Sfx.Play("snd_btn", 1);
+    private void Click() => Sfx.Play(World, "snd_btn", 1);
 
     /// <summary>Puts the panel away without a sound (a new game in the scene).</summary>
     public void Hide()
@@ -126,7 +126,7 @@ public sealed class ShopController : Component
     public void buyCoin(GameObject? obj)
     {
         Log.Info(VideoLogLine);
-        AdMobManager.Instance?.BeginRewardedVideo();
+        AdMobManager.Of(World)?.BeginRewardedVideo();
         Services.Ads.ShowRewardedVideo(CompleteMethod);
     }
 
@@ -139,7 +139,7 @@ public sealed class ShopController : Component
     /// <summary>A rewarded video finished (the hooks' path): paid only if the video's reward was not paid yet.</summary>
     public void CreditVideoReward()
     {
-        if (ShopProducts.CreditVideo(World.Store)) checkCoin();
+        if (ShopProducts.CreditVideo(World)) checkCoin();
     }
 
     // ---- purchases ----
@@ -170,9 +170,9 @@ public sealed class ShopController : Component
 
     public void puchaseComplete()
     {
-        Sfx.Play("snd_shopResult", 1);
+        Sfx.Play(World, "snd_shopResult", 1);
         if (LogsResults) Log.Info(buyIdx + "  puchaseComplete");
-        int boosters = ShopProducts.Apply(World.Store, buyIdx, SellsDoubleChance);
+        int boosters = ShopProducts.Apply(Vars, World.Store, buyIdx, SellsDoubleChance);
         checkCoin();
         if (boosters > 0) host.BoostersGranted();
         ShowResult("PUCHASE\nCOMPLETED!!");
@@ -180,14 +180,14 @@ public sealed class ShopController : Component
 
     public void puchaseFailed()
     {
-        Sfx.Play("snd_shopResult", 1);
+        Sfx.Play(World, "snd_shopResult", 1);
         if (LogsResults) Log.Info(buyIdx + "  puchaseFailed");
         ShowResult("PUCHASE\nFAILED!!\n\nTRY AGAIN");
     }
 
     public void puchaseCancel()
     {
-        Sfx.Play("snd_shopResult", 1);
+        Sfx.Play(World, "snd_shopResult", 1);
         if (LogsResults) Log.Info(buyIdx + "  puchaseCancel");
         ShowResult("PUCHASE\nCANCEL!!");
     }

@@ -20,7 +20,7 @@ public static class ShopProducts
     /// Grants product <paramref name="product"/> and saves what changed; the double-chance offer (9) grants
     /// only where <paramref name="doubleChance"/> is known. Returns the boosters granted of each kind.
     /// </summary>
-    public static int Apply(IKeyValueStore store, int product, bool doubleChance)
+    public static int Apply(Vars vars, IKeyValueStore store, int product, bool doubleChance)
     {
         if (product == 9 && !doubleChance) product = 0;
         var (coins, boosters) = Grant(product);
@@ -28,25 +28,25 @@ public static class ShopProducts
         store.Batch(() =>
         {
             if (product == 9) store.SetInt(SavedKeys.buyDouble, 1);
-            Wallet.Add(store, coins);
+            Wallet.Add(vars, store, coins);
             if (boosters > 0)
             {
-                Vars.addBall += boosters;
-                Vars.hpDown += boosters;
-                Vars.powerUp += boosters;
-                store.SetInt(SavedKeys.hpDown, Vars.hpDown);
-                store.SetInt(SavedKeys.powerUp, Vars.powerUp);
-                store.SetInt(SavedKeys.addBall, Vars.addBall);
+                vars.addBall += boosters;
+                vars.hpDown += boosters;
+                vars.powerUp += boosters;
+                store.SetInt(SavedKeys.hpDown, vars.hpDown);
+                store.SetInt(SavedKeys.powerUp, vars.powerUp);
+                store.SetInt(SavedKeys.addBall, vars.addBall);
             }
         });
         return boosters;
     }
 
     /// <summary>Pays a watched rewarded video, once per video whichever report comes first; false when already paid.</summary>
-    public static bool CreditVideo(IKeyValueStore store)
+    public static bool CreditVideo(World world)
     {
-        if (AdMobManager.Instance is { } hooks && !hooks.TryClaimReward()) return false;
-        Wallet.Add(store, VideoReward);
+        if (AdMobManager.Of(world) is { } hooks && !hooks.TryClaimReward()) return false;
+        Wallet.Add(GameState.Of(world).Vars, world.Store, VideoReward);
         return true;
     }
 

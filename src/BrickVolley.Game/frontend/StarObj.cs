@@ -8,7 +8,7 @@ namespace BrickVolley.Game.Frontend;
 /// The star bar of a running stage: a progress bar 234 units long with three marks placed where the three
 /// star thresholds lie on the way to the third; marks light up as the score passes them.
 /// </summary>
-public sealed class StarObj : Component
+public sealed class StarObj : GameComponent
 {
     public static readonly Color4 MarkOff = new(0.5f, 0.5f, 0.5f, 1f);
 
@@ -16,9 +16,9 @@ public sealed class StarObj : Component
     public Sprite fillGuage = null!;
     public int score;
 
-    private static (int s1, int s2, int s3) Thresholds()
+    private (int s1, int s2, int s3) Thresholds()
     {
-        var l = Levels.Instance;
+        var l = Levels.Of(World);
         return l == null ? (0, 0, 0) : (l.star_1, l.star_2, l.star_3);
     }
 

@@ -13,7 +13,7 @@ namespace BrickVolley.Game.Frontend;
 /// with the sound switch, the daily present and the exit confirmation. The back key closes the topmost
 /// layer: daily, shop, options, then the exit confirmation.
 /// </summary>
-public sealed class TitleManager : Component, IShopHost
+public sealed class TitleManager : GameComponent, IShopHost
 {
     public GameObject btnPanel = null!;
     public GameObject dailyPanel = null!;
@@ -38,12 +38,9 @@ public sealed class TitleManager : Component, IShopHost
     /// <summary>The desktop settings, a layer over the options panel.</summary>
     public SettingsPanel settingsPanel = null!;
 
-    /// <summary>Today as the number yyMMdd of the local date; tests set another clock.</summary>
-    public static Func<DateTime> Today = () => DateTime.Now;
-
     protected override void Awake()
     {
-        if (Vars.screenWid == 0) LoadVars.Instance?.Init();
+        if (Vars.screenWid == 0) LoadVars.Of(World)?.Init();
         bg.LocalScale = new Vector3(Vars.screenWid, 1, 1);
     }
 
@@ -58,7 +55,7 @@ public sealed class TitleManager : Component, IShopHost
         checkDaily();
         setSnd();
         setBgm();
-        Sfx.PlayBgm();
+        Sfx.PlayBgm(World);
         starCountTxt.Text = NumberText.Of(Vars.starCount);
         multiPointTxt.Text = NumberText.Of(Vars.multiPoint);
         coinCountTxt.Text = NumberText.Of(Vars.coin);
@@ -85,13 +82,13 @@ public sealed class TitleManager : Component, IShopHost
         }
         if (Vars.getCurrency > 0)
         {
-            Wallet.Add(World.Store, Vars.getCurrency);
+            Wallet.Add(Vars, World.Store, Vars.getCurrency);
             Vars.getCurrency = 0;
             checkCoin();
         }
     }
 
-    private static void Click() => Sfx.Play("snd_btn", 1);
+    private void Click() => Sfx.Play(World, "snd_btn", 1);
 
     // ---- leaving for the play modes ----
 
@@ -121,7 +118,7 @@ public sealed class TitleManager : Component, IShopHost
     // ---- outward links: each one a configured address ----
 
     public void showRank() { Click(); Services.Links.Open(Services.LinkSettings.SocialPage); }
-    public void showAchive() { Click(); Services.Links.Open(DesktopLinks.StorePage); }
+    public void showAchive() { Click(); Services.Links.Open(Services.StorePage); }
     public void moreGame() { Click(); Services.Links.Open(Services.LinkSettings.DeveloperPage); }
 
     // progress is saved as it changes; these buttons of the cloud save only click
@@ -163,7 +160,7 @@ public sealed class TitleManager : Component, IShopHost
     public void checkDaily()
     {
         int d = World.Store.GetInt(SavedKeys.day);
-        int t = DayNumber(Today());
+        int t = DayNumber(World.Now()); // the world's wall clock: tests and replays fix it
         if (d > 0 && d >= t) return;
         isDaily = true;
         dailyPanel.SetActive(true);
@@ -186,7 +183,7 @@ public sealed class TitleManager : Component, IShopHost
         Click();
         isExit = true;
         exitPanel.SetActive(true);
-        AdMobManager.Instance?.bannerShow_2();
+        AdMobManager.Of(World)?.bannerShow_2();
     }
 
     public void exitCancel()
@@ -194,7 +191,7 @@ public sealed class TitleManager : Component, IShopHost
         Click();
         isExit = false;
         exitPanel.SetActive(false);
-        AdMobManager.Instance?.bannerShow_1();
+        AdMobManager.Of(World)?.bannerShow_1();
     }
 
     public void exitYes() { Click(); isExit = false; World.Quit(); }

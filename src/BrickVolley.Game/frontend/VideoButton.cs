@@ -7,7 +7,7 @@ namespace BrickVolley.Game.Frontend;
 /// A button that offers a rewarded video: while no video is ready it says when the next one will be, is
 /// dimmed and takes no presses; once one is ready it shows its offer again.
 /// </summary>
-public sealed class VideoButton : Component
+public sealed class VideoButton : GameComponent
 {
     public Label caption = null!;
     public string readyText = "";

@@ -33,7 +33,7 @@ public sealed class AutoPlayer
     public void Drive(World world)
     {
         var input = world.Input;
-        var c = Vars.RunningController();
+        var c = GameState.Of(world).Vars.RunningController();
         if (_phase == 0 && c != null && c.TurnInProgress)
         {
             if (++_turnFrames == RecallAfterFrames) PressRecall(world, c);
@@ -80,5 +80,5 @@ public sealed class AutoPlayer
     }
 
     /// <summary>The pixel (origin bottom-left) that the controllers map back to this field point.</summary>
-    public static Vector2 FieldToPixel(World world, float x, float y) => FieldMapping.FieldToPixel(world.Screen, x, y);
+    public static Vector2 FieldToPixel(World world, float x, float y) => FieldMapping.FieldToPixel(world, x, y);
 }

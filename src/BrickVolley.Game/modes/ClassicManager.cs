@@ -60,7 +60,7 @@ public sealed class ClassicManager : PlayfieldController
         ClearField();
         curBallCount = 1;
         ShowBallCount();
-        Sfx.Play("snd_gameSet", 1);
+        Sfx.Play(World, "snd_gameSet", 1);
     }
 
     // ---- the row generator ----
@@ -179,7 +179,7 @@ public sealed class ClassicManager : PlayfieldController
 
     private IEnumerator ClearedBoard()
     {
-        Sfx.Play("snd_win", 1);
+        Sfx.Play(World, "snd_win", 1);
         if (gameResultTxt != null) gameResultTxt.Text = "L   E   V   E   L      " + Vars.selectStage;
         World.Time.TimeScale = 2;
         gameEnd = true;
@@ -202,19 +202,19 @@ public sealed class ClassicManager : PlayfieldController
 
     public override void replay()
     {
-        AdMobManager.Instance?.ShowInterstitialAd();
-        Sfx.Play("snd_btn", 1);
+        AdMobManager.Of(World)?.ShowInterstitialAd();
+        Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(gameInit), 0.5f);
         Services.Ads.ShowInterstitial();
     }
 
     public void nextStage()
     {
-        var hooks = AdMobManager.Instance;
+        var hooks = AdMobManager.Of(World);
         int limit = Vars.selectStage <= 10 ? 4 : Vars.selectStage > 30 ? 2 : 3;
         if (Vars.playTime < limit) hooks?.bannerShow_1();
         else hooks?.ShowInterstitialAd();
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         Vars.selectStage += 1;
         Invoke(nameof(loadStage), World.Time.TimeScale * 0.1f);
         Services.Ads.ShowInterstitial();

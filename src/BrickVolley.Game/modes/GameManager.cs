@@ -45,7 +45,7 @@ public sealed class GameManager : PlayfieldController
     public void loadStage()
     {
         if (Vars.selectStage == 0) Vars.selectStage = 1;
-        Levels.Instance?.Load(Vars.selectStage);
+        Levels.Of(World)?.Load(Vars.selectStage);
     }
 
     // ---- game start: the level has been read ----
@@ -66,7 +66,7 @@ public sealed class GameManager : PlayfieldController
 
     public void makeStage()
     {
-        var levels = Levels.Instance!;
+        var levels = Levels.Of(World)!;
         Vars.playTime += 1;
         ClearField();
         curBallCount = levels.startBall;
@@ -81,7 +81,7 @@ public sealed class GameManager : PlayfieldController
         startLine = levels.startLine;
         PlaceLevelRows(levels);
         checkColor();
-        Sfx.Play("snd_gameSet", 1);
+        Sfx.Play(World, "snd_gameSet", 1);
         if (Vars.checkPlay % 5 == 0 && Vars.checkPlay <= 13) showReview();
         UpdateLinesLabel();
     }
@@ -104,7 +104,7 @@ public sealed class GameManager : PlayfieldController
     /// <summary>The next hidden row of the level enters at the top.</summary>
     public override void makeMoreBlock()
     {
-        var levels = Levels.Instance!;
+        var levels = Levels.Of(World)!;
         var cubes = levels.cubes;
         for (int i = 0; i < gridX; i++)
         {
@@ -178,7 +178,7 @@ public sealed class GameManager : PlayfieldController
         doubleChanceObj?.SetActive(false);
         if (firstFailedStageNum == 0) firstFailedStageNum = Vars.selectStage;
         else if (secondFailedStageNum == 0) secondFailedStageNum = Vars.selectStage;
-        rewardAdBtn?.SetActive(AdMobManager.Instance?.isRewardLoaded == true);
+        rewardAdBtn?.SetActive(AdMobManager.Of(World)?.isRewardLoaded == true);
     }
 
     /// <summary>Back to the stage list; while it does not exist, the stage starts again.</summary>
@@ -223,8 +223,8 @@ public sealed class GameManager : PlayfieldController
     {
         firstFailedStageNum = 0;
         secondFailedStageNum = 0;
-        rewardAdBtn?.SetActive(AdMobManager.Instance?.isRewardLoaded == true);
-        Sfx.Play("snd_win", 1);
+        rewardAdBtn?.SetActive(AdMobManager.Of(World)?.isRewardLoaded == true);
+        Sfx.Play(World, "snd_win", 1);
         if (gameResultTxt != null) gameResultTxt.Text = "L   E   V   E   L      " + Vars.selectStage;
         World.Time.TimeScale = Vars.startTimeScale;
         gameEnd = true;
@@ -252,7 +252,7 @@ public sealed class GameManager : PlayfieldController
         yield return new Wait(0.3f);
 
         int stars = starObj?.getStar(score) ?? 0;
-        LoadVars.Instance?.saveStar(stars);
+        LoadVars.Of(World)?.saveStar(stars);
         for (int i = 0; i < stars && i < marks.Length; i++)
         {
             marks[i]?.SetActive(true);
@@ -266,7 +266,7 @@ public sealed class GameManager : PlayfieldController
 
     private void AdvertisingRule()
     {
-        var hooks = AdMobManager.Instance;
+        var hooks = AdMobManager.Of(World);
         if (hooks == null) return;
         bool interstitial = Vars.selectStage > 60 ? Vars.playTime >= 1 : Vars.playTime >= 2 && Vars.selectStage >= 6;
         if (interstitial) hooks.ShowInterstitialAd();
@@ -276,7 +276,7 @@ public sealed class GameManager : PlayfieldController
     public override void replay()
     {
         AdvertisingRule();
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(gameInit), 0.5f);
         Services.Ads.ShowInterstitial();
     }
@@ -285,7 +285,7 @@ public sealed class GameManager : PlayfieldController
     {
         if (Vars.selectStage >= Vars.maxStage) return;
         AdvertisingRule();
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         Vars.selectStage += 1;
         Invoke(nameof(loadStage), World.Time.TimeScale * 0.5f);
         Vars.checkPlay += 1;
@@ -305,8 +305,8 @@ public sealed class GameManager : PlayfieldController
     public void showRewardAd()
     {
         rewardAdBtn?.SetActive(false);
-        AdMobManager.Instance?.rewardAdsShow();
-        AdMobManager.Instance?.BeginRewardedVideo();
+        AdMobManager.Of(World)?.rewardAdsShow();
+        AdMobManager.Of(World)?.BeginRewardedVideo();
         Services.Ads.ShowRewardedVideo(CompleteMethod);
     }
 
@@ -323,15 +323,15 @@ public sealed class GameManager : PlayfieldController
 
     public void reviewYes()
     {
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         World.Store.SetInt(SavedKeys.review, 1);
         Invoke(nameof(closeReview), 0.3f);
-        Services.Links.Open(DesktopLinks.StorePage);
+        Services.Links.Open(Services.StorePage);
     }
 
     public void reviewNo()
     {
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(closeReview), 0.3f);
     }
 
@@ -359,7 +359,7 @@ public sealed class GameManager : PlayfieldController
     public void buyDoubleChance()
     {
         shopInit();
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         StartPurchase(9);
     }
 }

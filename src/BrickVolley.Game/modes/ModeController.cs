@@ -6,7 +6,7 @@ namespace BrickVolley.Game.Modes;
 /// What balls, pieces and pick-ups call on the running mode controller: landings, holes, destroyed pieces
 /// and the board effects of item pieces. Every play mode's controller answers all of them.
 /// </summary>
-public abstract class ModeController : Component
+public abstract class ModeController : GameComponent
 {
     /// <summary>The playfield panel: parent of every piece, pick-up, effect and ball in play.</summary>
     public GameObject gamePanel = null!;

@@ -40,7 +40,7 @@ public sealed class OneShotManager : PlayfieldController
     public void loadStage()
     {
         mapNum = FirstMap - 1 + World.Random.Range(1, MapCount + 1);
-        Levels.Instance?.Load(mapNum);
+        Levels.Of(World)?.Load(mapNum);
     }
 
     public void gameInit()
@@ -57,11 +57,11 @@ public sealed class OneShotManager : PlayfieldController
         ClearField(setFixedStep: false);
         curBallCount = VolleyBalls;
         ShowBallCount();
-        var levels = Levels.Instance!;
+        var levels = Levels.Of(World)!;
         startLine = levels.startLine;
         PlaceLevelRows(levels);
         checkColor();
-        Sfx.Play("snd_gameSet", 1);
+        Sfx.Play(World, "snd_gameSet", 1);
     }
 
     /// <summary>The colour range over every occupied cell, items included; then the counted pieces coloured.</summary>
@@ -137,8 +137,8 @@ public sealed class OneShotManager : PlayfieldController
 
     public override void showResultPanel()
     {
-        AdMobManager.Instance?.bannerShow_2();
-        Sfx.Play("snd_gameOver", 1);
+        AdMobManager.Of(World)?.bannerShow_2();
+        Sfx.Play(World, "snd_gameOver", 1);
         resultPanel?.SetActive(true);
     }
 
@@ -150,8 +150,8 @@ public sealed class OneShotManager : PlayfieldController
 
     public override void replay()
     {
-        AdMobManager.Instance?.ShowInterstitialAd();
-        Sfx.Play("snd_btn", 1);
+        AdMobManager.Of(World)?.ShowInterstitialAd();
+        Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(loadStage), 0.5f);
         Services.Ads.ShowInterstitial();
     }

@@ -28,6 +28,13 @@ public sealed class HouseAds : IAdService
     private bool _initialized;
     private double _lastInterstitial = double.NegativeInfinity;
 
+    // the world whose cards this service shows; one made without a world shows them in the world framing on this thread
+    private readonly World? _world;
+
+    public HouseAds(World? world = null) => _world = world;
+
+    private World? Host => _world ?? World.Current;
+
     public void Initialize()
     {
         if (_initialized) return;
@@ -39,27 +46,27 @@ public sealed class HouseAds : IAdService
     {
         get
         {
-            var world = World.Current;
+            var world = Host;
             return world == null ? 0 : Math.Max(0, _nextVideoAt - world.Time.UnscaledTime);
         }
     }
 
     /// <summary>Tells the hooks the next video is ready once its time has come (real time, whatever the game's speed).</summary>
-    private static System.Collections.IEnumerator ReadyLater(double seconds)
+    private System.Collections.IEnumerator ReadyLater(double seconds)
     {
         yield return new WaitRealtime((float)seconds);
         VideoReady();
     }
 
-    private static void VideoReady()
+    private void VideoReady()
     {
-        var hooks = AdMobManager.Instance;
+        var hooks = Host is { } world ? AdMobManager.Of(world) : null;
         hooks?.HandleRewardBasedVideoLoaded(null, EventArgs.Empty);
     }
 
     public void ShowInterstitial()
     {
-        var world = World.Current;
+        var world = Host;
         if (world == null) return;
         if (world.Time.UnscaledTime - _lastInterstitial < InterstitialGap) return; // no card ready yet
         _lastInterstitial = world.Time.UnscaledTime;
@@ -78,7 +85,7 @@ public sealed class HouseAds : IAdService
     /// <summary>What the card says of the game: only what this build has.</summary>
     public static string Pitch(World world)
     {
-        var lines = new List<string> { $"{BrickVolley.Game.State.Vars.maxStage} STAGES TO CLEAR.", "HOW MANY STARS CAN YOU TAKE?" };
+        var lines = new List<string> { $"{BrickVolley.Game.State.GameState.Of(world).Vars.maxStage} STAGES TO CLEAR.", "HOW MANY STARS CAN YOU TAKE?" };
         if (world.HasScene("CLASSIC")) lines.Add("OR GO ENDLESS IN CLASSIC MODE.");
         if (world.HasScene("ONESHOT")) lines.Add("ONE SHOT: 100 BALLS, ONE VOLLEY.");
         return string.Join("\n", lines);
@@ -86,7 +93,7 @@ public sealed class HouseAds : IAdService
 
     public void ShowRewardedVideo(Action<bool, string> onClosed)
     {
-        var world = World.Current;
+        var world = Host;
         if (world == null) { onClosed(false, Network); return; }
         if (SecondsUntilVideo > 0)
         {
@@ -100,7 +107,7 @@ public sealed class HouseAds : IAdService
         {
             if (reported) return;
             reported = true;
-            var hooks = AdMobManager.Instance;
+            var hooks = AdMobManager.Of(world);
             if (hooks != null) hooks.completedAd = completed;
             onClosed(completed, Network);
             hooks?.HandleRewardBasedVideoClosed(null, EventArgs.Empty);
@@ -125,7 +132,7 @@ public sealed class HouseAds : IAdService
 }
 
 /// <summary>The countdown of a rewarded video, in real time.</summary>
-internal sealed class VideoCountdown : Component
+internal sealed class VideoCountdown : GameComponent
 {
     private float _left;
     private Label? _label;

@@ -16,10 +16,7 @@ public sealed class DesktopLinks : ILinkOpener
     /// <summary>
     /// The desktop's opener program, which hands a link to the user's browser; the link is its one argument.
     /// </summary>
-    public static string Opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-
-    /// <summary>The store page of this game, opened by the review prompt's yes and by the title's achievements button.</summary>
-    public static string StorePage => Services.LinkSettings.StorePageOf(PromoGames.OwnId);
+    public string Opener { get; init; } = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
     public void Open(string url)
     {

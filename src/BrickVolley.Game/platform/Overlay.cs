@@ -1,5 +1,6 @@
 using BrickVolley.Engine;
 using BrickVolley.Game.Scenes;
+using BrickVolley.Game.State;
 
 namespace BrickVolley.Game.Platform;
 
@@ -7,7 +8,7 @@ namespace BrickVolley.Game.Platform;
 /// A full-screen card the host lays over the game (a store dialog, a house advertisement). While it is
 /// open the game takes no input (the card is a <see cref="Modal"/> drawn over everything); it answers once, and always: closing it by any way counts as an answer.
 /// </summary>
-internal sealed class OverlayCard : Component
+internal sealed class OverlayCard : GameComponent
 {
     private bool _answered;
     private Action? _onAbandon;
@@ -24,7 +25,7 @@ internal sealed class OverlayCard : Component
         overlay._onAbandon = onAbandon;
         // the host's card is not part of the game's scene: it stays up when the game changes scene under it
         world.DontDestroyOnLoad(root);
-        Services.OpenOverlays++;
+        overlay.Services.OpenOverlays++;
         return overlay;
     }
 

@@ -1,28 +1,47 @@
+using BrickVolley.Engine;
+
 namespace BrickVolley.Game.Platform;
 
 /// <summary>
-/// The host services the game reaches: store payments and advertising. Each has one shipped stand-in;
-/// tests put doubles in their place.
+/// The host services one game reaches: store payments, advertising, links, the window, sign-in, the battle's
+/// real-time channel. Each comes
+/// from the world's options (<see cref="WorldOptions.Services"/>, found by its interface); what the host did
+/// not give is the shipped stand-in. Tests put doubles in their place.
 /// </summary>
-public static class Services
+public sealed class Services
 {
-    public static IStoreService Store { get; set; } = new SandboxStore();
-    public static IAdService Ads { get; set; } = new HouseAds();
-    public static ILinkOpener Links { get; set; } = new DesktopLinks();
-    public static IWindowService Window { get; set; } = new NoWindow();
-    public static ISignInService SignIn { get; set; } = new LocalProfile();
+    public IStoreService Store { get; set; }
+    public IAdService Ads { get; set; }
+    public ILinkOpener Links { get; set; }
+    public IWindowService Window { get; set; }
+    public ISignInService SignIn { get; set; }
 
     /// <summary>The host's list of installed games; the desktop has none to ask, so nothing is greyed there.</summary>
-    public static IInstalledGames? InstalledGames { get; set; }
+    public IInstalledGames? InstalledGames { get; set; }
 
     /// <summary>The outward links, from the settings file beside the saved progress or built in.</summary>
-    public static LinkSettings LinkSettings { get; set; } = new();
+    public LinkSettings LinkSettings { get; set; }
 
-    /// <summary>The advertising service was started in this process.</summary>
-    public static bool AdsStarted { get; private set; }
+    /// <summary>The battle's real-time channel, when the host gave one; there is no stand-in.</summary>
+    public IRealtimeService? Realtime { get; set; }
 
-    /// <summary>Starts the advertising service once per process, whichever scene asks first.</summary>
-    public static void StartAds()
+    public Services(World world)
+    {
+        Store = world.Service<IStoreService>() ?? new SandboxStore(world);
+        Ads = world.Service<IAdService>() ?? new HouseAds(world);
+        Links = world.Service<ILinkOpener>() ?? new DesktopLinks();
+        Window = world.Service<IWindowService>() ?? new NoWindow();
+        SignIn = world.Service<ISignInService>() ?? new LocalProfile();
+        InstalledGames = world.Service<IInstalledGames>();
+        LinkSettings = world.Service<LinkSettings>() ?? new LinkSettings();
+        Realtime = world.Service<IRealtimeService>();
+    }
+
+    /// <summary>The advertising service was started in this game.</summary>
+    public bool AdsStarted { get; private set; }
+
+    /// <summary>Starts the advertising service once per game, whichever scene asks first.</summary>
+    public void StartAds()
     {
         if (AdsStarted) return;
         AdsStarted = true;
@@ -30,22 +49,12 @@ public static class Services
     }
 
     /// <summary>Overlays of the host (a store dialog, an advertisement) that take every input while open.</summary>
-    public static int OpenOverlays { get; internal set; }
+    public int OpenOverlays { get; internal set; }
 
-    public static bool OverlayOpen => OpenOverlays > 0;
+    public bool OverlayOpen => OpenOverlays > 0;
 
-    public static void Reset()
-    {
-        Store = new SandboxStore();
-        Ads = new HouseAds();
-        Links = new DesktopLinks();
-        Window = new NoWindow();
-        SignIn = new LocalProfile();
-        InstalledGames = null;
-        LinkSettings = new LinkSettings();
-        AdsStarted = false;
-        OpenOverlays = 0;
-    }
+    /// <summary>The store page of this game, opened by the review prompt's yes and by the title's achievements button.</summary>
+    public string StorePage => LinkSettings.StorePageOf(BrickVolley.Game.Frontend.PromoGames.OwnId);
 }
 
 /// <summary>Store payments: asks the player to buy a product and answers the scene's controller by name.</summary>

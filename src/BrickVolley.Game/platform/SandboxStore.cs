@@ -20,9 +20,14 @@ public sealed class SandboxStore : IStoreService
         _ => "PRODUCT " + product,
     };
 
+    // the world whose dialogs this store shows; one made without a world shows them in the world framing on this thread
+    private readonly World? _world;
+
+    public SandboxStore(World? world = null) => _world = world;
+
     public void Purchase(int product, string priceText, string replyTo)
     {
-        var world = World.Current;
+        var world = _world ?? World.Current;
         if (world == null) return;
         Log.Info($"sandbox store: product {product} ({priceText}) asked by {replyTo}");
         void Answer(string message) => world.Find(replyTo)?.SendMessage(message);
@@ -47,7 +52,7 @@ public sealed class SandboxStore : IStoreService
 }
 
 /// <summary>Answers for the player when a card is left alone too long (real time).</summary>
-internal sealed class OverlayTimeout : Component
+internal sealed class OverlayTimeout : GameComponent
 {
     private float _left;
     private Action? _onTimeout;
@@ -66,7 +71,7 @@ internal sealed class OverlayTimeout : Component
 }
 
 /// <summary>The back key closes the topmost card as its cancel.</summary>
-internal sealed class OverlayBackKey : Component
+internal sealed class OverlayBackKey : GameComponent
 {
     public Action? OnBack;
 

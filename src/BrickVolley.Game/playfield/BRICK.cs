@@ -10,7 +10,7 @@ namespace BrickVolley.Game.Playfield;
 /// (opening brick, fixed brick, lock). It classifies where a ball touched it and sends the ball a bounce
 /// code, takes damage, reports its destruction, opens and closes, and slides one row down.
 /// </summary>
-public sealed class BRICK : Component, IStepEnd
+public sealed class BRICK : GameComponent, IStepEnd
 {
     public const float Pitch = 65f;
 
@@ -311,7 +311,7 @@ public sealed class BRICK : Component, IStepEnd
                 Vars.RunningController()?.Lazer_H(x);
                 break;
             case CellType.Bomb:
-                Sfx.PlayLazer("snd_lazer", 0.05f);
+                Sfx.PlayLazer(World, "snd_lazer", 0.05f);
                 isUsed = true;
                 img.Color = Color4.White;
                 anim?.Play("BOMB");
@@ -322,7 +322,7 @@ public sealed class BRICK : Component, IStepEnd
 
     private void FireBeam()
     {
-        Sfx.PlayLazer("snd_lazer", 0.05f);
+        Sfx.PlayLazer(World, "snd_lazer", 0.05f);
         isUsed = true;
         img.Color = Color4.White;
         anim?.Play("RAZER");
@@ -336,7 +336,7 @@ public sealed class BRICK : Component, IStepEnd
 
     public void useInhole()
     {
-        Sfx.Play("snd_hole", 0.01f);
+        Sfx.Play(World, "snd_hole", 0.01f);
         isUsed = true;
         holl.Color = Color4.White;
         anim?.Play("HOLL");

@@ -11,7 +11,7 @@ namespace BrickVolley.Game.Playfield;
 /// answers the bounce codes that pieces send it, lands on the floor line and reports to the running mode
 /// controller; the controller can call it home, make it glide to the first landed ball, or return it.
 /// </summary>
-public sealed class BallScript : Component
+public sealed class BallScript : GameComponent
 {
     private const float DegToRad = 0.017453292f;
     private const float RadToDeg = 57.29578f;
@@ -24,6 +24,7 @@ public sealed class BallScript : Component
     public Vector3 velocity_normal;
     public Vector3 velocity_edge;
     public bool isSet;
+    internal int volleyPlace = -1; // its place in the volley's list while it flies
     public float angle2;
     public float speed = 14;
     public float _dx, _dy;
@@ -58,18 +59,16 @@ public sealed class BallScript : Component
         Log.Info(SpeedLine());
     }
 
-    private static float _loggedSpeed = float.NaN;
-    private static string _speedLine = "";
-
-    // every launch logs its speed; the line is made once per speed, not once per ball
+    // every launch logs its speed; the line is made once per speed in a game, not once per ball
     private string SpeedLine()
     {
-        if (speed != _loggedSpeed)
+        var game = Game;
+        if (speed != game.LoggedSpeed)
         {
-            _loggedSpeed = speed;
-            _speedLine = "speed : " + speed.ToString(CultureInfo.InvariantCulture);
+            game.LoggedSpeed = speed;
+            game.SpeedLine = "speed : " + speed.ToString(CultureInfo.InvariantCulture);
         }
-        return _speedLine;
+        return game.SpeedLine;
     }
 
     protected override void FixedUpdate()
@@ -296,14 +295,14 @@ public sealed class BallScript : Component
         velocity_normal = Vector3.Zero;
         velocity_edge = Vector3.Zero;
         Position = ParkingSpot;
-        ObjectPool.Instance?.pushBall(GameObject);
+        ObjectPool.Of(World)?.pushBall(GameObject);
     }
 
-    private static void PlayBounceSound() => Sfx.PlayBallBounce();
+    private void PlayBounceSound() => Sfx.PlayBallBounce(World);
 }
 
 /// <summary>A wall trigger: tells whatever touches it that it met a side wall (2) or the top wall (1).</summary>
-public sealed class TriggerEnter : Component
+public sealed class TriggerEnter : GameComponent
 {
     public int triggerType;
 

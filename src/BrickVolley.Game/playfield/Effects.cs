@@ -7,7 +7,7 @@ namespace BrickVolley.Game.Playfield;
 /// The extra-ball pick-up an extra-ball piece leaves behind: it falls to the floor line, waits for the end of
 /// the turn, flies to the launcher and counts one ball, once.
 /// </summary>
-public sealed class AddBall : Component
+public sealed class AddBall : GameComponent
 {
     public bool isMove = true;
     public bool isGet;
@@ -58,13 +58,13 @@ public sealed class AddBall : Component
 }
 
 /// <summary>A short-lived effect: gone one second of game time after it appears.</summary>
-public sealed class ClearEffect : Component
+public sealed class ClearEffect : GameComponent
 {
     protected override void Start() => World.Destroy(GameObject, Modes.PlayfieldController.HpDownEffectSeconds);
 }
 
 /// <summary>A short-lived item effect: gone one second of game time after it appears.</summary>
-public sealed class ItemEffect : Component
+public sealed class ItemEffect : GameComponent
 {
     protected override void Start() => World.Destroy(GameObject, Modes.PlayfieldController.HpDownEffectSeconds);
 }
@@ -73,7 +73,7 @@ public sealed class ItemEffect : Component
 /// The floating number of points a destroyed brick gave. It is drawn bright with a dark outline so it
 /// reads over bricks and the dark field alike, and it grows and warms with the volley's chain.
 /// </summary>
-public sealed class scoreEffect : Component
+public sealed class scoreEffect : GameComponent
 {
     public const float BaseSize = 30f;
     public const float MaxSize = 46f;

@@ -7,7 +7,7 @@ namespace BrickVolley.Game.Playfield;
 /// The aim guide: a row of dots from the launcher along the aim, folded back once at the side lines, so
 /// the player sees where the volley will go. It sits on the launcher; dot positions are local to it.
 /// </summary>
-public sealed class GuideLine : Component
+public sealed class GuideLine : GameComponent
 {
     // pi taken as 3.1415: the guide has always used this factor, and the fold points depend on it
     private const float AngleFactor = 0.017452778f;

@@ -15,7 +15,7 @@ public static class Juice
     /// The player's reduced-motion setting: the field then never shakes or flashes (the local break
     /// bursts and score numbers stay; they neither move the view nor light the whole field).
     /// </summary>
-    public static bool ReducedMotion => Settings.ReducedMotion;
+    public static bool ReducedMotion(GameObject field) => GameState.Of(field.World).Settings.ReducedMotion;
 
     /// <summary>Every tenth brick broken in one volley is a big combo.</summary>
     public const int BricksPerBigCombo = 10;
@@ -38,24 +38,47 @@ public static class Juice
     /// <remarks>With <paramref name="pool"/> the flash sheet is one made before and used again.</remarks>
     public static void Combo(GameObject field, int combo, EffectPool? pool = null)
     {
-        if (ReducedMotion || !IsBigCombo(combo)) return;
-        // the longer the chain, the harder the kick, up to a limit that never blurs the board
-        float strength = MathF.Min(1f, ChainLength(combo) / 30f);
-        Shake(field, 4f + 5f * strength);
-        Flash(field, ColorManager.BallColor with { A = 1f }, 0.22f + 0.14f * strength, 0.18f, pool);
+        if (ReducedMotion(field) || !IsBigCombo(combo)) return;
+        float strength = ComboStrength(ChainLength(combo));
+        Shake(field, ComboShake(strength));
+        Flash(field, GameState.Of(field.World).ColorManager.BallColor with { A = 1f }, 0.22f + 0.14f * strength, ComboFlashSeconds, pool);
+    }
+
+    // the longer the chain, the harder the kick, up to a limit that never blurs the board
+    private static float ComboStrength(int chain) => MathF.Min(1f, chain / 30f);
+
+    private static float ComboShake(float strength) => 4f + 5f * strength;
+
+    private const float ComboFlashSeconds = 0.18f;
+
+    /// <summary>
+    /// Makes what the big combos of a volley show before it flies: every shake they can ask for, the
+    /// field's animator with its shake, a few flash sheets waiting in the pool.
+    /// </summary>
+    public static void PrepareCombos(GameObject field, EffectPool pool)
+    {
+        for (int chain = BricksPerBigCombo; ; chain += BricksPerBigCombo)
+        {
+            float strength = ComboStrength(chain);
+            ShakeOf(ComboShake(strength));
+            if (strength >= 1f) break;
+        }
+        var animator = field.GetComponent<Animator>() ?? field.AddComponent<Animator>();
+        animator.Add(ShakeOf(ComboShake(ComboStrength(BricksPerBigCombo))));
+        pool.Reserve(field.World, FlashSheet(ComboFlashSeconds), field, 2);
     }
 
     /// <summary>The stage is cleared: a bright flash over the field.</summary>
     public static void Cleared(GameObject field)
     {
-        if (ReducedMotion) return;
+        if (ReducedMotion(field)) return;
         Flash(field, Color4.White, 0.5f, 0.45f);
     }
 
     /// <summary>Shakes the field for a fifth of a second; the field comes back exactly where it was.</summary>
     public static void Shake(GameObject field, float amplitude)
     {
-        if (ReducedMotion) return;
+        if (ReducedMotion(field)) return;
         var animator = field.GetComponent<Animator>() ?? field.AddComponent<Animator>();
         animator.Add(ShakeOf(amplitude));
         animator.Play(ShakeClip);
@@ -80,7 +103,7 @@ public static class Juice
     /// <summary>A see-through sheet over the whole field that fades out; null when reduced motion is on.</summary>
     public static GameObject? Flash(GameObject field, Color4 colour, float alpha, float seconds, EffectPool? pool = null)
     {
-        if (ReducedMotion) return null;
+        if (ReducedMotion(field)) return null;
         GameObject o;
         if (pool != null) o = pool.Spawn(field.World, FlashSheet(seconds), field, Vector3.Zero);
         else

@@ -8,7 +8,7 @@ namespace BrickVolley.Game.Playfield;
 /// the buttons that slide up from the bottom, so only the side is left to choose: beside what the label
 /// counts, inside the field, and clear of the other count (<see cref="LabelLayout.Beside"/>).
 /// </summary>
-public sealed class TrayLabel : Component
+public sealed class TrayLabel : GameComponent
 {
     /// <summary>Height of the row's centre, field units: the floor line is at -504, the top of a shown button at -528.</summary>
     public const float RowY = -515f;

@@ -104,7 +104,7 @@ public static class GameScene
         counter.SetActive(false);
 
         var launcher = Field(w, "BallPos", panel, 0, PlayfieldController.FloorY);
-        Ui.Sprite(launcher, "launcher", 38, 38, ColorManager.BallColor);
+        Ui.Sprite(launcher, "launcher", 38, 38, GameState.Of(w).ColorManager.BallColor);
         gm.ballCountTxt = Ui.LabelNode(w, "BallCountTxt", launcher, "x   50", 30, TrayLabel.RowY - PlayfieldController.FloorY, 22, Ui.Paper, TextAlign.Left, outline: true);
         // the aim angle, shown beside the launcher while the guide is up
         gm.aimAngleTxt = Ui.LabelNode(w, "AimAngleTxt", launcher, "90.0", 62, 34, 24, Color4.White, outline: true);

@@ -5,7 +5,7 @@ using BrickVolley.Game.State;
 namespace BrickVolley.Game.Scenes;
 
 /// <summary>Shows the player's coins wherever it is placed, always current.</summary>
-public sealed class CoinCounter : Component
+public sealed class CoinCounter : GameComponent
 {
     public Label label = null!;
     private int _shown = int.MinValue;
@@ -100,7 +100,7 @@ public static class ShopPanel
         float px = width / 2 - 80, py = extra == null ? -32 : 0;
         Ui.SpriteNode(w, "priceBg", o, "button", px, py, 130, 56, Ui.Teal);
         // the shop writes the price text into this label, found by its name
-        Ui.LabelNode(w, "buyBtn_" + k + "_cost", o, Vars.iapCost[k - 1], px, py + 2, 24, Ui.Ink);
+        Ui.LabelNode(w, "buyBtn_" + k + "_cost", o, GameState.Of(w).Vars.iapCost[k - 1], px, py + 2, 24, Ui.Ink);
         Ui.Button(o, width, height, () => gm.buyProduct(o));
     }
 }

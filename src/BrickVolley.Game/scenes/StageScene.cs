@@ -50,7 +50,7 @@ public static class StageScene
         Ui.LabelNode(w, "hint", bottom, "DRAG TO SCROLL   -   TAP A STAGE TO PLAY", 0, 0, 20, new Color4(1, 1, 1, 0.45f));
         // the promotion of one of the publisher's other games: its tile, opening its store page
         var promo = Ui.Node(w, "PromotionBtn", bottom, 285, 0);
-        Ui.Sprite(promo, PromoGames.PictureOf(Platform.Services.LinkSettings.PromotedGame), 62, 62);
+        Ui.Sprite(promo, PromoGames.PictureOf(BrickVolley.Game.State.GameState.Of(w).Services.LinkSettings.PromotedGame), 62, 62);
         Ui.Button(promo, 70, 70, panel.showPromotion);
     }
 

@@ -19,7 +19,7 @@ public static class Templates
     {
         var o = w.CreateObject("BALL", parent);
         o.Tag = "BALL";
-        var sprite = Ui.Sprite(o, "ball", BallRadius * 2, BallRadius * 2, ColorManager.BallColor);
+        var sprite = Ui.Sprite(o, "ball", BallRadius * 2, BallRadius * 2, GameState.Of(w).ColorManager.BallColor);
         var col = o.AddComponent<CircleCollider>();
         col.Radius = BallRadius;
         col.Layer = BallLayer;
@@ -147,7 +147,7 @@ public static class Templates
     public static GameObject Pickup(World w, GameObject? parent)
     {
         var o = w.CreateObject("AddBall", parent);
-        Ui.Sprite(o, "pickup", 30, 30, ColorManager.BallColor);
+        Ui.Sprite(o, "pickup", 30, 30, GameState.Of(w).ColorManager.BallColor);
         o.AddComponent<AddBall>();
         return o;
     }
@@ -186,7 +186,7 @@ public static class Templates
     public static GameObject HpDownFlash(World w, GameObject? parent)
     {
         var o = w.CreateObject("HpDownEffect", parent);
-        if (!Settings.ReducedMotion) // reduced motion: no full-screen flash
+        if (!GameState.Of(w).Settings.ReducedMotion) // reduced motion: no full-screen flash
         {
             Ui.Sprite(o, "white", 2000, 3000, new Color4(1f, 0.35f, 0.3f, 0.45f));
             o.AddComponent<Animator>().Add(new AnimationClip("FLASH",

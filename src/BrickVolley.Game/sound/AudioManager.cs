@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using BrickVolley.Engine;
 using BrickVolley.Game.State;
@@ -40,7 +41,8 @@ public sealed class AudioManager : Singleton<AudioManager>
     }
 
     private readonly Stack<ClipInfo> _idle = new();
-    private static readonly Dictionary<AudioClip, string> PlaybackNames = new();
+    // shared by every world of the process: the clips are the process's one bank
+    private static readonly ConcurrentDictionary<AudioClip, string> PlaybackNames = new();
 
     private static bool Free(AudioSource? slot) => slot == null || slot.Destroyed;
 

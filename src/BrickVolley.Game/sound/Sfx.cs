@@ -1,24 +1,25 @@
+using BrickVolley.Engine;
 using BrickVolley.Game.State;
 
 namespace BrickVolley.Game.Sound;
 
 /// <summary>
-/// One-line sound requests by name. The player is looked up first, so the first request of the run creates
-/// it (and with it the clip table) before the clip is looked up.
+/// One-line sound requests by name, in the game of <c>world</c>. The player is looked up first, so the first
+/// request of the run creates it (and with it the clip table) before the clip is looked up.
 /// </summary>
 public static class Sfx
 {
-    public static void Play(string name, float volume)
+    public static void Play(World world, string name, float volume)
     {
-        var player = AudioManager.Instance;
-        var clip = Vars.soundSource?.getSnd(name);
+        var player = AudioManager.Of(world);
+        var clip = player?.Vars.soundSource?.getSnd(name);
         if (player != null && clip != null) player.Play(clip, volume);
     }
 
-    public static void PlayBounce(string name, float volume = 1f)
+    public static void PlayBounce(World world, string name, float volume = 1f)
     {
-        var player = AudioManager.Instance;
-        var clip = Vars.soundSource?.getSnd(name);
+        var player = AudioManager.Of(world);
+        var clip = player?.Vars.soundSource?.getSnd(name);
         if (player != null && clip != null) player.PlayBounce(clip, volume);
     }
 
@@ -29,25 +30,25 @@ public static class Sfx
     /// The calm music loop of the title and the play scenes. Asking again while it plays changes nothing, so
     /// it runs on unbroken from scene to scene; the music setting silences it from the next frame.
     /// </summary>
-    public static void PlayBgm()
+    public static void PlayBgm(World world)
     {
-        var player = AudioManager.Instance;
-        var clip = Vars.soundSource?.getSnd("snd_bgm");
+        var player = AudioManager.Of(world);
+        var clip = player?.Vars.soundSource?.getSnd("snd_bgm");
         if (player != null && clip != null) player.PlayMusic(clip, MusicVolume);
     }
 
     /// <summary>The ball's bounce, asked for on nearly every contact: the clip is a field of the table, not a name to look up.</summary>
-    public static void PlayBallBounce()
+    public static void PlayBallBounce(World world)
     {
-        var player = AudioManager.Instance;
-        var clip = Vars.soundSource?.snd_bounce;
+        var player = AudioManager.Of(world);
+        var clip = player?.Vars.soundSource?.snd_bounce;
         if (player != null && clip != null) player.PlayBounce(clip, 1f);
     }
 
-    public static void PlayLazer(string name, float volume)
+    public static void PlayLazer(World world, string name, float volume)
     {
-        var player = AudioManager.Instance;
-        var clip = Vars.soundSource?.getSnd(name);
+        var player = AudioManager.Of(world);
+        var clip = player?.Vars.soundSource?.getSnd(name);
         if (player != null && clip != null) player.PlayLazer(clip, volume);
     }
 }

@@ -5,30 +5,24 @@ namespace BrickVolley.Game.Sound;
 
 /// <summary>
 /// The clip table: holds every sound of the game and hands one out by its exact name. It registers itself
-/// in <see cref="Vars"/> when its object starts and lives for the whole run.
+/// in its world's <see cref="Vars"/> when its object starts and lives for the whole run.
 /// </summary>
-public sealed class SoundSource : Component
+public sealed class SoundSource : GameComponent
 {
     public AudioClip snd_bgm = null!, snd_btn = null!, snd_gameSet = null!, snd_shotSet = null!, snd_shopResult = null!,
         snd_bounce = null!, snd_lazer = null!, snd_call = null!, snd_hole = null!, snd_win = null!,
         snd_continue = null!, snd_gameOver = null!;
 
-    private static AudioClip[]? _bank;
-
-    private static readonly object BankGate = new();
-
     /// <summary>
-    /// The synthesised clips, made once per process (a tenth of a second of work and more). Safe to ask from
-    /// any thread: a host may start making them while its window opens, and a caller asking meanwhile waits
-    /// for that one making instead of doing it twice.
+    /// The synthesised clips, made once per process (a tenth of a second of work and more) and only read
+    /// after. Safe to ask from any thread: a host may start making them while its window opens, and a caller
+    /// asking meanwhile waits for that one making instead of doing it twice.
     /// </summary>
-    public static AudioClip[] Bank()
-    {
-        var bank = Volatile.Read(ref _bank);
-        if (bank != null) return bank;
-        lock (BankGate)
-            return _bank ??= ClipSynth.Names.Select(n => new AudioClip(n, ClipSynth.Make(n), ClipSynth.SampleRate)).ToArray();
-    }
+    private static readonly Lazy<AudioClip[]> SharedBank = new(
+        () => ClipSynth.Names.Select(n => new AudioClip(n, ClipSynth.Make(n), ClipSynth.SampleRate)).ToArray(),
+        LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public static AudioClip[] Bank() => SharedBank.Value;
 
     /// <summary>Fills the table from the synthesised bank (what the "soundSource" template does).</summary>
     public void Fill()

@@ -4,12 +4,17 @@ namespace BrickVolley.Game.State;
 
 /// <summary>
 /// The eight colour themes of the playfield and the rule that colours a brick by its hit points: a straight
-/// line from the theme's colour at no hit points to its colour at the board's highest hit points.
+/// line from the theme's colour at no hit points to its colour at the board's highest hit points. The tables
+/// are the game's; the range and its step are one world's (the theme is that world's saved choice).
 /// </summary>
-public static class ColorManager
+public sealed class ColorManager
 {
-    public static int startNum;
-    public static int endNum;
+    private readonly Vars _vars;
+
+    public ColorManager(Vars vars) => _vars = vars;
+
+    public int startNum;
+    public int endNum;
 
     public static readonly Color4[] minColor = Table(1f,
         (144, 157, 183), (210, 160, 140), (232, 184, 240), (193, 206, 73), (168, 168, 168), (144, 182, 171), (255, 159, 170), (147, 154, 116));
@@ -26,18 +31,18 @@ public static class ColorManager
     public static readonly Color4[] scoreColor = Table(1f,
         (122, 171, 197), (210, 160, 140), (232, 184, 240), (193, 206, 73), (168, 168, 168), (144, 182, 171), (255, 159, 170), (147, 154, 116));
 
-    public static Color4 stepColor = new(0, 0, 0, 1);
-    public static float r, g, b;
+    public Color4 stepColor = new(0, 0, 0, 1);
+    public float r, g, b;
 
     public static int ThemeCount => minColor.Length;
 
     private static Color4[] Table(float alpha, params (int R, int G, int B)[] rows) =>
         rows.Select(c => new Color4(c.R / 255f, c.G / 255f, c.B / 255f, alpha)).ToArray();
 
-    private static int Theme => Math.Clamp(Vars.colorNum, 0, minColor.Length - 1);
+    private int Theme => Math.Clamp(_vars.colorNum, 0, minColor.Length - 1);
 
     /// <summary>Recomputes the colour change per hit point for the current theme and range.</summary>
-    public static void makeColor()
+    public void makeColor()
     {
         int t = Theme;
         // a board without counted bricks has no range: keep a zero step rather than one divided by zero
@@ -47,16 +52,11 @@ public static class ColorManager
     }
 
     /// <summary>The body colour of a brick with <paramref name="hp"/> hit points; alpha comes out at 1 + hp (opaque).</summary>
-    public static Color4 BrickColor(int hp)
+    public Color4 BrickColor(int hp)
     {
         var m = minColor[Theme];
         return new Color4(m.R + stepColor.R * hp, m.G + stepColor.G * hp, m.B + stepColor.B * hp, m.A + stepColor.A * hp);
     }
 
-    public static Color4 BallColor => ballColor[Theme];
-
-    public static void Reset()
-    {
-        startNum = 0; endNum = 0; stepColor = new Color4(0, 0, 0, 1); r = g = b = 0;
-    }
+    public Color4 BallColor => ballColor[Theme];
 }

@@ -30,12 +30,12 @@ public sealed class Levels : Singleton<Levels>
     public string? LastError { get; private set; }
 
     /// <summary>The test level server's base address (test mode only); the request is base + number + ".txt".</summary>
-    public static string TestServerBase = "http://127.0.0.1:8080/map/";
+    public string TestServerBase = "http://127.0.0.1:8080/map/";
 
-    // made on first use: the client pulls in the whole network stack, which a start-up without a level
-    // download has no use for
-    private static HttpClient? _http;
-    private static HttpClient Http => _http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+    // one client for the process (it is made to be shared between threads), made on first use: it pulls in
+    // the whole network stack, which a start-up without a level download has no use for
+    private static readonly Lazy<HttpClient> SharedHttp = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
+    private static HttpClient Http => SharedHttp.Value;
 
     protected override void Awake() => World.DontDestroyOnLoad(GameObject);
 

@@ -6,7 +6,7 @@ using BrickVolley.Game.Frontend;
 namespace BrickVolley.Game.State;
 
 /// <summary>
-/// The start-up loader: fills <see cref="Vars"/> from saved progress once per process, grants the
+/// The start-up loader: fills <see cref="Vars"/> from saved progress once per game, grants the
 /// first-run undos, creates the ball pool, then watches for the developer reset key and for the
 /// application going to the background.
 /// </summary>
@@ -45,9 +45,9 @@ public sealed class LoadVars : Singleton<LoadVars>
         }
 
         // 6. advertising hooks
-        AdMobManager.Instance?.Init();
+        AdMobManager.Of(World)?.Init();
         // a run that began past the intro starts the advertising service here; it starts once either way
-        BrickVolley.Game.Platform.Services.StartAds();
+        Services.StartAds();
 
         // 7. wallet and stock
         Vars.coin = Store.GetInt(SavedKeys.coin);

@@ -7,26 +7,20 @@ namespace BrickVolley.Game.State;
 /// The player's settings beside the game state: the display name and country the battle mode shows, and
 /// reduced motion, which the effects test before they shake the screen or flash. Read once with the saved
 /// progress; a saved value that is not usable falls back to its default (the OS user, the system region,
-/// full motion) with a log line. Each change is saved at once.
+/// full motion) with a log line. Each change is saved at once. One per world; the rules on names and
+/// countries are the game's.
 /// </summary>
-public static class Settings
+public sealed class Settings
 {
     public const int MaxNameLength = 14;
 
-    public static string PlayerName { get; private set; } = "";
-    public static string Country { get; private set; } = "";
+    public string PlayerName { get; private set; } = DefaultName();
+    public string Country { get; private set; } = DefaultCountry();
 
     /// <summary>No screen shake and no flashes.</summary>
-    public static bool ReducedMotion { get; private set; }
+    public bool ReducedMotion { get; private set; }
 
-    public static void Reset()
-    {
-        PlayerName = DefaultName();
-        Country = DefaultCountry();
-        ReducedMotion = false;
-    }
-
-    public static void Load(IKeyValueStore store)
+    public void Load(IKeyValueStore store)
     {
         PlayerName = ReadString(store, SavedKeys.playerName, IsValidName, DefaultName());
         Country = ReadString(store, SavedKeys.country, IsCountry, DefaultCountry());
@@ -49,7 +43,7 @@ public static class Settings
     }
 
     /// <summary>Takes a new display name; a name that cannot be shown is refused and the old one stays.</summary>
-    public static bool SetPlayerName(IKeyValueStore store, string name)
+    public bool SetPlayerName(IKeyValueStore store, string name)
     {
         name = name.Trim();
         if (!IsValidName(name)) return false;
@@ -58,7 +52,7 @@ public static class Settings
         return true;
     }
 
-    public static bool SetCountry(IKeyValueStore store, string code)
+    public bool SetCountry(IKeyValueStore store, string code)
     {
         if (!IsCountry(code)) return false;
         Country = code;
@@ -66,7 +60,7 @@ public static class Settings
         return true;
     }
 
-    public static void SetReducedMotion(IKeyValueStore store, bool on)
+    public void SetReducedMotion(IKeyValueStore store, bool on)
     {
         ReducedMotion = on;
         store.SetInt(SavedKeys.reducedMotion, on ? 1 : 0);

@@ -3,53 +3,41 @@ using BrickVolley.Engine;
 namespace BrickVolley.Game.State;
 
 /// <summary>
-/// Lookup-or-create of the one instance of a service type (the start-up loader, the level loader, the ball
-/// pool, the sound player, the advertising hooks). The instance survives scene changes; once an instance
-/// of a type was destroyed the lookup yields nothing, which is why services are never destroyed.
+/// Lookup-or-create of the one instance of a service type per world (the start-up loader, the level loader,
+/// the ball pool, the sound player, the advertising hooks). The instance survives scene changes; once an
+/// instance of a type was destroyed the lookup yields nothing in that world, which is why services are never
+/// destroyed.
 /// </summary>
-public abstract class Singleton<T> : Component where T : Singleton<T>, new()
+public abstract class Singleton<T> : GameComponent where T : Singleton<T>, new()
 {
-    private static T? _instance;
-    private static readonly object _lock = new();
-    private static bool applicationIsQuitting;
-    private static World? _world; // a new world is a new run of the game: nothing carries over
+    /// <summary>The instance of the world whose frame runs on this thread (see <see cref="World.Current"/>).</summary>
+    public static T? Instance => World.Current is { } world ? Of(world) : null;
 
-    public static T? Instance
+    /// <summary>The instance of <paramref name="world"/>, made there on first use.</summary>
+    public static T? Of(World world)
     {
-        get
+        // the common case, asked on every bounce sound: the instance of this world is alive
+        var known = world.Slot<T>();
+        if (known != null && known.GameObject.IsAlive) return known;
+        var game = GameState.Of(world);
+        if (game.EndedSingletons.Contains(typeof(T))) return null;
+        var found = world.FindObjectsOfType<T>();
+        var instance = found.Count > 0 ? found[0] : null;
+        if (instance == null)
         {
-            var world = World.Current;
-            if (world == null) return null;
-            // the common case, asked on every bounce sound: the instance of this world is alive
-            var known = _instance;
-            if (known != null && _world == world && !applicationIsQuitting && known.GameObject.IsAlive) return known;
-            lock (_lock)
-            {
-                if (_world != world) { _world = world; _instance = null; applicationIsQuitting = false; }
-                if (applicationIsQuitting) return null;
-                if (_instance == null || !_instance.GameObject.IsAlive)
-                {
-                    var found = world.FindObjectsOfType<T>();
-                    _instance = found.Count > 0 ? found[0] : null;
-                    if (found.Count > 1) return _instance;
-                    if (_instance == null)
-                    {
-                        var o = world.CreateObject(typeof(T).Name);
-                        _instance = o.AddComponent<T>();
-                        world.DontDestroyOnLoad(o);
-                        world.WakeNow(_instance);
-                    }
-                }
-                return _instance;
-            }
+            var o = world.CreateObject(typeof(T).Name);
+            instance = o.AddComponent<T>();
+            world.DontDestroyOnLoad(o);
+            world.SetSlot(instance);
+            world.WakeNow(instance);
+            return instance;
         }
+        world.SetSlot(instance);
+        return instance;
     }
 
     protected override void OnDestroy()
     {
-        lock (_lock)
-        {
-            if (_world == World.Current) applicationIsQuitting = true;
-        }
+        Game.EndedSingletons.Add(typeof(T));
     }
 }

@@ -6,46 +6,46 @@ using BrickVolley.Game.Sound;
 namespace BrickVolley.Game.State;
 
 /// <summary>
-/// The global game state: one process-wide record that every part of the game reads and writes directly.
-/// The saved fields are the working copy of the store; whoever changes one writes its key at once.
+/// The game's record: one per world (see <see cref="GameState"/>), which every part of that game reads and
+/// writes directly. The saved fields are the working copy of the store; whoever changes one writes its key at once.
 /// </summary>
-public static class Vars
+public sealed class Vars
 {
-    public static float screenWid;
-    public static SoundSource? soundSource;
-    public static bool offerwallReady;
-    public static int getCurrency;
-    public static int snd;
-    public static int bgm;
-    public static int colorNum;
-    public static bool pause;
-    public static int coin;
-    public static int addBall;
-    public static int powerUp;
-    public static int hpDown;
-    public static int undo;
-    public static int selectStage;
-    public static int maxStage = 1004;
-    public static int oneShotBest;
-    public static int classicBest;
-    public static int multiPoint;
-    public static int[] starArr = new int[1];
-    public static int starCount;
-    public static int power = 1;
-    public static float startTimeScale = 1.0f;
-    public static float firstSpeedUpTimeScale = 1.6f;
-    public static float secondSpeedUTimeScale = 2.2f;
-    public static GameManager? gameManager;
-    public static OneShotManager? oneShotManager;
-    public static ClassicManager? classicManager;
-    public static ModeController? multiManager;
-    public static string[] iapCost = DefaultPrices();
-    public static int playTime;
-    public static int checkPlay;
-    public static float timeStep = 0.06f;
-    public static BRICK?[,] bricksArr = new BRICK?[1, 1];
-    public static bool isTest;
-    public static int testStage = 1000;
+    public float screenWid;
+    public SoundSource? soundSource;
+    public bool offerwallReady;
+    public int getCurrency;
+    public int snd;
+    public int bgm;
+    public int colorNum;
+    public bool pause;
+    public int coin;
+    public int addBall;
+    public int powerUp;
+    public int hpDown;
+    public int undo;
+    public int selectStage;
+    public int maxStage = 1004;
+    public int oneShotBest;
+    public int classicBest;
+    public int multiPoint;
+    public int[] starArr = new int[1];
+    public int starCount;
+    public int power = 1;
+    public float startTimeScale = 1.0f;
+    public float firstSpeedUpTimeScale = 1.6f;
+    public float secondSpeedUTimeScale = 2.2f;
+    public GameManager? gameManager;
+    public OneShotManager? oneShotManager;
+    public ClassicManager? classicManager;
+    public ModeController? multiManager;
+    public string[] iapCost = DefaultPrices();
+    public int playTime;
+    public int checkPlay;
+    public float timeStep = 0.06f;
+    public BRICK?[,] bricksArr = new BRICK?[1, 1];
+    public bool isTest;
+    public int testStage = 1000;
 
     private static string[] DefaultPrices() =>
         new[] { "$ 2.9", "$ 4.9", "$ 9.9", "$ 29.9", "$ 49.9", "$ 99.9", "$ 9.9", "$ 29.9", "$ 9.9" };
@@ -54,7 +54,7 @@ public static class Vars
     /// The running mode controller: the first filled slot in the order stage, one-shot, classic, battle.
     /// A slot whose controller went away with its scene counts as empty.
     /// </summary>
-    public static ModeController? RunningController()
+    public ModeController? RunningController()
     {
         if (IsLive(gameManager)) return gameManager;
         if (IsLive(oneShotManager)) return oneShotManager;
@@ -64,7 +64,7 @@ public static class Vars
     }
 
     /// <summary>A controller whose scene starts takes its own slot and clears the other three.</summary>
-    public static void TakeSlot(ModeController c)
+    public void TakeSlot(ModeController c)
     {
         gameManager = c as GameManager;
         oneShotManager = c as OneShotManager;
@@ -74,8 +74,8 @@ public static class Vars
 
     private static bool IsLive(ModeController? c) => c != null && c.GameObject.IsAlive;
 
-    /// <summary>Back to the values a new process starts with (a new run of the game, or a test).</summary>
-    public static void Reset()
+    /// <summary>Back to the values a new game starts with.</summary>
+    public void Reset()
     {
         screenWid = 0; soundSource = null; offerwallReady = false; getCurrency = 0; snd = 0; bgm = 0; colorNum = 0;
         pause = false; coin = 0; addBall = 0; powerUp = 0; hpDown = 0; undo = 0; selectStage = 0; maxStage = 1004;
@@ -87,18 +87,13 @@ public static class Vars
     }
 }
 
-/// <summary>The contact scratch: where the last ball/brick contact happened, and the half sizes used to classify it.</summary>
-public static class TRIGGER_VARS
+/// <summary>The contact scratch of one world: where the last ball/brick contact happened, and the half sizes used to classify it.</summary>
+public sealed class TRIGGER_VARS
 {
-    public static float gap = 30;
-    public static float gap_tri = 30;
-    public static float ballx, bally;
-    public static float brickx, bricky;
-
-    public static void Reset()
-    {
-        gap = 30; gap_tri = 30; ballx = bally = brickx = bricky = 0;
-    }
+    public float gap = 30;
+    public float gap_tri = 30;
+    public float ballx, bally;
+    public float brickx, bricky;
 }
 
 /// <summary>The keys of saved progress. No other keys exist.</summary>
@@ -119,11 +114,9 @@ public static class SavedKeys
     };
 }
 
-/// <summary>Choices the host makes for a run (command line), read by the game.</summary>
-public static class HostSettings
+/// <summary>Choices the host makes for a run (command line), read by the game; a host may pass its own in the world's services.</summary>
+public sealed class HostSettings
 {
     /// <summary>Developer keys act only when the game runs with --dev: a stray key press must never wipe progress.</summary>
-    public static bool DevKeys;
-
-    public static void Reset() => DevKeys = false;
+    public bool DevKeys;
 }

@@ -60,8 +60,8 @@ public sealed class FastForwardTests
         {
             var options = new HostOptions { DataDir = dir.FullName, Scene = "GAME", Stage = 31, Frames = 100000, Headless = true, Seed = 5, Autoplay = true };
             using var session = GameSession.Create(options, new SilentAudioBackend(), new ScreenInfo(540, 960));
-            for (int i = 0; i < 2000 && !GameSession.InVolley; i++) session.RunFrames(HeadlessHost.FrameDelta);
-            Assert.True(GameSession.InVolley);
+            for (int i = 0; i < 2000 && !session.InVolley; i++) session.RunFrames(HeadlessHost.FrameDelta);
+            Assert.True(session.InVolley);
             Assert.Equal(World.FastForwardFrames, session.RunFrames(HeadlessHost.FrameDelta, fastForwardHeld: true));
             Vars.gameManager!.shopInit(); // the shop opened mid-volley
             Assert.Equal(1, session.RunFrames(HeadlessHost.FrameDelta, fastForwardHeld: true));

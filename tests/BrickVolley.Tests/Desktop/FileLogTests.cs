@@ -1,9 +1,11 @@
 using BrickVolley.Desktop;
 using BrickVolley.Engine;
+using BrickVolley.Tests.TestKit;
 using Xunit;
 
 namespace BrickVolley.Tests.Desktop;
 
+[Collection(ProcessLogCollection.Name)] // every line of the log is counted
 public sealed class FileLogTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bv-log-").FullName;

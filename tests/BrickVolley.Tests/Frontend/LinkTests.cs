@@ -93,19 +93,17 @@ public sealed class LinkTests : IDisposable
     [Fact]
     public void A_missing_opener_is_a_log_line_not_a_crash()
     {
-        string before = DesktopLinks.Opener, opener = Path.Combine(_dir, "no-such-opener");
+        string opener = Path.Combine(_dir, "no-such-opener");
         var lines = new List<string>();
         Action<string> sink = lines.Add;
         Log.AddSink(sink);
         try
         {
-            DesktopLinks.Opener = opener;
-            new DesktopLinks().Open("https://example.com/page");
+            new DesktopLinks { Opener = opener }.Open("https://example.com/page");
         }
         finally
         {
             Log.RemoveSink(sink);
-            DesktopLinks.Opener = before;
         }
         Assert.Contains(lines, l => l.Contains($"WARN could not open https://example.com/page with {opener}"));
     }

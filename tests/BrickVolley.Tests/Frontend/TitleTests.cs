@@ -12,9 +12,7 @@ public sealed class TitleTests
 
     private static (Harness h, TitleManager t) Title(MemoryKeyValueStore? store = null, DateTime? today = null)
     {
-        var h = Harness.Bare(store: store ?? new MemoryKeyValueStore());
-        // after the world is made: making it puts the real clock back
-        TitleManager.Today = () => today ?? Day;
+        var h = Harness.Bare(store: store ?? new MemoryKeyValueStore(), now: () => today ?? Day);
         h.World.LoadSceneNow("TITLE");
         return (h, h.TitleManager);
     }

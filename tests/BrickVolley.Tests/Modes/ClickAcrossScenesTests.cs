@@ -32,7 +32,7 @@ public sealed class ClickAcrossScenesTests
     private static Harness Window(string scene)
     {
         var h = Harness.Bare(540, 960);
-        BrickVolley.Game.Platform.Services.Ads = new BrickVolley.Tests.Frontend.CountingAds();
+        h.Game.Services.Ads = new BrickVolley.Tests.Frontend.CountingAds();
         h.Store.SetInt("day", TitleManager.DayNumber(DateTime.Now.AddDays(1)));
         h.World.Resources.SetText("map/1", LevelText.Of(3, 20, LevelText.Grid(3, (5, 0, 1050))));
         for (int i = 0; i < OneShotManager.MapCount; i++) h.World.Resources.SetText("map/" + (OneShotManager.FirstMap + i), Harness.EmptyLevel);

@@ -19,7 +19,7 @@ public sealed class TurnEndTests
     private static Harness Mode(string scene)
     {
         var h = Harness.Bare();
-        BrickVolley.Game.Platform.Services.Ads = new BrickVolley.Tests.Frontend.CountingAds();
+        h.Game.Services.Ads = new BrickVolley.Tests.Frontend.CountingAds();
         h.World.Resources.SetText("map/1", SideBricks);
         for (int i = 0; i < OneShotManager.MapCount; i++) h.World.Resources.SetText("map/" + (OneShotManager.FirstMap + i), SideBricks);
         h.World.LoadSceneNow(scene);

@@ -18,6 +18,9 @@ public sealed class BrickRulesTests
         return b;
     }
 
+    /// <summary>A piece in a world of its own, for the contact rules alone: it never starts.</summary>
+    private static BRICK Loose() => Harness.Bare().World.CreateObject("piece").AddComponent<BRICK>();
+
     private static void Contact(float bx, float by, float cx, float cy)
     {
         TRIGGER_VARS.ballx = bx; TRIGGER_VARS.bally = by; TRIGGER_VARS.brickx = cx; TRIGGER_VARS.bricky = cy;
@@ -34,8 +37,9 @@ public sealed class BrickRulesTests
     [InlineData(-31, 31, 12)]
     public void Square_rule_names_the_face_or_corner(float dx, float dy, int code)
     {
+        var piece = Loose();
         Contact(dx, 100 + dy, 0, 100);
-        Assert.Equal(code, new BRICK().getBounce());
+        Assert.Equal(code, piece.getBounce());
     }
 
     [Theory]
@@ -44,8 +48,9 @@ public sealed class BrickRulesTests
     [InlineData(-357, 33, 1)]
     public void Beside_a_side_wall_the_face_bands_widen(float bx, float dy, int code)
     {
+        var piece = Loose();
         Contact(bx, 100 + dy, -325, 100);
-        Assert.Equal(code, new BRICK().getBounce());
+        Assert.Equal(code, piece.getBounce());
     }
 
     [Theory]
@@ -62,8 +67,9 @@ public sealed class BrickRulesTests
     [InlineData(4, 35, 35, 13)]   // outside both bands: the corner codes of a square
     public void Triangle_rule_names_flat_faces_and_slopes(int kind, float dx, float dy, int code)
     {
+        var piece = Loose();
         Contact(dx, 50 + dy, 0, 50);
-        Assert.Equal(code, new BRICK().getBounceTriangle(kind));
+        Assert.Equal(code, piece.getBounceTriangle(kind));
     }
 
     [Theory]

@@ -65,6 +65,6 @@ public sealed class GuideAndPoolTests
         var fresh = pool.popBall();
         Assert.DoesNotContain(fresh, first);
         Assert.True(fresh.IsAlive);
-        Assert.Same(BrickVolley.Game.State.Vars.gameManager!.gamePanel, fresh.Parent);
+        Assert.Same(Vars.gameManager!.gamePanel, fresh.Parent);
     }
 }

@@ -1,4 +1,5 @@
 using Xunit;
 
-// the game keeps process-wide state (the global record, the singletons), so tests run one at a time
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every game lives in its own world, so test classes run side by side. A class that shares something of the
+// process with others (the screen, a file, a process-wide setting) says so with a [Collection] of its own.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

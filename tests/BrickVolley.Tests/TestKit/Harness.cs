@@ -27,16 +27,17 @@ public sealed class Harness
     }
 
     /// <summary>A world holding the game, not yet in any scene.</summary>
-    public static Harness Bare(int width = 1080, int height = 1920, IKeyValueStore? store = null, int seed = 1)
+    /// <param name="now">the world's wall clock (the calendar of the daily present); the real one when not given</param>
+    public static Harness Bare(int width = 1080, int height = 1920, IKeyValueStore? store = null, int seed = 1, Func<DateTime>? now = null)
     {
         store ??= new MemoryKeyValueStore();
-        HostSettings.Reset();
         var world = GameApp.CreateWorld(new WorldOptions
         {
             Screen = new ScreenInfo(width, height),
             Store = store,
             Resources = new ResourceLibrary(null),
             Seed = seed,
+            Now = now ?? (() => DateTime.Now),
         });
         return new Harness(world, store);
     }
@@ -50,7 +51,10 @@ public sealed class Harness
         return h;
     }
 
-    public GameManager Gm => Vars.gameManager!;
+    /// <summary>The game state of this harness's world.</summary>
+    public GameState Game => GameState.Of(World);
+
+    public GameManager Gm => Game.Vars.gameManager!;
 
     /// <summary>The title's controller in the running scene.</summary>
     public BrickVolley.Game.Frontend.TitleManager TitleManager => World.Find("TitleManager")!.GetComponent<BrickVolley.Game.Frontend.TitleManager>()!;

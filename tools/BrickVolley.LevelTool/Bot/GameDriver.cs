@@ -71,7 +71,7 @@ public sealed class VolleyResult
 /// <summary>
 /// The real game, headless, as the bot drives it: a stage scene whose board is built from a level text, a
 /// launcher position, the aim angle and the release. Nothing else of the game is touched, so the bot plays
-/// by the same rules as a player. The game keeps process-wide state: one driver per process.
+/// by the same rules as a player. Each driver has a world of its own, so drivers play side by side on threads.
 /// </summary>
 public sealed class GameDriver
 {
@@ -94,7 +94,6 @@ public sealed class GameDriver
 
     public GameDriver(int seed)
     {
-        HostSettings.Reset();
         _world = GameApp.CreateWorld(new WorldOptions
         {
             Screen = new ScreenInfo(720, 1280),
@@ -104,7 +103,9 @@ public sealed class GameDriver
         });
     }
 
-    private static GameManager Gm => Vars.gameManager ?? throw new InvalidOperationException("the stage scene is not running");
+    private Vars Vars => GameState.Of(_world).Vars;
+
+    private GameManager Gm => Vars.gameManager ?? throw new InvalidOperationException("the stage scene is not running");
 
     /// <summary>Frames run in this driver (for the speed figure).</summary>
     public long FramesRun { get; private set; }
@@ -194,7 +195,7 @@ public sealed class GameDriver
         }
         else
         {
-            Levels.Instance!.Read(levelText, Stage);
+            Levels.Of(_world)!.Read(levelText, Stage);
         }
         var gm = Gm;
         for (int i = 0; i < 600 && !gm.CanAim; i++) Step();
@@ -217,7 +218,7 @@ public sealed class GameDriver
     }
 
     /// <summary>The board as it stands at the aim, with the hidden rows that have not entered yet.</summary>
-    private static TurnState Capture(int[,] hiddenBefore, int pickupsInFlight)
+    private TurnState Capture(int[,] hiddenBefore, int pickupsInFlight)
     {
         var gm = Gm;
         var grid = Vars.bricksArr;

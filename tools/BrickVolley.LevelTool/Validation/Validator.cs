@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using BrickVolley.LevelTool.Bot;
 
@@ -9,8 +8,9 @@ namespace BrickVolley.LevelTool.Validation;
 public sealed record PlayJob(int Stage, int Seed);
 
 /// <summary>
-/// Plays stages with the bot on every core: worker processes of this tool (the game keeps process-wide
-/// state, so one game per process), fed one job at a time so the slow stages do not hold the rest up.
+/// Plays stages with the bot on every core: each worker takes one job at a time from a shared queue, so the
+/// slow stages do not hold the rest up, and plays it on a fresh game. Every game has a world of its own, so
+/// the workers are threads of this process (worker processes were measured against them and did no better).
 /// </summary>
 public sealed class Validator
 {
@@ -20,11 +20,11 @@ public sealed class Validator
 
     public static IEnumerable<int> SeedsFor(int count) => Enumerable.Range(1, count).Select(i => 1000 + 7 * i);
 
-    /// <summary>Plays every job; <paramref name="workers"/> 0 plays them in this process, one after another.</summary>
+    /// <summary>Plays every job; <paramref name="workers"/> 0 plays them on the calling thread, one after another.</summary>
     public List<PlayResult> Run(IReadOnlyList<PlayJob> jobs, int workers, bool progress)
     {
         var bar = progress ? new ProgressBar(jobs.Count) : null;
-        var results = workers <= 0 ? RunHere(jobs, bar) : RunWorkers(jobs, workers, bar);
+        var results = workers <= 0 ? RunHere(jobs, bar) : RunThreads(jobs, workers, bar);
         bar?.Done();
         return results.OrderBy(r => r.Stage).ThenBy(r => r.Seed).ToList();
     }
@@ -55,14 +55,13 @@ public sealed class Validator
         }
     }
 
-    private List<PlayResult> RunWorkers(IReadOnlyList<PlayJob> jobs, int workers, ProgressBar? bar)
+    private List<PlayResult> RunThreads(IReadOnlyList<PlayJob> jobs, int workers, ProgressBar? bar)
     {
         var queue = new Queue<PlayJob>(jobs);
         var results = new List<PlayResult>();
         var gate = new object();
-        var threads = Enumerable.Range(0, Math.Min(workers, Math.Max(1, jobs.Count))).Select(_ => new Thread(() =>
+        var threads = Enumerable.Range(0, Math.Min(workers, Math.Max(1, jobs.Count))).Select(i => new Thread(() =>
         {
-            using var proc = StartWorker();
             while (true)
             {
                 PlayJob job;
@@ -71,68 +70,20 @@ public sealed class Validator
                     if (queue.Count == 0) break;
                     job = queue.Dequeue();
                 }
-                proc.StandardInput.WriteLine($"{job.Stage} {job.Seed}");
-                proc.StandardInput.Flush();
-                string? line = proc.StandardOutput.ReadLine();
-                var r = line == null
-                    ? new PlayResult(job.Stage, job.Seed, false, 0, 0, 0, 0, 0, 0, 0, "the worker stopped")
-                    : JsonSerializer.Deserialize<PlayResult>(line)!;
+                PlayResult r;
+                // one play that fails in a way nobody foresaw is that play's failure, never the run's
+                try { r = PlayOne(_mapDir, job); }
+                catch (Exception e) { r = new PlayResult(job.Stage, job.Seed, false, 0, 0, 0, 0, 0, 0, 0, "the play failed: " + e.Message); }
                 lock (gate)
                 {
                     results.Add(r);
                     bar?.Step(r);
                 }
-                if (line == null) break;
             }
-            try { proc.StandardInput.Close(); proc.WaitForExit(5000); } catch (IOException) { }
-        }) { IsBackground = true }).ToList();
+        }) { IsBackground = true, Name = "bot " + (i + 1) }).ToList();
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
-        // a job a dead worker left is played here rather than lost
-        foreach (var job in queue) results.Add(PlayOne(_mapDir, job));
         return results;
-    }
-
-    private Process StartWorker()
-    {
-        var exe = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            psi.FileName = exe;
-            psi.ArgumentList.Add(typeof(Validator).Assembly.Location);
-        }
-        else psi.FileName = exe;
-        psi.ArgumentList.Add("worker");
-        psi.ArgumentList.Add("--map");
-        psi.ArgumentList.Add(_mapDir);
-        psi.Environment["DOTNET_TieredPGO"] = "1";
-        psi.Environment["DOTNET_gcServer"] = "0";
-        var p = Process.Start(psi)!;
-        // the game's log lines go to standard error; drain them so the pipe never fills
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    /// <summary>The worker side: a job per input line ("stage seed"), a JSON result per output line.</summary>
-    public static int Serve(string mapDir)
-    {
-        var stdout = Console.Out;
-        Console.SetOut(TextWriter.Null); // anything the game prints must not mix with the answers
-        string? line;
-        while ((line = Console.In.ReadLine()) != null)
-        {
-            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int stage) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int seed))
-            {
-                stdout.WriteLine(JsonSerializer.Serialize(new PlayResult(0, 0, false, 0, 0, 0, 0, 0, 0, 0, "bad job line: " + line)));
-                continue;
-            }
-            stdout.WriteLine(JsonSerializer.Serialize(PlayOne(mapDir, new PlayJob(stage, seed))));
-            stdout.Flush();
-        }
-        return 0;
     }
 }
 

@@ -12,25 +12,27 @@ namespace BrickVolley.Game.Modes;
 public static class FieldMapping
 {
     /// <summary>Field units across the screen's width.</summary>
-    public static float UnitsAcross(ScreenInfo screen)
+    public static float UnitsAcross(ScreenInfo screen, float screenWid)
     {
-        float w = Vars.screenWid;
+        float w = screenWid;
         // before the saved state is loaded the factor is not known yet: take it from the screen itself
         if (w <= 0) w = 16f / 9f * screen.Width / screen.Height;
         return w > 1 ? 720f : w * 720f;
     }
 
-    public static Vector2 PixelToField(ScreenInfo screen, Vector2 pixel)
+    public static Vector2 PixelToField(World world, Vector2 pixel)
     {
+        var screen = world.Screen;
         int W = screen.Width, H = screen.Height;
-        float a = UnitsAcross(screen);
+        float a = UnitsAcross(screen, GameState.Of(world).Vars.screenWid);
         return new Vector2((pixel.X - W / 2) * (a / W), (pixel.Y - H / 2) * (1280f / H));
     }
 
-    public static Vector2 FieldToPixel(ScreenInfo screen, float x, float y)
+    public static Vector2 FieldToPixel(World world, float x, float y)
     {
+        var screen = world.Screen;
         int W = screen.Width, H = screen.Height;
-        float a = UnitsAcross(screen);
+        float a = UnitsAcross(screen, GameState.Of(world).Vars.screenWid);
         return new Vector2(x / (a / W) + W / 2, y / (1280f / H) + H / 2);
     }
 }

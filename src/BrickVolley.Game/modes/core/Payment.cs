@@ -11,22 +11,22 @@ public enum Paid { FromStock, WithCoins, No }
 /// </summary>
 public static class Payment
 {
-    public static Paid Pay(IKeyValueStore store, ref int stock, string key, int price)
+    public static Paid Pay(World world, ref int stock, string key, int price)
     {
         if (stock > 0)
         {
             stock -= 1;
-            store.SetInt(key, stock);
+            world.Store.SetInt(key, stock);
             return Paid.FromStock;
         }
-        return PayCoins(store, price) ? Paid.WithCoins : Paid.No;
+        return PayCoins(world, price) ? Paid.WithCoins : Paid.No;
     }
 
     /// <summary>Coins only (a continue has no stock).</summary>
-    public static bool PayCoins(IKeyValueStore store, int price)
+    public static bool PayCoins(World world, int price)
     {
-        if (!Wallet.TrySpend(store, price)) return false;
-        LoadVars.Instance?.useCoin();
+        if (!Wallet.TrySpend(GameState.Of(world).Vars, world.Store, price)) return false;
+        LoadVars.Of(world)?.useCoin();
         return true;
     }
 }

@@ -117,7 +117,7 @@ public abstract partial class PlayfieldController
         ColourCountedPieces();
     }
 
-    protected static void WidenColourRange(int h)
+    protected void WidenColourRange(int h)
     {
         if (ColorManager.startNum == 0 || h < ColorManager.startNum) ColorManager.startNum = h;
         if (ColorManager.endNum == 0 || h > ColorManager.endNum) ColorManager.endNum = h;

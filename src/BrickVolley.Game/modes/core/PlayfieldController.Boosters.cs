@@ -47,7 +47,7 @@ public abstract partial class PlayfieldController
     /// <summary>Pays for a booster, an undo or anything else sold for coins; opens the shop when nothing pays.</summary>
     protected Paid Pay(ref int stock, string key, int price)
     {
-        var paid = Payment.Pay(World.Store, ref stock, key, price);
+        var paid = Payment.Pay(World, ref stock, key, price);
         if (paid == Paid.FromStock) setItem();
         else if (paid == Paid.No) shopInit();
         return paid;
@@ -58,7 +58,7 @@ public abstract partial class PlayfieldController
     public void powerUp(GameObject obj)
     {
         if (isShot) return;
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         if (isPowerUp) return;
         if (Pay(ref Vars.powerUp, SavedKeys.powerUp, BoosterPrice) == Paid.No) return;
         isPowerUp = true;
@@ -73,7 +73,7 @@ public abstract partial class PlayfieldController
     public void add30(GameObject obj)
     {
         if (isShot) return;
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         if (isAdd30) return;
         if (Pay(ref Vars.addBall, SavedKeys.addBall, BoosterPrice) == Paid.No) return;
         isAdd30 = true;
@@ -101,7 +101,7 @@ public abstract partial class PlayfieldController
     {
         if (isShot) return;
         if (World.Time.Time < _hpDownEffectEnds) return;
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         if (Pay(ref Vars.hpDown, SavedKeys.hpDown, BoosterPrice) == Paid.No) return;
         _hpDownEffectEnds = World.Time.Time + HpDownEffectSeconds;
         if (hpDownEffect != null) World.Instantiate(hpDownEffect, framePanel);
@@ -162,6 +162,24 @@ public abstract partial class PlayfieldController
         addBallList.Remove(pickup);
         pickup.SetActive(false);
         _idlePickups.Push(pickup);
+    }
+
+    /// <summary>A hidden pick-up waiting for each extra-ball piece on the board, made before the volley flies.</summary>
+    protected void ReservePickups()
+    {
+        if (addBallPrefab == null) return;
+        int pieces = 0;
+        for (int i = 0; i < brickArr.Count; i++)
+            if (brickArr[i].IsAlive && brickArr[i].GetComponent<BRICK>() is { type: CellType.ExtraBall, isUsed: false }) pieces++;
+        int waiting = 0;
+        foreach (var p in _idlePickups)
+            if (p.IsAlive && p.Parent == gamePanel) waiting++;
+        for (; waiting < pieces; waiting++)
+        {
+            var pickup = World.Instantiate(addBallPrefab, gamePanel);
+            pickup.SetActive(false);
+            _idlePickups.Push(pickup);
+        }
     }
 
     /// <summary>A waiting pick-up as a new one would come out: in the ball colour, drawn over the rest, falling from the next frame.</summary>

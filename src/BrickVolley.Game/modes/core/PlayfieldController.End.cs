@@ -48,8 +48,8 @@ public abstract partial class PlayfieldController
 
     public virtual void showContinuePanel()
     {
-        AdMobManager.Instance?.bannerShow_1();
-        Sfx.Play("snd_continue", ContinueChimeVolume);
+        AdMobManager.Of(World)?.bannerShow_1();
+        Sfx.Play(World, "snd_continue", ContinueChimeVolume);
         checkCoin();
         resultPanel?.SetActive(true);
     }
@@ -68,9 +68,9 @@ public abstract partial class PlayfieldController
 
     public void continueGame()
     {
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         if (continueTimer <= 0 || !gameEnd || isClear) return; // the offer is over
-        if (!Payment.PayCoins(World.Store, ContinuePrice))
+        if (!Payment.PayCoins(World, ContinuePrice))
         {
             shopInit(); // the countdown stands still while the shop is up
             return;
@@ -84,7 +84,7 @@ public abstract partial class PlayfieldController
 
     public IEnumerator gameContinue()
     {
-        AdMobManager.Instance?.bannerShow_1();
+        AdMobManager.Of(World)?.bannerShow_1();
         continueTimer = 0;
         resultPanel?.SetActive(false);
         yield return new Wait(0.5f);
@@ -130,7 +130,7 @@ public abstract partial class PlayfieldController
 
     public void closeContinuePanel()
     {
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         continueClose();
     }
 
@@ -141,13 +141,13 @@ public abstract partial class PlayfieldController
     {
         // a back key in the prompt's first moments must not let the prompt open over the lost result
         CancelInvoke(nameof(showContinuePanel));
-        Sfx.Play("snd_gameOver", 1);
+        Sfx.Play(World, "snd_gameOver", 1);
         continueTimer = 0;
         if (gameResultTxt != null) gameResultTxt.Text = title;
         result_star?.SetActive(false);
         result_fail?.SetActive(true);
         result_continue?.SetActive(false);
-        AdMobManager.Instance?.bannerShow_2();
+        AdMobManager.Of(World)?.bannerShow_2();
         resultPanel?.SetActive(true);
     }
 
@@ -161,7 +161,7 @@ public abstract partial class PlayfieldController
 
     public virtual void showResultPanel()
     {
-        AdMobManager.Instance?.bannerShow_2();
+        AdMobManager.Of(World)?.bannerShow_2();
         resultPanel?.SetActive(true);
     }
 
@@ -171,19 +171,19 @@ public abstract partial class PlayfieldController
 
     public void pauseGame()
     {
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(pause), World.Time.TimeScale * 0.1f);
     }
 
     public void resumeGame()
     {
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(resume), World.Time.TimeScale * 0.1f);
     }
 
     public void goHome()
     {
-        Sfx.Play("snd_btn", 1);
+        Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(home), World.Time.TimeScale * 0.1f);
         Services.Ads.ShowInterstitial();
     }
@@ -191,7 +191,7 @@ public abstract partial class PlayfieldController
     public void pause()
     {
         if (gameEnd || isShop) return;
-        AdMobManager.Instance?.bannerShow_2();
+        AdMobManager.Of(World)?.bannerShow_2();
         Vars.pause = true;
         isPause = true;
         pausePanel?.SetActive(true);
@@ -199,7 +199,7 @@ public abstract partial class PlayfieldController
 
     public void resume()
     {
-        AdMobManager.Instance?.bannerShow_1();
+        AdMobManager.Of(World)?.bannerShow_1();
         Vars.pause = false;
         isPause = false;
         pausePanel?.SetActive(false);
@@ -211,10 +211,10 @@ public abstract partial class PlayfieldController
     /// <summary>The interstitial hook, then the scene.</summary>
     protected void LeaveTo(string scene)
     {
-        AdMobManager.Instance?.ShowInterstitialAd();
+        AdMobManager.Of(World)?.ShowInterstitialAd();
         World.LoadScene(scene);
     }
 
     public void share() { }
-    public void startBgm() => Sfx.PlayBgm();
+    public void startBgm() => Sfx.PlayBgm(World);
 }

@@ -40,14 +40,14 @@ public abstract partial class PlayfieldController : IShopHost
 
     public void shopOpen()
     {
-        AdMobManager.Instance?.bannerShow_1();
-        Sfx.Play("snd_btn", 1);
+        AdMobManager.Of(World)?.bannerShow_1();
+        Sfx.Play(World, "snd_btn", 1);
         shopInit();
     }
 
     public void shopInit()
     {
-        AdMobManager.Instance?.bannerShow_1();
+        AdMobManager.Of(World)?.bannerShow_1();
         shop?.shopInit();
     }
 

@@ -48,7 +48,7 @@ public abstract partial class PlayfieldController
             isPause = true;
             return;
         }
-        Sfx.Play("snd_call", 1);
+        Sfx.Play(World, "snd_call", 1);
         if (c != null) { StopCoroutine(c); c = null; }
         foreach (var ball in ballList.ToArray()) ball.remove();
         firstBall = null;
