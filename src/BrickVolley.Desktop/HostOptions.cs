@@ -17,6 +17,21 @@ public sealed class HostOptions
     public bool Dev { get; init; }
     public int? Stage { get; init; }
 
+    /// <summary>A level from outside (--level, --code) to play in stage mode instead of a shipped stage.</summary>
+    public BrickVolley.Game.State.Level? Level { get; init; }
+
+    /// <summary>Print this share code and quit, without starting a game (--share).</summary>
+    public string? PrintCode { get; init; }
+
+    /// <summary>Where the run's record goes (--record), written when the run ends.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The record a run plays back (--replay), read and checked before the run; its start replaces scene, stage, seed and screen.</summary>
+    public BrickVolley.Game.Replay.GameRecord? Replay { get; init; }
+
+    /// <summary>Where the run tells what went wrong at its end (a replay that parted from its record); standard error unless the launcher says otherwise.</summary>
+    public TextWriter? Errors { get; set; }
+
     /// <summary>Write the application's icon to this PNG file and quit, without starting a game.</summary>
     public string? IconPath { get; init; }
 

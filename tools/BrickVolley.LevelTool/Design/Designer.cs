@@ -1,3 +1,5 @@
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
 namespace BrickVolley.LevelTool.Design;
 
 /// <summary>The figures a stage is designed to: balls, hit points, rows and which pieces it may use.</summary>
@@ -68,7 +70,7 @@ public sealed class Designer
     // a fixed mix of the numbers (string and value hashes differ between runs, so they cannot be used here)
     private Random RandomFor(int stage, int salt) => new((int)((uint)_seed * 2654435761u ^ (uint)stage * 40503u ^ (uint)salt * 2246822519u) & 0x7fffffff);
 
-    public LevelData Design(int stage)
+    public Level Design(int stage)
     {
         var plan = Plan(stage);
         var rng = RandomFor(stage, 2);
@@ -297,9 +299,9 @@ public sealed class Designer
 
     // ---- hit points ----
 
-    private LevelData ToLevel(Board b, StagePlan plan, Random rng)
+    private Level ToLevel(Board b, StagePlan plan, Random rng)
     {
-        var cells = new int[LevelData.Columns, b.Rows];
+        var cells = new int[Level.Columns, b.Rows];
         bool any = false;
         for (int r = 0; r < b.Rows; r++)
             for (int c = 0; c < Board.W; c++)
@@ -319,7 +321,7 @@ public sealed class Designer
                 cells[c, r] = Codes.TypeOf(m) * 1000 + hp;
             }
         if (!any) cells[5, b.Rows - 1] = 1000 + plan.BaseHp; // a stage always has something to break
-        return new LevelData(cells, plan.Show, plan.Balls);
+        return new Level(cells, plan.Show, plan.Balls);
     }
 
     /// <summary>
@@ -327,18 +329,53 @@ public sealed class Designer
     /// enter last held no counted piece, a player who broke everything before them could never clear it.
     /// Those rows are left out, so the row that enters last always brings a piece to break.
     /// </summary>
-    public static LevelData DropEmptyTop(LevelData level)
+    public static Level DropEmptyTop(Level level)
     {
         int drop = 0;
-        while (drop < level.Hidden && !Enumerable.Range(0, LevelData.Columns).Any(c => LevelData.Counted(level[c, drop]))) drop++;
+        while (drop < level.Hidden && !Enumerable.Range(0, Level.Columns).Any(c => CellKind.OfCode(level[c, drop]).Counted)) drop++;
         if (drop == 0) return level;
-        var cells = new int[LevelData.Columns, level.Height - drop];
-        for (int c = 0; c < LevelData.Columns; c++)
+        var cells = new int[Level.Columns, level.Height - drop];
+        for (int c = 0; c < Level.Columns; c++)
             for (int r = drop; r < level.Height; r++) cells[c, r - drop] = level[c, r];
-        return new LevelData(cells, level.Show, level.StartBall);
+        return new Level(cells, level.Show, level.StartBall);
     }
 
     // ---- one-shot boards ----
+
+    /// <summary>
+    /// A one-shot board never reaches an end of turn, so an opening brick that starts closed would stay
+    /// closed and unbreakable: its gates all start open. And a volley fired straight up from the launcher's
+    /// column must not just drill one column: the lowest plain brick there becomes a slope that turns balls aside, and
+    /// the lowest wide row across that column a row beam, which takes a hit point off the whole row for
+    /// every ball that passes.
+    /// </summary>
+    private static void OpenTheWay(Board b)
+    {
+        for (int r = 0; r < b.Rows; r++)
+            for (int c = 0; c < Board.W; c++)
+                if (b[c, r] is Mark.Gate or Mark.FixedGate) b[c, r] = Mark.GateOpen;
+        // a column beam there would break the slope before it turns many balls
+        for (int r = 0; r < b.Rows; r++)
+            if (b[5, r] == Mark.ColumnBeam) b[5, r] = Mark.RowBeam;
+        int lowest = -1;
+        for (int r = b.Rows - 1; r >= 0 && lowest < 0; r--)
+            if (b[5, r] != Mark.Empty) lowest = r;
+        if (lowest < 0) return;
+        int slope = lowest;
+        for (int r = lowest; r >= 0; r--)
+            if (b[5, r] == Mark.Brick)
+            {
+                b[5, r] = Mark.TriUpperRight;
+                slope = r;
+                break;
+            }
+        for (int r = slope - 1; r >= 0; r--)
+            if (Enumerable.Range(0, Board.W).Count(c => b.Solid(c, r)) >= 5 && b[5, r] != Mark.Empty)
+            {
+                b[5, r] = Mark.RowBeam;
+                break;
+            }
+    }
 
     public const int OneShotRows = 11;
 
@@ -346,10 +383,10 @@ public sealed class Designer
     /// The seven boards of one-shot mode (level 10000 + k): full from the top to row 10, each with its own
     /// theme, thick with bombs, beams and slopes so one volley of 100 balls sets off chains.
     /// </summary>
-    public LevelData DesignOneShot(int k)
+    public Level DesignOneShot(int k)
     {
         var rng = RandomFor(10000 + k, 3);
-        var plan = new StagePlan(10000 + k, 100, 26, OneShotRows, 0, Showpiece: true, Breather: false,
+        var plan = new StagePlan(10000 + k, 100, Math.Max(1, (int)Math.Round(26 * Tuning(10000 + k))), OneShotRows, 0, Showpiece: true, Breather: false,
             Gates: true, Walls: true, Locks: true, Holes: k == 7, BounceUps: true);
         var b = new Board();
         switch (k)
@@ -382,6 +419,7 @@ public sealed class Designer
         Put(Mark.ColumnBeam, 2 + rng.Next(2));
         Put(Mark.BounceUp, 1 + rng.Next(2));
         if (plan.Holes) Put(Mark.Hole, 1);
+        OpenTheWay(b);
         var level = ToLevel(b, plan, rng);
         level.Show = level.Height;
         return level;
