@@ -50,6 +50,13 @@ public sealed unsafe class Renderer
     public const float HoverScale = 1.04f, HoverLight = 0.18f;
 
     private GameObject? _hovered;
+    private long _drawnVersion = -1;
+
+    /// <summary>
+    /// The last frame drawn shows the world as it is now: nothing drawn changed since (see
+    /// <see cref="World.VisualVersion"/>), so that frame may be shown again instead of drawing a new one.
+    /// </summary>
+    public bool IsCurrent => _drawnVersion == _world.VisualVersion;
 
     /// <summary>
     /// Draws the whole tree; call between BeginTextureMode and EndTextureMode of a target of the logical
@@ -58,6 +65,7 @@ public sealed unsafe class Renderer
     /// </summary>
     public void Draw(float scaleX = 1f, float scaleY = 1f)
     {
+        _drawnVersion = _world.VisualVersion;
         QuadsDrawn = 0;
         TextRunsDrawn = 0;
         _inSpriteRun = false;
