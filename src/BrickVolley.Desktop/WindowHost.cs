@@ -195,11 +195,12 @@ public static class WindowHost
         public RenderTexture2D Texture;
         public int Width, Height;
 
-        public void Fit(int width, int height)
+        /// <summary>Makes the texture this size; true when it was made anew (and so holds no frame yet).</summary>
+        public bool Fit(int width, int height)
         {
             width = Math.Max(1, width);
             height = Math.Max(1, height);
-            if (_made && width == Width && height == Height) return;
+            if (_made && width == Width && height == Height) return false;
             Dispose();
             Texture = LoadColorOnly(width, height);
             _made = true;
@@ -207,6 +208,7 @@ public static class WindowHost
             Raylib.SetTextureFilter(Texture.Texture, TextureFilter.Point);
             Width = width;
             Height = height;
+            return true;
         }
 
         /// <summary>
@@ -263,6 +265,7 @@ public static class WindowHost
         bool handCursor = false;
         WindowGeometry? windowed = null;
         var bars = Renderer.ToColor(BrickVolley.Game.GameApp.BackgroundColor, 1f);
+        var shown = new ShownFrame();
 
         while (!Raylib.WindowShouldClose() && !session.Done)
         {
@@ -291,22 +294,35 @@ public static class WindowHost
             session.RunFrames(delta, fastForwardHeld: Raylib.IsKeyDown(KeyboardKey.F));
 
             int tw = (int)MathF.Round(logicalW * view.Scale), th = (int)MathF.Round(logicalH * view.Scale);
-            target.Fit(tw, th);
-            Raylib.BeginTextureMode(target.Texture);
-            Raylib.ClearBackground(Color.Black);
-            // Colour blends as usual but coverage only adds up, so the target stays opaque where the
-            // background was and the saved frame has no see-through holes.
-            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            renderer.Draw(target.Width / (float)logicalW, target.Height / (float)logicalH);
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
+            // A frame is drawn only when something on screen changed; a still screen (a menu, the aim
+            // held still) keeps the last one, so the software renderer's threads rest instead of
+            // drawing the same picture sixty times a second.
+            bool draw = target.Fit(tw, th) || !renderer.IsCurrent;
+            if (draw)
+            {
+                Raylib.BeginTextureMode(target.Texture);
+                Raylib.ClearBackground(Color.Black);
+                // Colour blends as usual but coverage only adds up, so the target stays opaque where the
+                // background was and the saved frame has no see-through holes.
+                Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                renderer.Draw(target.Width / (float)logicalW, target.Height / (float)logicalH);
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+            }
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(bars);
-            // render textures are stored bottom row first: a negative source height shows them upright
-            Raylib.DrawTextureRec(target.Texture.Texture, new Rectangle(0, 0, target.Width, -target.Height), new Vector2(view.X, view.Y), Color.White);
-            Raylib.EndDrawing();
+            if (shown.MustShow(draw, view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.IsWindowFocused(), now))
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(bars);
+                // render textures are stored bottom row first: a negative source height shows them upright
+                Raylib.DrawTextureRec(target.Texture.Texture, new Rectangle(0, 0, target.Width, -target.Height), new Vector2(view.X, view.Y), Color.White);
+                Raylib.EndDrawing(); // swaps the buffers and reads the window's events
+            }
+            else
+            {
+                Raylib.PollInputEvents(); // what the swap would have done besides showing the frame
+            }
             if (session.DrawnFrames == 1) StartupClock.Mark("firstFrame");
             StartupWork.Settle(session.DrawnFrames);
             compilerPages.AfterFrame(session.DrawnFrames, world.CurrentScene);
@@ -328,7 +344,7 @@ public static class WindowHost
 
             // the frame's own cost: input, update, drawing and the buffer swap, but not the wait below
             session.RecordFrameTime(Stopwatch.GetElapsedTime(now).TotalMilliseconds);
-            WaitForNextFrame(ref deadline, world.TargetFrameRate);
+            WaitForNextFrame(ref deadline, world.TargetFrameRate, precise: draw);
         }
         return windowed;
     }
@@ -373,6 +389,10 @@ public static class WindowHost
             else if (key == KeyboardKey.Up) input.LatchKey(Key.Up);
             else if (key == KeyboardKey.Left) input.LatchKey(Key.Left);
             else if (key == KeyboardKey.Right) input.LatchKey(Key.Right);
+            else if (key == KeyboardKey.Home) input.LatchKey(Key.Home);
+            else if (key == KeyboardKey.End) input.LatchKey(Key.End);
+            else if (key == KeyboardKey.PageUp) input.LatchKey(Key.PageUp);
+            else if (key == KeyboardKey.PageDown) input.LatchKey(Key.PageDown);
         }
         // the aiming keys turn the aim again and again while held, at the keyboard's repeat rate
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) input.LatchKey(Key.Left);
@@ -386,11 +406,36 @@ public static class WindowHost
     }
 
     /// <summary>
-    /// Sleeps until the next frame is due at the game's frame rate. Most of the wait sleeps; the last
-    /// couple of milliseconds yield, since a sleep can overshoot. After a long stall the schedule starts
-    /// afresh instead of rushing frames to catch up.
+    /// Whether the window must be shown the frame again. Without a compositor the window's pixels are
+    /// lost when another window covers it or it changes size, and nothing tells the game; so the last
+    /// frame is shown again right away after a new one, a change of size, place in the window or focus,
+    /// and otherwise every <see cref="ReshowSeconds"/>, which costs a copy of the frame, not a drawing.
     /// </summary>
-    private static void WaitForNextFrame(ref long deadline, int framesPerSecond)
+    private sealed class ShownFrame
+    {
+        public const double ReshowSeconds = 0.5;
+        private (Letterbox View, int Width, int Height, bool Focused)? _last;
+        private long _at;
+
+        public bool MustShow(bool drewNew, Letterbox view, int windowWidth, int windowHeight, bool focused, long now)
+        {
+            var state = (view, windowWidth, windowHeight, focused);
+            bool show = drewNew || _last != state || Stopwatch.GetElapsedTime(_at, now).TotalSeconds >= ReshowSeconds;
+            if (!show) return false;
+            _last = state;
+            _at = now;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Sleeps until the next frame is due at the game's frame rate. Most of the wait sleeps; for a frame
+    /// that was drawn the last couple of milliseconds yield, since a sleep can overshoot and a late frame
+    /// shows as a stutter. A frame that showed nothing new only sleeps: a millisecond late is invisible
+    /// there, and yielding would keep a core busy. After a long stall the schedule starts afresh instead
+    /// of rushing frames to catch up.
+    /// </summary>
+    private static void WaitForNextFrame(ref long deadline, int framesPerSecond, bool precise)
     {
         long now = Stopwatch.GetTimestamp();
         if (framesPerSecond <= 0) { deadline = now; return; }
@@ -402,6 +447,7 @@ public static class WindowHost
             long left = deadline - Stopwatch.GetTimestamp();
             if (left <= 0) return;
             double ms = left * 1000.0 / Stopwatch.Frequency;
+            if (!precise) { Thread.Sleep((int)Math.Ceiling(ms)); return; }
             if (ms > 2.0) Thread.Sleep((int)(ms - 1.5));
             else Thread.Yield();
         }

@@ -29,6 +29,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            MarkVisualChange();
             OnEnabledChanged(value);
         }
     }
@@ -37,6 +38,20 @@ public abstract class Component
     public bool IsLive => _enabled && !Destroyed && GameObject.IsAlive && GameObject.ActiveInHierarchy;
 
     internal void Attach(GameObject owner) => GameObject = owner;
+
+    /// <summary>Tells the world that what this component shows changed (there is none to tell before it is attached).</summary>
+    protected void MarkVisualChange()
+    {
+        if (GameObject != null) GameObject.World.MarkVisualChange();
+    }
+
+    /// <summary>Stores a value the host draws, telling the world only when it really changes.</summary>
+    protected void SetVisual<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        MarkVisualChange();
+    }
 
     protected virtual void OnEnabledChanged(bool enabled) { }
 

@@ -15,6 +15,8 @@ public sealed class GameObject
     private bool _activeInHierarchy = true;
     private Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
+    private float _localRotation;
+    private float _alpha = 1f;
     private bool _isPhysicsSpace;
 
     internal GameObject(World world, string name)
@@ -35,16 +37,34 @@ public sealed class GameObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; TransformVersion = ++World.TransformEpoch; }
+        set
+        {
+            if (_localPosition != value) World.MarkVisualChange();
+            _localPosition = value;
+            TransformVersion = ++World.TransformEpoch;
+        }
     }
 
     /// <summary>Rotation about the screen normal in degrees, counter-clockwise.</summary>
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (_localRotation != value) World.MarkVisualChange();
+            _localRotation = value;
+        }
+    }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; TransformVersion = ++World.TransformEpoch; }
+        set
+        {
+            if (_localScale != value) World.MarkVisualChange();
+            _localScale = value;
+            TransformVersion = ++World.TransformEpoch;
+        }
     }
 
     /// <summary>
@@ -73,7 +93,15 @@ public sealed class GameObject
     public bool AlwaysOnTop { get; set; }
 
     /// <summary>Opacity multiplied into everything drawn by this object and its children.</summary>
-    public float Alpha { get; set; } = 1f;
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            if (_alpha != value) World.MarkVisualChange();
+            _alpha = value;
+        }
+    }
 
     public GameObject? Parent { get; private set; }
     public IReadOnlyList<GameObject> Children => _children;
@@ -101,6 +129,7 @@ public sealed class GameObject
     {
         if (_activeSelf == active) return;
         _activeSelf = active;
+        World.MarkVisualChange();
         RefreshActiveInHierarchy();
         if (!active) World.Physics.NotifySubtreeDeactivated(this);
     }
@@ -135,6 +164,7 @@ public sealed class GameObject
         else World.AddRoot(this);
         TransformVersion = ++World.TransformEpoch;
         RefreshActiveInHierarchy();
+        World.MarkVisualChange();
         if (keepWorldPosition) WorldPosition = world;
     }
 
@@ -146,6 +176,7 @@ public sealed class GameObject
         if (siblings[^1] == this) return;
         siblings.Remove(this);
         siblings.Add(this);
+        World.MarkVisualChange();
     }
 
     internal void DetachForDestroy()
@@ -153,6 +184,7 @@ public sealed class GameObject
         if (Parent != null) Parent._children.Remove(this);
         else World.RemoveRoot(this);
         Parent = null;
+        World.MarkVisualChange();
     }
 
     /// <summary>Finds a descendant by name, depth first; a path with '/' walks named children.</summary>
@@ -191,6 +223,7 @@ public sealed class GameObject
         var c = new T();
         c.Attach(this);
         _components.Add(c);
+        World.MarkVisualChange();
         World.Register(c);
         return c;
     }
@@ -256,7 +289,10 @@ public sealed class GameObject
             MessageDispatcher.Invoke(_components[i], method, arg);
     }
 
-    internal void RemoveComponentForDestroy(Component c) => _components.Remove(c);
+    internal void RemoveComponentForDestroy(Component c)
+    {
+        if (_components.Remove(c)) World.MarkVisualChange();
+    }
 
     public override string ToString() => Name;
 }

@@ -142,6 +142,17 @@ public sealed class World
 
     /// <summary>The number given to the last object made; every object of a world has its own.</summary>
     internal int LastObjectSerial;
+
+    /// <summary>
+    /// Grows whenever something the host draws may look different: an object's place, turn, scale,
+    /// opacity or active flag, the tree's shape or order, a component added or switched, a sprite's or a
+    /// label's look, the hovered button. A host whose last drawn frame saw the same number may show that
+    /// frame again instead of drawing a new one. Setting a value to what it already was changes nothing.
+    /// </summary>
+    public long VisualVersion { get; private set; }
+
+    internal void MarkVisualChange() => VisualVersion++;
+
     public Scheduler Scheduler { get; }
     public TriggerWorld Physics { get; } = new();
     public Tweener Tweens { get; } = new();
@@ -184,8 +195,13 @@ public sealed class World
         if (!o.AlwaysOnTop)
             while (at > 0 && _roots[at - 1].AlwaysOnTop) at--;
         _roots.Insert(at, o);
+        MarkVisualChange();
     }
-    internal void RemoveRoot(GameObject o) => _roots.Remove(o);
+
+    internal void RemoveRoot(GameObject o)
+    {
+        if (_roots.Remove(o)) MarkVisualChange();
+    }
 
     /// <summary>Builds a copy of a template under <paramref name="parent"/>; its components wake at once.</summary>
     public GameObject Instantiate(Prefab prefab, GameObject? parent = null)
@@ -650,8 +666,18 @@ public sealed class World
         return true;
     }
 
+    private Button? _hoveredButton;
+
     /// <summary>The button under the mouse in the last frame, drawn in its hover state by the host.</summary>
-    public Button? HoveredButton { get; private set; }
+    public Button? HoveredButton
+    {
+        get => _hoveredButton;
+        private set
+        {
+            if (_hoveredButton != value) MarkVisualChange();
+            _hoveredButton = value;
+        }
+    }
 
     /// <summary>Managed bytes allocated inside fixed steps since the world began (a steady volley allocates none).</summary>
     public long FixedStepAllocatedBytes { get; private set; }

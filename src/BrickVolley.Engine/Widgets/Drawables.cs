@@ -5,7 +5,13 @@ namespace BrickVolley.Engine;
 /// <summary>Anything the host draws; drawn in tree order (parents before children, siblings in order).</summary>
 public abstract class Drawable : Component
 {
-    public Color4 Color { get; set; } = Color4.White;
+    private Color4 _color = Color4.White;
+
+    public Color4 Color
+    {
+        get => _color;
+        set => SetVisual(ref _color, value);
+    }
 
     /// <summary>Shorthand for the colour's alpha.</summary>
     public float Alpha
@@ -18,13 +24,35 @@ public abstract class Drawable : Component
 /// <summary>A sprite from the atlas, centred on its object, <see cref="Size"/> field units large.</summary>
 public sealed class Sprite : Drawable
 {
-    public string SpriteName { get; set; } = "white";
-    public Vector2 Size { get; set; } = new(60, 60);
+    private string _spriteName = "white";
+    private Vector2 _size = new(60, 60);
+    private float _fillAmount = 1f;
+    private bool _fillVertical;
+
+    public string SpriteName
+    {
+        get => _spriteName;
+        set => SetVisual(ref _spriteName, value);
+    }
+
+    public Vector2 Size
+    {
+        get => _size;
+        set => SetVisual(ref _size, value);
+    }
 
     /// <summary>Part of the sprite shown, from the left (horizontal fill) or the bottom (vertical fill).</summary>
-    public float FillAmount { get; set; } = 1f;
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => SetVisual(ref _fillAmount, value);
+    }
 
-    public bool FillVertical { get; set; }
+    public bool FillVertical
+    {
+        get => _fillVertical;
+        set => SetVisual(ref _fillVertical, value);
+    }
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -36,6 +64,11 @@ public sealed class Label : Drawable
     private readonly char[] _digits = new char[11];
     private int _digitCount = -1; // -1: the text is _text; otherwise the number in _digits is shown
     private int _number;
+    private float _fontSize = 32f;
+    private TextAlign _align = TextAlign.Center;
+    private Color4 _outlineColor = Color4.Clear;
+    private float _outlineWidth;
+    private bool _shadow;
 
     public string Text
     {
@@ -51,8 +84,11 @@ public sealed class Label : Drawable
         }
         set
         {
-            _text = value ?? "";
+            value ??= "";
+            if (_digitCount < 0 && string.Equals(_text, value, StringComparison.Ordinal)) return;
+            _text = value;
             _digitCount = -1;
+            MarkVisualChange();
         }
     }
 
@@ -62,26 +98,48 @@ public sealed class Label : Drawable
     /// </summary>
     public void SetNumber(int n)
     {
+        if (_digitCount >= 0 && _number == n) return;
         n.TryFormat(_digits, out int count, provider: System.Globalization.CultureInfo.InvariantCulture);
         _number = n;
         _digitCount = count;
+        MarkVisualChange();
     }
 
     /// <summary>The shown characters, as the host draws them.</summary>
     public ReadOnlySpan<char> Chars => _digitCount >= 0 ? _digits.AsSpan(0, _digitCount) : _text.AsSpan();
 
     /// <summary>Height of a line in field units.</summary>
-    public float FontSize { get; set; } = 32f;
+    public float FontSize
+    {
+        get => _fontSize;
+        set => SetVisual(ref _fontSize, value);
+    }
 
-    public TextAlign Align { get; set; } = TextAlign.Center;
+    public TextAlign Align
+    {
+        get => _align;
+        set => SetVisual(ref _align, value);
+    }
 
-    public Color4 OutlineColor { get; set; } = Color4.Clear;
+    public Color4 OutlineColor
+    {
+        get => _outlineColor;
+        set => SetVisual(ref _outlineColor, value);
+    }
 
     /// <summary>Outline thickness in field units; 0 draws none.</summary>
-    public float OutlineWidth { get; set; }
+    public float OutlineWidth
+    {
+        get => _outlineWidth;
+        set => SetVisual(ref _outlineWidth, value);
+    }
 
     /// <summary>A soft drop shadow under the text.</summary>
-    public bool Shadow { get; set; }
+    public bool Shadow
+    {
+        get => _shadow;
+        set => SetVisual(ref _shadow, value);
+    }
 }
 
 /// <summary>
