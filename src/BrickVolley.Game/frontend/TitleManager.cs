@@ -41,8 +41,12 @@ public sealed class TitleManager : GameComponent, IShopHost
     protected override void Awake()
     {
         if (Vars.screenWid == 0) LoadVars.Of(World)?.Init();
-        bg.LocalScale = new Vector3(Vars.screenWid, 1, 1);
+        bg.LocalScale = FieldView.BackdropScale(Vars.screenWid);
+        FieldView.Fit(Vars.screenWid, panels);
     }
+
+    /// <summary>Everything over the backdrop, shrunk together to the width of a tall screen (set by the scene builder).</summary>
+    public GameObject[] panels = Array.Empty<GameObject>();
 
     protected override void Start()
     {

@@ -149,19 +149,11 @@ public abstract partial class PlayfieldController : ModeController
         World.TargetFrameRate = 60;
         TakeSlot();
         float w = Vars.screenWid;
-        bg.LocalScale = new Vector3(w, 1, 1);
-        if (w > 1)
-        {
-            gamePanel.LocalScale = new Vector3(w, 1, 1);
-            framePanel.LocalScale = new Vector3(w, 1, 1);
-            uipanel.LocalScale = new Vector3(w, 1, 1);
-        }
-        else
-        {
-            gamePanel.LocalScale = new Vector3(w, w, 1);
-            uipanel.LocalScale = new Vector3(w, w, 1);
-            if (ScalesFrameOnNarrowScreens) framePanel.LocalScale = new Vector3(w, w, 1);
-        }
+        bg.LocalScale = FieldView.BackdropScale(w);
+        gamePanel.LocalScale = FieldView.PanelScale(w);
+        uipanel.LocalScale = FieldView.PanelScale(w);
+        // the frame stretches across with the field on wider screens; on taller ones only some modes shrink it
+        if (w > 1 || ScalesFrameOnNarrowScreens) framePanel.LocalScale = FieldView.PanelScale(w);
     }
 
     // ---- B. scene start, second phase ----
@@ -296,7 +288,7 @@ public abstract partial class PlayfieldController : ModeController
     // ---- E. aim ----
 
     /// <summary>Maps a pointer pixel (origin bottom-left) to field units from the screen centre.</summary>
-    public Vector2 PixelToField(Vector2 pixel) => FieldMapping.PixelToField(World, pixel);
+    public Vector2 PixelToField(Vector2 pixel) => View.PixelToField(pixel);
 
     private bool InAimBand => point.LocalPosition.Y > ballPos.LocalPosition.Y && point.LocalPosition.Y < AimBandTop;
 
@@ -446,8 +438,7 @@ public abstract partial class PlayfieldController : ModeController
     private bool HeldOn(GameObject? o, Vector2 pixel)
     {
         if (o == null || !o.ActiveInHierarchy) return false;
-        if (!Matrix3x2.Invert(o.WorldMatrix, out var inv)) return false;
-        var p = Vector2.Transform(World.Screen.PixelToWorld(pixel), inv);
+        if (View.PixelToLocal(o, pixel) is not { } p) return false;
         return MathF.Abs(p.X) <= FastButtonSize * 0.5f && MathF.Abs(p.Y) <= FastButtonSize * 0.5f;
     }
 
