@@ -18,6 +18,11 @@ internal sealed class EngineBoard
     /// <summary>Contacts the pieces were told about since the board was built.</summary>
     public long Reports;
 
+    /// <summary>A sum over the (piece, ball) pairs told, as <see cref="FlatPass"/> makes it, when <see cref="Summing"/>.</summary>
+    public long Checksum;
+
+    public bool Summing;
+
     public EngineBoard(int ballCount, int seed = 1)
     {
         _world = new World(new WorldOptions { Seed = seed });
@@ -70,7 +75,10 @@ internal sealed class EngineBoard
         col.Layer = Templates.StaticLayer;
         col.Mask = 1u << Templates.BallLayer;
         col.IsStatic = true;
-        piece.AddComponent<ContactCounter>().Board = this;
+        var counter = piece.AddComponent<ContactCounter>();
+        counter.Board = this;
+        counter.Piece = col.Id; // pieces come first: their ids are their places on the board, the balls' follow
+
     }
 
     /// <summary>One fixed step: every ball moves (its collider back on, as a flying ball's is), then the trigger pass.</summary>
@@ -93,10 +101,12 @@ internal sealed class EngineBoard
     private sealed class ContactCounter : Component
     {
         public EngineBoard Board = null!;
+        public int Piece;
 
         protected internal override void OnTriggerEnter(Collider other)
         {
             Board.Reports++;
+            if (Board.Summing) Board.Checksum += FlatPass.PairSum(Piece, other.Id - BoardLayout.Rows * BoardLayout.Columns);
             other.Enabled = false;
         }
     }

@@ -9,7 +9,7 @@ public class FixedStepBenchmarks
 {
     private RealBoard _board = null!, _oneThread = null!;
 
-    [Params(100, 1000, 10000)]
+    [Params(100, 1000, 10000, 100000)]
     public int BallCount { get; set; }
 
     [GlobalSetup(Target = nameof(WholeStep))]

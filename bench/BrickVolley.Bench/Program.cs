@@ -8,7 +8,7 @@ public static class Program
     {
         // `--check` runs both boards side by side and compares their contact counts and allocations
         // before anyone trusts the timings
-        if (args.Length > 0 && args[0] == "--check") return SceneCheck.Run();
+        if (args.Length > 0 && args[0] == "--check") return SceneCheck.Run(flatOnly: args.Length > 1 && args[1] == "flat");
         // `--volley [warm-up volleys]` plays real stage volleys and prints game seconds per wall second and fixed-step allocations
         if (args.Length > 0 && args[0] == "--volley")
         {
@@ -25,6 +25,13 @@ public static class Program
         }
         // `--steps` times the whole fixed step with real balls on a real board
         if (args.Length > 0 && args[0] == "--steps") { StepReport.Run(); return 0; }
+        // `--pass [ball counts]` times the bench scene's step per ball-step, one thread and shared
+        if (args.Length > 0 && args[0] == "--pass")
+        {
+            var counts = args.Skip(1).Select(a => int.TryParse(a, out int c) && c > 0 ? c : 0).Where(c => c > 0).ToArray();
+            PassReport.Run(counts.Length > 0 ? counts : new[] { 100, 1000, 10000, 100000 });
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

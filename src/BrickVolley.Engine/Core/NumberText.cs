@@ -24,6 +24,20 @@ public static class NumberText
         return table[n] ??= n.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>Makes the texts of <paramref name="from"/>, <paramref name="from"/> + <paramref name="step"/>, ... up to <paramref name="upTo"/> ahead of their use.</summary>
+    public static void Prepare(int from, int upTo, int step = 1)
+    {
+        upTo = Math.Min(upTo, Cached - 1);
+        for (int n = Math.Max(0, from); n <= upTo; n += Math.Max(1, step)) Of(n);
+    }
+
+    /// <summary>Makes the texts of the prefix with 0 to <paramref name="upTo"/> ahead of their use.</summary>
+    public static void Prepare(string prefix, int upTo)
+    {
+        upTo = Math.Min(upTo, Cached - 1);
+        for (int n = upTo; n >= 0; n--) Of(prefix, n); // the largest first: the table grows once
+    }
+
     /// <summary>A prefix followed by a number ("x   " + 49), made once per prefix and number.</summary>
     public static string Of(string prefix, int n)
     {

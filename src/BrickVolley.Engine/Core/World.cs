@@ -311,6 +311,7 @@ public sealed class World
         c.HasFixedUpdate = o.Fixed;
         c.HasTrigger = o.Trigger;
         if (o.Trigger && c.GameObject.TriggerHandlers++ == 0) c.GameObject.FirstTriggerHandler = c;
+        if (o.Trigger) Physics.HandlersAdded++;
         _all.Add(c);
         if (c is Collider col) Physics.Add(col);
         if (c is Modal m) _modals.Add(m);

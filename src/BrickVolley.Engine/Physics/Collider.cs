@@ -12,6 +12,7 @@ public abstract class Collider : Component
     internal int Id = -1;
     internal int Rank;              // place in registration order among the registered colliders
     internal bool Toggled;          // switched off (or deactivated) since the last trigger pass
+    internal TriggerWorld? Pass;    // the pass it is registered with
     internal long Version;          // the world's transform count when the shape's own settings last changed
 
     // what the trigger pass keeps between passes: a moving collider's contacts of the last pass (a range
@@ -72,7 +73,7 @@ public abstract class Collider : Component
 
     protected override void OnEnabledChanged(bool enabled)
     {
-        if (!enabled && Id >= 0) GameObject.World.Physics.MarkToggled(this);
+        if (!enabled && Id >= 0) Pass!.MarkToggled(this);
     }
 
     /// <summary>The space this collider's shape lives in, found at the start of each pass.</summary>

@@ -1,5 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace BrickVolley.Engine;
 
@@ -47,6 +50,22 @@ public sealed class TriggerWorld : ILeadingJob
     private bool _staticsDirty = true;
     private HashSet<long> _staticPairs = new(), _staticPairsNext = new();
 
+    // the near grid, for the moving circles (every ball): finer cells, each listing every static shape
+    // whose box grown by NearRadius reaches into it, so a circle no larger than that finds all it can
+    // touch in the one cell holding its centre, and no pair is met twice
+    private const float NearRadius = 16f;
+    private const float NearMargin = NearRadius + 1f; // a unit more: the grown box never misses by a rounding
+    private const float NearCellSize = 32f;
+    private const int NearCells = 64;
+    private const int NearCellCount = NearCells * NearCells;
+    private readonly int[] _nearStart = new int[NearCellCount + 1];
+    private readonly int[] _nearFill = new int[NearCellCount];
+    private int _fullestNear;
+    private int[] _nearItems = new int[512]; // static shapes' places in the grid
+    private CellSpan[] _nearCells = new CellSpan[64]; // the near cells each static shape is listed in
+    private Vector128<float>[] _gridBoxes = new Vector128<float>[64]; // each static shape's box, as CellEntry keeps it
+    private TriangleEdges[] _gridEdges = new TriangleEdges[64]; // a static triangle's edges, for the circles' test
+
     // the moving shapes of this pass
     // per place in _movers (the pass keeps places and ids rather than references: storing a number
     // costs no write barrier and no array type check, and a ball is stored several times a step)
@@ -54,6 +73,8 @@ public sealed class TriggerWorld : ILeadingJob
     private bool[] _moverLive = new bool[256];
     private bool[] _moverMeetsMovers = new bool[256];
     private MoverMemory[] _memory = new MoverMemory[256]; // where its contacts of the last pass are
+    private bool[] _moverNear = new bool[256]; // a circle met through the near grid, described in _circles
+    private MovingCircle[] _circles = new MovingCircle[256];
     private bool _moversMayMeet; // some moving shapes' layers and masks could pair them with each other
     private int _described; // places described so far in this pass: pieces wait for their shapes
     private uint _describedLayers, _describedMasks;
@@ -81,13 +102,20 @@ public sealed class TriggerWorld : ILeadingJob
     /// <summary>The threads that take pieces; the process's shared gang unless a test gives its own.</summary>
     internal WorkerGang? Gang { get; set; }
 
-    private readonly List<Collider> _toggled = new();
+    // colliders switched off since the last pass, held in a struct so storing one needs no array type check
+    private Held[] _toggled = new Held[64];
+    private int _toggledCount;
+
+    /// <summary>Counts contact handlers ever added in this world: a mover found with none still has none while it stands.</summary>
+    internal int HandlersAdded;
+    private int _handlersAtDescribe;
 
     // reports as the two colliders' places in registration order, the earlier first
     private Report[] _reports = new Report[256];
     private Report[] _sortScratch = new Report[256];
     private int[] _rankCounts = new int[256];
     private int _reportCount;
+    private int _maxEarlier; // the latest earlier collider among this pass's reports: the sort counts up to it
     private int _tested;
 
     /// <summary>Narrow-phase tests made in the last pass (for benchmarks and diagnostics).</summary>
@@ -104,6 +132,7 @@ public sealed class TriggerWorld : ILeadingJob
     internal void Add(Collider c)
     {
         c.Id = _nextId++;
+        c.Pass = this;
         c.ContactCount = 0;
         _all.Add(c);
         _registered++;
@@ -127,7 +156,8 @@ public sealed class TriggerWorld : ILeadingJob
     {
         if (c.Toggled || c.Id < 0) return;
         c.Toggled = true;
-        _toggled.Add(c);
+        if (_toggledCount == _toggled.Length) Array.Resize(ref _toggled, _toggledCount * 2);
+        _toggled[_toggledCount++].C = c;
     }
 
     internal void NotifySubtreeDeactivated(GameObject root)
@@ -143,12 +173,17 @@ public sealed class TriggerWorld : ILeadingJob
     public void Step()
     {
         _reportCount = 0;
+        _maxEarlier = 0;
         _tested = 0;
         if (_classesChanged) Classify();
         RefreshStatics();
         DetectMovers();
-        for (int i = 0; i < _toggled.Count; i++) _toggled[i].Toggled = false;
-        _toggled.Clear();
+        for (int i = 0; i < _toggledCount; i++)
+        {
+            _toggled[i].C.Toggled = false;
+            _toggled[i].C = null!;
+        }
+        _toggledCount = 0;
         LastPairsTested = _tested;
         LastReports = _reportCount;
         SortReports();
@@ -193,6 +228,8 @@ public sealed class TriggerWorld : ILeadingJob
             _moverShapes = new Shape[_movers.Length];
             _moverLive = new bool[_movers.Length];
             _moverMeetsMovers = new bool[_movers.Length];
+            _moverNear = new bool[_movers.Length];
+            _circles = new MovingCircle[_movers.Length];
         }
         uint layers = 0, masks = 0;
         for (int i = 0; i < _moverCount; i++)
@@ -270,7 +307,10 @@ public sealed class TriggerWorld : ILeadingJob
         CellRange(in now, out int x0, out int x1, out int y0, out int y1);
         var listed = _gridCells[g];
         if (x0 < listed.X0 || x1 > listed.X1 || y0 < listed.Y0 || y1 > listed.Y1) return false;
+        if (!_nearCells[g].Holds(NearRange(in now))) return false;
         was = now;
+        _gridBoxes[g] = CellEntry.Box(in now);
+        _gridEdges[g] = TriangleEdges.Of(in now);
         // the cells keep their lists; the shape's entry in each of them takes the new box
         var entry = CellEntry.Of(in now, g, listed);
         for (int y = listed.Y0; y <= listed.Y1; y++)
@@ -300,12 +340,18 @@ public sealed class TriggerWorld : ILeadingJob
                 Array.Resize(ref _gridColliders, _gridCount * 2);
                 Array.Resize(ref _gridShapes, _gridCount * 2);
                 Array.Resize(ref _gridCells, _gridCount * 2);
+                Array.Resize(ref _nearCells, _gridCount * 2);
+                Array.Resize(ref _gridBoxes, _gridCount * 2);
+                Array.Resize(ref _gridEdges, _gridCount * 2);
             }
             _gridColliders[_gridCount] = s;
             s.GridIndex = _gridCount;
             ref var shape = ref _gridShapes[_gridCount];
             Shape.Describe(s, ref shape);
             CellRange(in shape, out _gridCells[_gridCount].X0, out _gridCells[_gridCount].X1, out _gridCells[_gridCount].Y0, out _gridCells[_gridCount].Y1);
+            _nearCells[_gridCount] = NearRange(in shape);
+            _gridBoxes[_gridCount] = CellEntry.Box(in shape);
+            _gridEdges[_gridCount] = TriangleEdges.Of(in shape);
             _gridLayers |= shape.Bit;
             _gridMasks |= shape.Mask;
             _gridCount++;
@@ -337,7 +383,50 @@ public sealed class TriggerWorld : ILeadingJob
                     _gridItems[_gridCellStart[cell] + _gridCellFill[cell]++] = CellEntry.Of(in _gridShapes[i], i, _gridCells[i]);
                 }
         }
+        BuildNearGrid();
     }
+
+    private void BuildNearGrid()
+    {
+        Array.Clear(_nearFill);
+        int inserts = 0;
+        for (int i = 0; i < _gridCount; i++)
+        {
+            var (x0, x1, y0, y1) = _nearCells[i];
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++) { _nearFill[y * NearCells + x]++; inserts++; }
+        }
+        if (_nearItems.Length < inserts) _nearItems = new int[inserts * 2];
+        int run = 0;
+        for (int k = 0; k < NearCellCount; k++) { _nearStart[k] = run; run += _nearFill[k]; }
+        _nearStart[NearCellCount] = run;
+        _fullestNear = 0;
+        for (int k = 0; k < NearCellCount; k++) _fullestNear = Math.Max(_fullestNear, _nearFill[k]);
+        Array.Clear(_nearFill);
+        for (int i = 0; i < _gridCount; i++)
+        {
+            var (x0, x1, y0, y1) = _nearCells[i];
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int cell = y * NearCells + x;
+                    _nearItems[_nearStart[cell] + _nearFill[cell]++] = i;
+                }
+        }
+    }
+
+    private static int NearCoord(float v)
+    {
+        int i = (int)((v - Origin) * (1f / NearCellSize));
+        return i < 0 ? 0 : i >= NearCells ? NearCells - 1 : i;
+    }
+
+    /// <summary>The near cells a static shape is listed in: those its box grown by the margin reaches.</summary>
+    private static CellSpan NearRange(in Shape s) => new()
+    {
+        X0 = NearCoord(s.Min.X - NearMargin), X1 = NearCoord(s.Max.X + NearMargin),
+        Y0 = NearCoord(s.Min.Y - NearMargin), Y1 = NearCoord(s.Max.Y + NearMargin),
+    };
 
     /// <summary>Static shapes meeting each other can only change when the grid is built, so they are found only then.</summary>
     private void FindStaticPairs()
@@ -390,10 +479,11 @@ public sealed class TriggerWorld : ILeadingJob
         for (int p = 0; p < MaxPieces; p++) _pieces[p]?.TurnOver();
         int pieces = _moverCount >= ShareFrom ? Math.Clamp((_moverCount + PieceSize - 1) / PieceSize, 1, MaxPieces) : 1;
         _pieceCount = pieces;
-        for (int p = 0; p < pieces; p++) (_pieces[p] ??= new MoverPiece()).Prepare(_fullestCell);
+        for (int p = 0; p < pieces; p++) (_pieces[p] ??= new MoverPiece()).Prepare(Math.Max(_fullestCell, _fullestNear));
 
         Volatile.Write(ref _described, 0);
         _describedLayers = _describedMasks = 0;
+        _handlersAtDescribe = HandlersAdded;
         _moversMeet = false;
         if (_moversMayMeet)
         {
@@ -446,6 +536,17 @@ public sealed class TriggerWorld : ILeadingJob
                 bool live = m.IsLive;
                 _moverLive[i] = live;
                 if (!live) { _memory[i].Count = 0; continue; }
+                // a ball is met through the near grid, from its entry in the flat array of circles; when
+                // moving shapes may meet each other every shape is described in full for the mover grid
+                if (!_moversMayMeet && m is CircleCollider circle && MovingCircle.Describe(circle, ref _circles[i]))
+                {
+                    _moverNear[i] = true;
+                    _circles[i].Toggled = m.Toggled;
+                    layers |= _circles[i].Bit;
+                    masks |= _circles[i].Mask;
+                    continue;
+                }
+                _moverNear[i] = false;
                 ref var shape = ref _moverShapes[i];
                 Shape.Describe(m, ref shape);
                 shape.Toggled = m.Toggled; // (beside the position: no line of its own)
@@ -476,22 +577,31 @@ public sealed class TriggerWorld : ILeadingJob
         // the piece's counters live on this thread's stack while it works: pieces running side by side
         // would otherwise keep taking each other's cache lines
         var work = new PieceWork(piece);
+        var batch = piece.Batch;
+        int batched = 0;
         for (int i = from; i < to; i++)
         {
             if (!_moverLive[i]) continue;
             // (a piece reads and writes no collider: only the shapes described for it and the movers'
             // memory, so the thread that moves the balls finds the colliders in its own cache afterwards)
-            ref var a = ref _moverShapes[i];
+            if (_moverNear[i])
+            {
+                batch[batched++] = i;
+                if (batched == MoverPiece.BatchSize) { MeetNear(ref work, index, piece, batched); batched = 0; }
+                continue;
+            }
             ref var memory = ref _memory[i];
             int lastStart = memory.Start, lastCount = memory.Count;
             var lastContacts = lastCount > 0 ? _pieces[memory.Piece]!.LastContacts : Array.Empty<int>();
             int start = work.ContactCount;
+            ref var a = ref _moverShapes[i];
             if (_anyStatic && (a.Mask & _gridLayers) != 0 && (a.Bit & _gridMasks) != 0)
                 MeetStatics(ref work, in a, lastContacts, lastStart, lastCount);
             if (_moversMeet && _moverMeetsMovers[i])
                 MeetMovers(ref work, i, in a, lastContacts, lastStart, lastCount);
             memory = new MoverMemory { Piece = index, Start = start, Count = work.ContactCount - start };
         }
+        if (batched > 0) MeetNear(ref work, index, piece, batched);
         work.Finish();
     }
 
@@ -533,6 +643,99 @@ public sealed class TriggerWorld : ILeadingJob
                     AddContact(ref work, in a, in b, _gridColliders[e.Index].Toggled, lastContacts, lastStart, lastCount);
                 }
             }
+    }
+
+    /// <summary>
+    /// The static shapes a batch of moving circles overlap. Each circle takes the entries of the near cell
+    /// holding its centre whose boxes, layers, space and owner let them meet it; the exact tests then run
+    /// kind by kind over the whole batch (no guessing which kind comes next), triangles four edges to a
+    /// vector with the same arithmetic as every other test; last, each circle's contacts are taken in
+    /// order.
+    /// </summary>
+    private void MeetNear(ref PieceWork work, int index, MoverPiece piece, int count)
+    {
+        var batch = piece.Batch;
+        var from = piece.CandidateFrom;
+        var cand = piece.CandidateShape;
+        var hit = piece.CandidateHit;
+        var owner = piece.CandidateCircle;
+        var items = _nearItems;
+        var boxes = _gridBoxes;
+        var shapes = _gridShapes;
+        bool anyStatic = _anyStatic;
+        int n = 0;
+        for (int k = 0; k < count; k++)
+        {
+            int i = batch[k];
+            ref var a = ref _circles[i];
+            from[k] = n;
+            if (!anyStatic || (a.Mask & _gridLayers) == 0 || (a.Bit & _gridMasks) == 0) continue;
+            int cell = NearCoord(a.Y) * NearCells + NearCoord(a.X);
+            float r = a.R;
+            var query = Vector128.Create(a.X + r, a.Y + r, -(a.X - r), -(a.Y - r));
+            for (int p = _nearStart[cell], end = _nearStart[cell + 1]; p < end; p++)
+            {
+                int g = items[p];
+                ref var b = ref shapes[g];
+                cand[n] = g;
+                owner[n] = i;
+                bool meets = Vector128.LessThanOrEqualAll(boxes[g], query)
+                    & (a.Mask & b.Bit) != 0 & (b.Mask & a.Bit) != 0 & b.Space == a.Space & b.Owner != a.Owner;
+                n += meets ? 1 : 0;
+            }
+        }
+        from[count] = n;
+
+        // the candidates by kind, without a branch per candidate
+        var boxList = piece.BoxList;
+        var triList = piece.TriangleList;
+        var otherList = piece.OtherList;
+        int nb = 0, nt = 0, no = 0;
+        for (int c = 0; c < n; c++)
+        {
+            byte kind = shapes[cand[c]].Kind;
+            boxList[nb] = c; nb += kind == Shape.Box ? 1 : 0;
+            triList[nt] = c; nt += kind == Shape.Triangle ? 1 : 0;
+            otherList[no] = c; no += kind != Shape.Box && kind != Shape.Triangle ? 1 : 0;
+        }
+        for (int j = 0; j < nb; j++)
+        {
+            int c = boxList[j];
+            ref var a = ref _circles[owner[c]];
+            ref var b = ref shapes[cand[c]];
+            hit[c] = Overlap.CircleBox(new Vector2(a.X, a.Y), a.R, b.Center, b.Half);
+        }
+        var edges = _gridEdges;
+        for (int j = 0; j < nt; j++)
+        {
+            int c = triList[j];
+            ref var a = ref _circles[owner[c]];
+            hit[c] = edges[cand[c]].Meets(a.X, a.Y, a.R);
+        }
+        for (int j = 0; j < no; j++)
+        {
+            int c = otherList[j];
+            ref var a = ref _circles[owner[c]];
+            hit[c] = Shape.CircleOverlaps(new Vector2(a.X, a.Y), a.R, in shapes[cand[c]]);
+        }
+
+        for (int k = 0; k < count; k++)
+        {
+            int i = batch[k];
+            ref var a = ref _circles[i];
+            ref var memory = ref _memory[i];
+            int lastStart = memory.Start, lastCount = memory.Count;
+            var lastContacts = lastCount > 0 ? _pieces[memory.Piece]!.LastContacts : Array.Empty<int>();
+            int start = work.ContactCount;
+            for (int c = from[k], end = from[k + 1]; c < end; c++)
+            {
+                work.Tested++;
+                if (!hit[c]) continue;
+                ref var b = ref shapes[cand[c]];
+                AddContact(ref work, a.Toggled, a.Rank, b.Id, b.Rank, _gridColliders[cand[c]].Toggled, lastContacts, lastStart, lastCount, a.Quiet);
+            }
+            memory = new MoverMemory { Piece = index, Start = start, Count = work.ContactCount - start };
+        }
     }
 
     private bool BuildMoverGrid(uint moverLayers, uint moverMasks)
@@ -605,17 +808,20 @@ public sealed class TriggerWorld : ILeadingJob
         return Shape.Overlaps(in a, in b);
     }
 
-    private static void AddContact(ref PieceWork work, in Shape self, in Shape other, bool otherToggled, int[] lastContacts, int lastStart, int lastCount)
+    private static void AddContact(ref PieceWork work, in Shape self, in Shape other, bool otherToggled, int[] lastContacts, int lastStart, int lastCount) =>
+        AddContact(ref work, self.Toggled, self.Rank, other.Id, other.Rank, otherToggled, lastContacts, lastStart, lastCount, false);
+
+    private static void AddContact(ref PieceWork work, bool selfToggled, int selfRank, int otherId, int otherRank, bool otherToggled, int[] lastContacts, int lastStart, int lastCount, bool selfQuiet)
     {
-        int otherId = other.Id;
         work.AddContact(otherId);
-        if (!self.Toggled && !otherToggled)
+        if (!selfToggled && !otherToggled)
         {
             for (int i = lastStart, end = lastStart + lastCount; i < end; i++)
                 if (lastContacts[i] == otherId) return; // touching since the last pass
         }
-        if (self.Rank < other.Rank) work.AddReport(new Report(self.Rank, other.Rank));
-        else work.AddReport(new Report(other.Rank, self.Rank));
+        byte quiet = selfQuiet ? (selfRank < otherRank ? Report.QuietA : Report.QuietB) : (byte)0;
+        if (selfRank < otherRank) work.AddReport(new Report(selfRank, otherRank, quiet));
+        else work.AddReport(new Report(otherRank, selfRank, quiet));
     }
 
     // cells are a power of two wide, so a multiplication finds the cell exactly; what lies outside the
@@ -644,6 +850,7 @@ public sealed class TriggerWorld : ILeadingJob
             _sortScratch = new Report[_reports.Length];
         }
         _reports[_reportCount++] = report;
+        if (report.A > _maxEarlier) _maxEarlier = report.A;
     }
 
     /// <summary>
@@ -659,7 +866,7 @@ public sealed class TriggerWorld : ILeadingJob
         if (n > 32)
         {
             var counts = _rankCounts;
-            int ranks = _all.Count;
+            int ranks = _maxEarlier + 1;
             Array.Clear(counts, 0, ranks + 1);
             for (int i = 0; i < n; i++) counts[r[i].A + 1]++;
             for (int k = 1; k <= ranks; k++) counts[k] += counts[k - 1];
@@ -680,14 +887,55 @@ public sealed class TriggerWorld : ILeadingJob
     {
         // handlers may register colliders as they run; those go to the end of the list, so the places
         // taken at this pass still name the same colliders
-        for (int r = 0; r < _reportCount; r++)
+        var reports = _reports;
+        int count = _reportCount;
+        for (int r = 0; r < count; r++)
         {
-            var report = _reports[r];
+            // the contacts come piece by piece, the balls of each in no order memory likes: with many
+            // balls each would wait for its collider, so the colliders a few contacts ahead are asked for
+            if (r + 2 * PrefetchAhead < count) PrefetchPlaces(reports[r + 2 * PrefetchAhead]);
+            if (r + PrefetchAhead < count) PrefetchColliders(reports[r + PrefetchAhead]);
+            var report = reports[r];
             var a = _all[report.A];
             var b = _all[report.B];
-            Notify(a, b);
-            Notify(b, a);
+            // a side known to have no handler is not visited (its object stays out of the cache), unless
+            // a handler was added somewhere since it was described
+            bool quietHolds = HandlersAdded == _handlersAtDescribe;
+            if (!quietHolds || (report.Quiet & Report.QuietA) == 0) Notify(a, b);
+            if (!quietHolds || (report.Quiet & Report.QuietB) == 0) Notify(b, a);
         }
+    }
+
+    private const int PrefetchAhead = 12;
+
+    // first the list's entries naming the colliders, then, once those are in, the colliders themselves
+    private unsafe void PrefetchPlaces(Report report)
+    {
+        if (!Sse.IsSupported) return;
+        var all = CollectionsMarshal.AsSpan(_all);
+        if ((uint)report.A < (uint)all.Length) Sse.Prefetch0(Unsafe.AsPointer(ref all[report.A]));
+        if ((uint)report.B < (uint)all.Length) Sse.Prefetch0(Unsafe.AsPointer(ref all[report.B]));
+    }
+
+    private void PrefetchColliders(Report report)
+    {
+        if (!Sse.IsSupported) return;
+        var all = CollectionsMarshal.AsSpan(_all);
+        if ((uint)report.A < (uint)all.Length) Prefetch(all[report.A]);
+        if ((uint)report.B < (uint)all.Length) Prefetch(all[report.B]);
+    }
+
+    /// <summary>A hint to bring the object's first two cache lines in; nothing is read or kept.</summary>
+    private static unsafe void Prefetch(object o)
+    {
+        byte* at = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(o).First);
+        Sse.Prefetch0(at);
+        Sse.Prefetch0(at + 64);
+    }
+
+    private sealed class RawObject
+    {
+        public byte First;
     }
 
     private static void Notify(Collider self, Collider other)
@@ -729,6 +977,13 @@ public sealed class TriggerWorld : ILeadingJob
         public int Tested;
         public int[] Near = new int[16]; // a cell's entries whose boxes meet the shape's: as many as the fullest cell holds
 
+        // a batch of moving circles met together, and their candidates: as many as the batch's cells can hold
+        public const int BatchSize = 64;
+        public readonly int[] Batch = new int[BatchSize];
+        public readonly int[] CandidateFrom = new int[BatchSize + 1];
+        public int[] CandidateShape = [], CandidateCircle = [], BoxList = [], TriangleList = [], OtherList = [];
+        public bool[] CandidateHit = [];
+
         public void TurnOver()
         {
             (Contacts, LastContacts) = (LastContacts, Contacts);
@@ -740,6 +995,16 @@ public sealed class TriggerWorld : ILeadingJob
             ReportCount = 0;
             Tested = 0;
             if (Near.Length < fullestCell) Near = new int[fullestCell * 2];
+            int candidates = BatchSize * fullestCell;
+            if (CandidateShape.Length < candidates)
+            {
+                CandidateShape = new int[candidates * 2];
+                CandidateCircle = new int[candidates * 2];
+                BoxList = new int[candidates * 2];
+                TriangleList = new int[candidates * 2];
+                OtherList = new int[candidates * 2];
+                CandidateHit = new bool[candidates * 2];
+            }
         }
     }
 
@@ -787,9 +1052,18 @@ public sealed class TriggerWorld : ILeadingJob
         public int Piece, Start, Count;
     }
 
-    internal readonly struct Report(int a, int b)
+    private struct Held
     {
+        public Collider C;
+    }
+
+    /// <summary>A new contact: the two colliders' places in registration order, the earlier first.</summary>
+    /// <remarks>Quiet marks a side whose object had no contact handler when the pass described it.</remarks>
+    internal readonly struct Report(int a, int b, byte quiet = 0)
+    {
+        public const byte QuietA = 1, QuietB = 2;
         public readonly int A = a, B = b;
+        public readonly byte Quiet = quiet;
         public bool Before(Report other) => A != other.A ? A < other.A : B < other.B;
     }
 
@@ -810,18 +1084,115 @@ public sealed class TriggerWorld : ILeadingJob
 
         public readonly bool Meets(Vector128<float> query) => Vector128.LessThanOrEqualAll(_box, query);
 
+        public static Vector128<float> Box(in Shape s) => Vector128.Create(s.Min.X, s.Min.Y, -s.Max.X, -s.Max.Y);
+
         public static CellEntry Of(in Shape s, int index, CellSpan cells) => new()
         {
-            _box = Vector128.Create(s.Min.X, s.Min.Y, -s.Max.X, -s.Max.Y),
+            _box = Box(in s),
             Bit = s.Bit, Mask = s.Mask, Index = index,
             Spans = cells.X0 != cells.X1 || cells.Y0 != cells.Y1,
         };
     }
 
+    /// <summary>
+    /// A static triangle's three edges side by side in vectors, so a circle is tested against all three at
+    /// once, with the same operations in the same order as <see cref="Overlap.CircleTriangle"/>: the same
+    /// answer to the last bit.
+    /// </summary>
+    private struct TriangleEdges
+    {
+        // edge k runs from corner k to corner k + 1 (the last back to the first); the fourth lane is unused
+        private Vector128<float> _ax, _ay, _bx, _by, _abx, _aby, _len2;
+
+        public static TriangleEdges Of(in Shape s)
+        {
+            if (s.Kind != Shape.Triangle) return default;
+            var e = new TriangleEdges
+            {
+                _ax = Vector128.Create(s.P0.X, s.P1.X, s.P2.X, 0f),
+                _ay = Vector128.Create(s.P0.Y, s.P1.Y, s.P2.Y, 0f),
+            };
+            e._bx = Vector128.Create(s.P1.X, s.P2.X, s.P0.X, 0f);
+            e._by = Vector128.Create(s.P1.Y, s.P2.Y, s.P0.Y, 0f);
+            e._abx = e._bx - e._ax;
+            e._aby = e._by - e._ay;
+            e._len2 = e._abx * e._abx + e._aby * e._aby;
+            return e;
+        }
+
+        public readonly bool Meets(float x, float y, float r)
+        {
+            const uint three = 0b111;
+            var zero = Vector128<float>.Zero;
+            var one = Vector128.Create(1f);
+            var px = Vector128.Create(x);
+            var py = Vector128.Create(y);
+            // the centre inside: no edge sees it on one side while another sees it on the other
+            var dax = _ax - px;
+            var day = _ay - py;
+            var dbx = _bx - px;
+            var dby = _by - py;
+            var cross = dax * dby - day * dbx;
+            bool negative = (Vector128.LessThan(cross, zero).ExtractMostSignificantBits() & three) != 0;
+            bool positive = (Vector128.GreaterThan(cross, zero).ExtractMostSignificantBits() & three) != 0;
+            if (!(negative && positive)) return true;
+            // else the nearest point of each edge
+            var dot = (px - _ax) * _abx + (py - _ay) * _aby;
+            var q = dot / _len2;
+            var clamped = Vector128.ConditionalSelect(Vector128.LessThan(q, zero), zero, Vector128.ConditionalSelect(Vector128.GreaterThan(q, one), one, q));
+            var t = Vector128.ConditionalSelect(Vector128.GreaterThan(_len2, zero), clamped, zero);
+            var ex = px - (_ax + _abx * t);
+            var ey = py - (_ay + _aby * t);
+            var d2 = ex * ex + ey * ey;
+            return (Vector128.LessThan(d2, Vector128.Create(r * r)).ExtractMostSignificantBits() & three) != 0;
+        }
+    }
+
     private struct CellSpan
     {
         public int X0, X1, Y0, Y1;
+        public readonly bool Holds(CellSpan inner) => inner.X0 >= X0 && inner.X1 <= X1 && inner.Y0 >= Y0 && inner.Y1 <= Y1;
         public readonly void Deconstruct(out int x0, out int x1, out int y0, out int y1) { x0 = X0; x1 = X1; y0 = Y0; y1 = Y1; }
+    }
+
+    /// <summary>
+    /// A moving circle straight under its space, unscaled and no larger than the near grid's radius (every
+    /// ball in play): all the pass needs of it, in one entry of a flat array.
+    /// </summary>
+    private struct MovingCircle
+    {
+        public float X, Y, R;
+        public uint Bit, Mask;
+        public int Space, Owner, Id, Rank;
+        public bool Toggled;
+        public bool Quiet; // its object has no contact handler
+
+        public static bool Describe(CircleCollider c, ref MovingCircle s)
+        {
+            var o = c.GameObject;
+            var p = o.Parent;
+            if (p == null || !p.IsPhysicsSpace) return false;
+            var scale = o.LocalScale;
+            if (scale.X != 1f || scale.Y != 1f) return false;
+            float r = c.Radius;
+            if (!(r >= 0f && r <= NearRadius)) return false;
+            if (!ReferenceEquals(c.Space, p)) c.Space = p; // a reference written costs a barrier: only when it changes
+            if (c.SpaceOffset != Vector2.Zero) c.SpaceOffset = Vector2.Zero;
+            if (c.SpaceScale != Vector2.One) c.SpaceScale = Vector2.One;
+            var pos = o.LocalPosition;
+            var offset = c.Offset;
+            s.X = pos.X + offset.X;
+            s.Y = pos.Y + offset.Y;
+            s.R = r;
+            s.Bit = 1u << c.Layer;
+            s.Mask = c.Mask;
+            s.Space = p.Serial;
+            s.Owner = o.Serial;
+            s.Id = c.Id;
+            s.Rank = c.Rank;
+            s.Quiet = o.TriggerHandlers == 0;
+            return true;
+        }
     }
 
     /// <summary>A shape as the pass sees it: kind, box, placement in its space, and what it meets (its space and owner are the collider's).</summary>
@@ -921,18 +1292,20 @@ public sealed class TriggerWorld : ILeadingJob
             return true;
         }
 
+        public static bool CircleOverlaps(Vector2 center, float radius, in Shape b) => b.Kind switch
+        {
+            Circle => Overlap.CircleCircle(center, radius, b.Center, b.Radius),
+            Box => Overlap.CircleBox(center, radius, b.Center, b.Half),
+            Triangle => Overlap.CircleTriangle(center, radius, b.P0, b.P1, b.P2),
+            _ => false,
+        };
+
         public static bool Overlaps(in Shape a, in Shape b)
         {
             switch (a.Kind)
             {
                 case Circle:
-                    return b.Kind switch
-                    {
-                        Circle => Overlap.CircleCircle(a.Center, a.Radius, b.Center, b.Radius),
-                        Box => Overlap.CircleBox(a.Center, a.Radius, b.Center, b.Half),
-                        Triangle => Overlap.CircleTriangle(a.Center, a.Radius, b.P0, b.P1, b.P2),
-                        _ => false,
-                    };
+                    return CircleOverlaps(a.Center, a.Radius, in b);
                 case Box:
                     return b.Kind switch
                     {

@@ -29,6 +29,14 @@ public sealed class Scheduler
 
     public int PendingInvokeCount => _invokes.Count;
 
+    /// <summary>Makes room for <paramref name="count"/> more delayed calls at once (every ball of a volley landing), so scheduling them makes nothing.</summary>
+    public void Reserve(int count)
+    {
+        while (_free.Count < count) _free.Push(new Pending());
+        _invokes.EnsureCapacity(_invokes.Count + count);
+        _dueNow.EnsureCapacity(_invokes.Count + count);
+    }
+
     private static readonly Comparison<Pending> DueOrder = (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
 
     public void Invoke(Component target, string method, float delay)

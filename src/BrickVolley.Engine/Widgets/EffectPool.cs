@@ -117,21 +117,42 @@ public sealed class EffectPool
             else e.Root.SetAsLastSibling();
             e.Root.LocalPosition = localPosition;
             e.Root.SetActive(true);
-            e.Animator.PlayNextFrame(e.Clip);
+            // one made ahead and never shown starts its clip as a new one does, when it starts
+            if (e.Animator.Started) e.Animator.PlayNextFrame(e.Clip);
             return e.Root;
         }
-        return Make(world, kind, parent, localPosition);
+        return Make(world, kind, parent, localPosition, out _);
+    }
+
+    /// <summary>
+    /// Makes effects of <paramref name="template"/> under <paramref name="parent"/> until
+    /// <paramref name="count"/> are waiting, before they are needed (a board about to be played), so
+    /// spawning them later makes nothing.
+    /// </summary>
+    public void Reserve(World world, Prefab template, GameObject parent, int count)
+    {
+        var kind = KindOf(template);
+        int alive = 0;
+        foreach (var e in kind.Free)
+            if (e.Root.IsAlive) alive++;
+        for (; alive < count; alive++)
+        {
+            var o = Make(world, kind, parent, Vector3.Zero, out var made);
+            if (made == null) { world.Destroy(o); return; } // not an effect that comes back
+            Return(made, _waiting);
+        }
     }
 
     // apart from Spawn: the closure made here would otherwise be allocated on every call, reused effect or not
-    private GameObject Make(World world, Kind kind, GameObject parent, Vector3 localPosition)
+    private GameObject Make(World world, Kind kind, GameObject parent, Vector3 localPosition, out Effect? made)
     {
         var o = world.Instantiate(kind.Template, parent);
         var animator = o.GetComponent<Animator>();
+        made = null;
         if (animator?.AutoPlay is { } clip)
         {
-            var made = new Effect(kind, o, animator, clip);
-            animator.Ended = _ => Return(made, _waiting);
+            var effect = made = new Effect(kind, o, animator, clip);
+            animator.Ended = _ => Return(effect, _waiting);
             Made++;
         }
         o.LocalPosition = localPosition;

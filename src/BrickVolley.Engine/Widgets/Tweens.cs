@@ -42,6 +42,14 @@ public sealed class Tweener
 
     public int Count => _tweens.Count;
 
+    /// <summary>Makes room for <paramref name="count"/> more tweens at once (every ball of a volley sent home), so starting them makes nothing.</summary>
+    public void Reserve(int count)
+    {
+        while (_free.Count < count) _free.Push(new Tween());
+        _tweens.EnsureCapacity(_tweens.Count + count);
+        _snapshot.EnsureCapacity(_tweens.Count + count);
+    }
+
     public void MoveTo(GameObject target, Vector3 to, float duration, Action? onComplete = null, Ease ease = Ease.Linear, bool realtime = true) =>
         Begin(target, TweenKind.Position, target.LocalPosition, to, duration, ease, realtime, onComplete);
 

@@ -24,6 +24,7 @@ public sealed class BallScript : GameComponent
     public Vector3 velocity_normal;
     public Vector3 velocity_edge;
     public bool isSet;
+    internal int volleyPlace = -1; // its place in the volley's list while it flies
     public float angle2;
     public float speed = 14;
     public float _dx, _dy;

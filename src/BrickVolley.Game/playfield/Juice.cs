@@ -39,10 +39,33 @@ public static class Juice
     public static void Combo(GameObject field, int combo, EffectPool? pool = null)
     {
         if (ReducedMotion(field) || !IsBigCombo(combo)) return;
-        // the longer the chain, the harder the kick, up to a limit that never blurs the board
-        float strength = MathF.Min(1f, ChainLength(combo) / 30f);
-        Shake(field, 4f + 5f * strength);
-        Flash(field, GameState.Of(field.World).ColorManager.BallColor with { A = 1f }, 0.22f + 0.14f * strength, 0.18f, pool);
+        float strength = ComboStrength(ChainLength(combo));
+        Shake(field, ComboShake(strength));
+        Flash(field, GameState.Of(field.World).ColorManager.BallColor with { A = 1f }, 0.22f + 0.14f * strength, ComboFlashSeconds, pool);
+    }
+
+    // the longer the chain, the harder the kick, up to a limit that never blurs the board
+    private static float ComboStrength(int chain) => MathF.Min(1f, chain / 30f);
+
+    private static float ComboShake(float strength) => 4f + 5f * strength;
+
+    private const float ComboFlashSeconds = 0.18f;
+
+    /// <summary>
+    /// Makes what the big combos of a volley show before it flies: every shake they can ask for, the
+    /// field's animator with its shake, a few flash sheets waiting in the pool.
+    /// </summary>
+    public static void PrepareCombos(GameObject field, EffectPool pool)
+    {
+        for (int chain = BricksPerBigCombo; ; chain += BricksPerBigCombo)
+        {
+            float strength = ComboStrength(chain);
+            ShakeOf(ComboShake(strength));
+            if (strength >= 1f) break;
+        }
+        var animator = field.GetComponent<Animator>() ?? field.AddComponent<Animator>();
+        animator.Add(ShakeOf(ComboShake(ComboStrength(BricksPerBigCombo))));
+        pool.Reserve(field.World, FlashSheet(ComboFlashSeconds), field, 2);
     }
 
     /// <summary>The stage is cleared: a bright flash over the field.</summary>

@@ -13,7 +13,9 @@ public sealed class ObjectPool : Singleton<ObjectPool>
     public Prefab ball = null!;
     public GameObject? parent;
     public GameObject? brickReck;
-    public readonly List<GameObject> ballList = new();
+    /// <summary>The waiting balls, the longest waiting first: that one is handed out next.</summary>
+    public readonly Queue<GameObject> ballList = new();
+    private readonly HashSet<GameObject> _waiting = new(); // the same balls, to tell a ball handed back twice in one step
 
     /// <summary>Balls made since the game started (diagnostics and tests).</summary>
     public int CreatedCount { get; private set; }
@@ -26,24 +28,30 @@ public sealed class ObjectPool : Singleton<ObjectPool>
         var c = Vars.RunningController();
         if (c != null) parent = c.gamePanel;
         ballList.Clear();
+        _waiting.Clear();
     }
 
     public GameObject popBall()
     {
-        // a ball of an ended scene is gone with it and is never handed out again
-        ballList.RemoveAll(b => !b.IsAlive);
-        if (ballList.Count == 0) ballList.Add(createBall());
-        var item = ballList[0];
-        ballList.RemoveAt(0);
-        item.SetParent(parent, keepWorldPosition: true);
-        return item;
+        while (ballList.Count > 0)
+        {
+            var item = ballList.Dequeue();
+            _waiting.Remove(item);
+            // a ball of an ended scene is gone with it and is never handed out again
+            if (!item.IsAlive) continue;
+            item.SetParent(parent, keepWorldPosition: true);
+            return item;
+        }
+        var made = createBall();
+        made.SetParent(parent, keepWorldPosition: true);
+        return made;
     }
 
     public void pushBall(GameObject item)
     {
         item.LocalPosition = BallScript.ParkingSpot;
         item.SetParent(GameObject.Parent, keepWorldPosition: true);
-        if (!ballList.Contains(item)) ballList.Add(item);
+        if (_waiting.Add(item)) ballList.Enqueue(item);
     }
 
     public GameObject createBall()

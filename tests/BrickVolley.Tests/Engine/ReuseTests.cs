@@ -239,4 +239,25 @@ public sealed class ReuseTests
         Assert.False(burst.ActiveSelf);
         Assert.Equal(2, gm.effects.Made);
     }
+
+    [Fact]
+    public void A_burst_made_ahead_of_the_volley_plays_as_one_made_when_the_brick_breaks()
+    {
+        List<(System.Numerics.Vector3, float)> PathOfFirstBurst(bool madeAhead)
+        {
+            var h = Harness.Stage(LevelText.Of(1, 20, LevelText.Row((2, 1001), (8, 1001))));
+            var gm = h.Gm;
+            if (madeAhead)
+            {
+                gm.effects.Reserve(h.World, gm.popEffect[Math.Clamp(Vars.colorNum, 0, gm.popEffect.Length - 1)], gm.gamePanel, 1);
+                h.Frames(3); // waiting, hidden, through a few frames
+            }
+            gm.brickArr[0].GetComponent<BRICK>()!.remove(1);
+            var burst = Assert.Single(gm.gamePanel.Children, c => c.Name == "PopEffect" && c.ActiveSelf);
+            Assert.Equal(2, gm.effects.Made); // the burst and its points: one made ahead is used, not made again
+            return ShardPath(h, burst, 40);
+        }
+
+        Assert.Equal(PathOfFirstBurst(madeAhead: false), PathOfFirstBurst(madeAhead: true));
+    }
 }

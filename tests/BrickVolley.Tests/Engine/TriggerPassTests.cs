@@ -302,4 +302,109 @@ public sealed class TriggerPassTests
         world.FixedStep();
         Assert.Equal(new[] { "0: first <- ball", "0: second <- ball" }, log);
     }
+
+    // a ball (moving circle straight under its space) against a static piece, wherever they are: near the
+    // middle, touching to the unit, across the grid's border and far outside it, where every position falls
+    // into a border cell
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, true)]
+    [InlineData(0f, 0f, 40f, 0f, true)]        // 10 units into the box's side
+    [InlineData(0f, 0f, 42f, 0f, false)]       // exactly touching: no contact
+    [InlineData(0f, 0f, 38f, 38f, true)]       // across the corner
+    [InlineData(0f, 0f, 39f, 39f, false)]
+    [InlineData(1020f, 0f, 1050f, 0f, true)]   // either side of the grid's edge
+    [InlineData(-5000f, 300f, -5030f, 300f, true)]
+    [InlineData(-5000f, 300f, 5000f, 300f, false)]
+    [InlineData(3000f, -3000f, 3000f, -2975f, true)]
+    [InlineData(3000f, -3000f, 3000f, -2955f, false)]
+    public void A_ball_meets_a_piece_when_and_only_when_their_shapes_overlap(float px, float py, float bx, float by, bool meets)
+    {
+        foreach (bool triangle in new[] { false, true })
+        {
+            var world = new World(new WorldOptions { Seed = 1 });
+            var space = world.CreateObject("space");
+            space.IsPhysicsSpace = true;
+            var log = new List<string>();
+            var piece = world.CreateObject("piece", space);
+            piece.LocalPosition = new Vector3(px, py, 0);
+            Collider shape;
+            if (triangle)
+            {
+                var t = piece.AddComponent<TriangleCollider>();
+                t.SetPoints(new(30, 30), new(30, -30), new(-30, 30));
+                shape = t;
+            }
+            else
+            {
+                var b = piece.AddComponent<BoxCollider>();
+                b.Size = new Vector2(60, 60);
+                shape = b;
+            }
+            shape.IsStatic = true;
+            shape.Layer = 2;
+            shape.Mask = 1u << 1;
+            piece.AddComponent<Listener>().Log = log;
+            var ball = world.CreateObject("ball", space);
+            ball.LocalPosition = new Vector3(bx, by, 0);
+            var circle = Ball(ball);
+            world.RunPendingStarts();
+            circle.ResolveSpace();
+            shape.ResolveSpace();
+            bool overlaps = Overlap.Test(circle, shape);
+            if (!triangle) Assert.Equal(meets, overlaps);
+
+            world.FixedStep();
+            Assert.Equal(overlaps ? new[] { "0: piece <- ball" } : Array.Empty<string>(), log);
+        }
+    }
+
+    [Fact]
+    public void A_ball_given_a_contact_handler_while_contacts_are_told_hears_of_its_contact_in_the_same_pass()
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        var space = world.CreateObject("space");
+        space.IsPhysicsSpace = true;
+        var log = new List<string>();
+        var ball = world.CreateObject("ball", space);
+        Ball(ball); // first: the ball is the earlier of each pair
+        var piece = world.CreateObject("piece", space);
+        var box = piece.AddComponent<BoxCollider>();
+        box.IsStatic = true;
+        box.Layer = 2;
+        box.Mask = 1u << 1;
+        var second = world.CreateObject("second", space);
+        var other = second.AddComponent<BoxCollider>();
+        other.IsStatic = true;
+        other.Layer = 2;
+        other.Mask = 1u << 1;
+        piece.AddComponent<Adder>().Log = log;
+        second.AddComponent<Listener>().Log = log;
+        world.RunPendingStarts();
+
+        world.FixedStep();
+        // the ball had no handler when the pass looked at it; the piece's handler gave it one, and the
+        // ball's contact with the second piece, told after, reaches it
+        Assert.Equal(new[] { "0: ball <- second", "0: second <- ball" }, log);
+    }
+
+    /// <summary>A ball as the game makes one: a small circle on its own layer that meets pieces only.</summary>
+    private static CircleCollider Ball(GameObject o)
+    {
+        var c = o.AddComponent<CircleCollider>();
+        c.Radius = 12;
+        c.Layer = 1;
+        c.Mask = 1u << 2;
+        return c;
+    }
+
+    /// <summary>Gives the object it is told about a listener of its own.</summary>
+    private sealed class Adder : Component
+    {
+        public List<string> Log = null!;
+
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            if (other.GameObject.GetComponent<Listener>() == null) other.GameObject.AddComponent<Listener>().Log = Log;
+        }
+    }
 }

@@ -164,6 +164,24 @@ public abstract partial class PlayfieldController
         _idlePickups.Push(pickup);
     }
 
+    /// <summary>A hidden pick-up waiting for each extra-ball piece on the board, made before the volley flies.</summary>
+    protected void ReservePickups()
+    {
+        if (addBallPrefab == null) return;
+        int pieces = 0;
+        for (int i = 0; i < brickArr.Count; i++)
+            if (brickArr[i].IsAlive && brickArr[i].GetComponent<BRICK>() is { type: CellType.ExtraBall, isUsed: false }) pieces++;
+        int waiting = 0;
+        foreach (var p in _idlePickups)
+            if (p.IsAlive && p.Parent == gamePanel) waiting++;
+        for (; waiting < pieces; waiting++)
+        {
+            var pickup = World.Instantiate(addBallPrefab, gamePanel);
+            pickup.SetActive(false);
+            _idlePickups.Push(pickup);
+        }
+    }
+
     /// <summary>A waiting pick-up as a new one would come out: in the ball colour, drawn over the rest, falling from the next frame.</summary>
     private GameObject? ReusedPickup()
     {

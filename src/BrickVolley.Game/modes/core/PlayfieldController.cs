@@ -73,7 +73,20 @@ public abstract partial class PlayfieldController : ModeController
     public int curBallCount = 50;
     public int shotBallCount;
     public int isShotCount;
-    public List<BallScript> ballList = new();
+    /// <summary>The volley's balls still in the air, in the order they were fired.</summary>
+    public List<BallScript> ballList
+    {
+        get
+        {
+            CloseVolleyGaps();
+            return _volley;
+        }
+    }
+
+    // a landing ball leaves a gap at the place it keeps (no search of the list), the gaps are closed, in
+    // order, when the list is next read
+    private readonly List<BallScript> _volley = new();
+    private int _volleyGaps;
     public GameObject? makeBall;
     public Vector3 makeBallPos;
     public int speedUpTime;
@@ -456,21 +469,25 @@ public abstract partial class PlayfieldController : ModeController
         if (undoBtn != null) makeUndoData();
         removeBallCount = 0;
         volleyBack = false;
-        ballList.Clear(); // the last volley's lists, emptied: a volley makes no new ones
+        _volley.Clear(); // the last volley's lists, emptied: a volley makes no new ones
+        _volleyGaps = 0;
         addBallList.Clear();
         firstBall = null;
         makeBallPos = ballPos.LocalPosition;
+        // what the volley will need is made now, at the release, so nothing is made while balls fly
+        PrepareForVolley();
 
         for (int i = 0; i < shotBallCount; i++)
         {
             while (isPause) yield return new Wait(0.01f);
             var pool = ObjectPool.Of(World)!;
             makeBall = pool.popBall();
-            makeBall.Name = NumberText.Of("BALL_", i);
+            makeBall.Name = NumberText.Of(BallNamePrefix, i);
             makeBall.LocalPosition = makeBallPos;
             var ball = makeBall.GetComponent<BallScript>()!;
             ball.setVelocity(shotAngle);
-            ballList.Add(ball);
+            ball.volleyPlace = _volley.Count;
+            _volley.Add(ball);
             ballCountTxt.Text = NumberText.Of(BallCountPrefix, curBallCount - i - 1);
             if (ball.sprite != null) ball.sprite.Color = Vars.power == 2 ? Color4.Red : ColorManager.BallColor;
             isShotCount++;
@@ -513,7 +530,7 @@ public abstract partial class PlayfieldController : ModeController
         removeBallCount++;
         BallsLanded++;
         var ball = ballObj.GetComponent<BallScript>();
-        if (ball != null) ballList.Remove(ball);
+        if (ball != null) LeaveVolley(ball);
         if (firstBall == null)
         {
             var counter = resetBallCount.GameObject;
@@ -527,6 +544,56 @@ public abstract partial class PlayfieldController : ModeController
         }
         resetBallCount.Text = NumberText.Of(LandedCountPrefix, removeBallCount);
         CheckTurnOver();
+    }
+
+    private const string BallNamePrefix = "BALL_";
+
+    /// <summary>
+    /// A break burst and a score for every piece on the board (the most a volley can show at once), room
+    /// for every ball's glide home and delayed return, and the texts the volley will show: the balls' names,
+    /// the balls left and back, the pieces' hit points, the combo points.
+    /// </summary>
+    private void PrepareForVolley()
+    {
+        int pieces = brickArr.Count;
+        if (popEffect.Length > 0) effects.Reserve(World, popEffect[Math.Clamp(Vars.colorNum, 0, popEffect.Length - 1)], gamePanel, pieces);
+        if (scoreEff != null) effects.Reserve(World, scoreEff, gamePanel, pieces);
+        World.Tweens.Reserve(shotBallCount);
+        World.Scheduler.Reserve(shotBallCount);
+        NumberText.Prepare(BallNamePrefix, shotBallCount);
+        NumberText.Prepare(BallCountPrefix, shotBallCount);
+        NumberText.Prepare(LandedCountPrefix, shotBallCount);
+        int most = 0;
+        for (int i = 0; i < brickArr.Count; i++)
+            if (brickArr[i].IsAlive && brickArr[i].GetComponent<BRICK>() is { } b && b.hp > most) most = b.hp;
+        NumberText.Prepare(0, most);
+        NumberText.Prepare(10, 10 * (pieces + 1), 10); // a combo rises by ten a piece
+        Juice.PrepareCombos(gamePanel, effects);
+        ReservePickups();
+    }
+
+    private void LeaveVolley(BallScript ball)
+    {
+        int place = ball.volleyPlace;
+        if ((uint)place >= (uint)_volley.Count || _volley[place] != ball) return;
+        _volley[place] = null!;
+        ball.volleyPlace = -1;
+        _volleyGaps++;
+    }
+
+    private void CloseVolleyGaps()
+    {
+        if (_volleyGaps == 0) return;
+        int kept = 0;
+        for (int i = 0; i < _volley.Count; i++)
+        {
+            var ball = _volley[i];
+            if (ball == null) continue;
+            ball.volleyPlace = kept;
+            _volley[kept++] = ball;
+        }
+        _volley.RemoveRange(kept, _volley.Count - kept);
+        _volleyGaps = 0;
     }
 
     /// <summary>Where the returned-ball counter stands for a first ball landed at <paramref name="x"/>.</summary>
@@ -580,7 +647,9 @@ public abstract partial class PlayfieldController : ModeController
             c = null;
         }
         var target = firstBall != null ? firstBall.LocalPosition : new Vector3(ballPos.LocalPosition.X, FloorY, 0);
-        foreach (var ball in ballList.ToArray()) ball.callHome(target);
+        // (a ball that lands at once leaves a gap in the list, which is not shortened while this runs)
+        var balls = ballList;
+        for (int i = 0; i < balls.Count; i++) balls[i]?.callHome(target);
         // every fired ball may already be back: then no later landing would end the turn
         if (ballList.Count == 0) CheckTurnOver();
     }
