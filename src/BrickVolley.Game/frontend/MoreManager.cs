@@ -28,7 +28,7 @@ public sealed class MoreManager : GameComponent
     /// <summary>Tile object names are these four characters followed by the tile's position from 1.</summary>
     public const string TilePrefix = "Tile";
 
-    protected override void Awake() => Services.StartAds();
+    protected override void Awake() => AdMobManager.Of(World)?.StartService();
 
     protected override void Start()
     {

@@ -173,8 +173,7 @@ public sealed class SelectStagePanel : GameComponent
 
     public void showRewardAd()
     {
-        AdMobManager.Of(World)?.BeginRewardedVideo();
-        Services.Ads.ShowRewardedVideo(CompleteMethod);
+        AdMobManager.Of(World)?.rewardAdsShow(CompleteMethod);
     }
 
     public void CompleteMethod(bool completed, string advertiser)

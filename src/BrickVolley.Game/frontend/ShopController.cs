@@ -126,8 +126,7 @@ public sealed class ShopController : GameComponent
     public void buyCoin(GameObject? obj)
     {
         Log.Info(VideoLogLine);
-        AdMobManager.Of(World)?.BeginRewardedVideo();
-        Services.Ads.ShowRewardedVideo(CompleteMethod);
+        AdMobManager.Of(World)?.rewardAdsShow(CompleteMethod);
     }
 
     public void CompleteMethod(bool completed, string advertiser)

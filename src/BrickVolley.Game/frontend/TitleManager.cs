@@ -102,14 +102,14 @@ public sealed class TitleManager : GameComponent, IShopHost
     {
         Click();
         World.LoadScene("CLASSIC");
-        Services.Ads.ShowInterstitial();
+        AdMobManager.Of(World)?.ShowInterstitialAd();
     }
 
     public void oneShotGame()
     {
         Click();
         World.LoadScene("ONESHOT");
-        Services.Ads.ShowInterstitial();
+        AdMobManager.Of(World)?.ShowInterstitialAd();
     }
 
     /// <summary>The battle needs a signed-in player; without one only the click is heard.</summary>

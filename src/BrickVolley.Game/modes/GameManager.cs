@@ -278,7 +278,6 @@ public sealed class GameManager : PlayfieldController
         AdvertisingRule();
         Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(gameInit), 0.5f);
-        Services.Ads.ShowInterstitial();
     }
 
     public void nextStage()
@@ -289,7 +288,6 @@ public sealed class GameManager : PlayfieldController
         Vars.selectStage += 1;
         Invoke(nameof(loadStage), World.Time.TimeScale * 0.5f);
         Vars.checkPlay += 1;
-        Services.Ads.ShowInterstitial();
     }
 
 
@@ -305,9 +303,7 @@ public sealed class GameManager : PlayfieldController
     public void showRewardAd()
     {
         rewardAdBtn?.SetActive(false);
-        AdMobManager.Of(World)?.rewardAdsShow();
-        AdMobManager.Of(World)?.BeginRewardedVideo();
-        Services.Ads.ShowRewardedVideo(CompleteMethod);
+        AdMobManager.Of(World)?.rewardAdsShow(CompleteMethod);
     }
 
     // ---- L. review prompt ----

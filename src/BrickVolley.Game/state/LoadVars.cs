@@ -44,9 +44,10 @@ public sealed class LoadVars : Singleton<LoadVars>
         }
 
         // 6. advertising hooks
-        AdMobManager.Of(World)?.Init();
+        var hooks = AdMobManager.Of(World);
+        hooks?.Init();
         // a run that began past the intro starts the advertising service here; it starts once either way
-        Services.StartAds();
+        hooks?.StartService();
 
         // 7. wallet and stock
         Vars.coin = Store.GetInt(SavedKeys.coin);
