@@ -21,7 +21,8 @@ public sealed class GameManager : PlayfieldController
     public StarObj? starObj;
     public GameObject? remailLine;
     public GameObject? rewardAdBtn;
-    public bool isReview;
+    /// <summary>The review prompt is shown.</summary>
+    public bool isReview => reviewPanel?.ActiveInHierarchy == true;
     public int firstFailedStageNum, secondFailedStageNum;
     public GameObject? doubleChanceObj;
     public Label? doubleChanceCostTxt;
@@ -313,7 +314,6 @@ public sealed class GameManager : PlayfieldController
         if (reviewPanel == null) return; // no prompt to show: it is not marked as offered either
         if (World.Store.GetInt(SavedKeys.review) > 0) return;
         World.Store.SetInt(SavedKeys.review, 1);
-        isReview = true;
         reviewPanel.SetActive(true);
     }
 
@@ -334,7 +334,6 @@ public sealed class GameManager : PlayfieldController
     public void closeReview()
     {
         reviewPanel?.SetActive(false);
-        isReview = false;
     }
 
     // ---- the double-chance offer ----

@@ -120,7 +120,15 @@ public abstract partial class PlayfieldController : ModeController
     /// <summary>The back key closes the mode's own panel (stage mode's review prompt).</summary>
     protected virtual void CloseModePanel() { }
 
-    public override bool CanAim => !isShot && !gameEnd && !isShop && !isPuchase && !isPause && !ModePanelOpen && curBallCount > 0 && BoardReady && !Services.OverlayOpen;
+    public override bool CanAim => !isShot && FieldTakesPointer && curBallCount > 0 && BoardReady;
+
+    /// <summary>
+    /// The pointer of this frame may act on the field: no panel is up over it (the engine's panel rule: the
+    /// pause menu, the shop, the result, the review prompt, a host card), nor was one when the gesture began,
+    /// and the game is in play: not over, not waiting on a purchase, not paused (a pause outlasts its menu
+    /// while a shop opened from it is up and in the moment before the menu comes back).
+    /// </summary>
+    private bool FieldTakesPointer => !gameEnd && !isPuchase && !isPause && World.PointerFreeFor(GameObject);
     public override float LauncherX => ballPos.LocalPosition.X;
     public override int Score => score;
     public override bool TurnInProgress => isShot && !gameEnd;
@@ -254,7 +262,7 @@ public abstract partial class PlayfieldController : ModeController
         if (World.TakeBackKey(this)) BackKey();
 
         // a panel or a host card over the field takes the pointer (also for the rest of a tap that closed one)
-        bool pointerToField = !(gameEnd || isShop || isPuchase || isPause || ModePanelOpen) && World.PointerFreeFor(GameObject);
+        bool pointerToField = FieldTakesPointer;
         // the touch ring shows only under a finger that is down on the field, never where one was lifted
         point.SetActive(pointerToField && input.PointerHeld);
         World.FastForward = pointerToField && input.PointerHeld && HeldOn(fastBtn, input.PointerPosition);
