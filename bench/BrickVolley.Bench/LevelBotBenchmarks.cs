@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BrickVolley.LevelTool;
 using BrickVolley.LevelTool.Bot;
+using BrickVolley.Game.State;
 
 namespace BrickVolley.Bench;
 
@@ -14,10 +15,10 @@ public class LevelBotBenchmarks
     [Params(48, 500, 1000)]
     public int Stage;
 
-    private LevelData _level = null!;
+    private Level _level = null!;
 
     [GlobalSetup]
-    public void Setup() => _level = LevelData.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "map", Stage + ".txt")));
+    public void Setup() => _level = Level.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "map", Stage + ".txt")));
 
     [Benchmark]
     public PlayResult PlayStage() => new StageBot(new GameDriver(1), 1).Play(Stage, _level);

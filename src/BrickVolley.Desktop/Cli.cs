@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using BrickVolley.Engine;
 using BrickVolley.Game;
+using BrickVolley.Game.State;
 
 namespace BrickVolley.Desktop;
 
@@ -45,10 +46,13 @@ public static class Cli
         var dev = new Option<bool>("--dev") { Description = "Developer keys: 0 deletes every saved key, 2 cuts every piece's hit points in one-shot mode" };
         var stage = new Option<string?>("--stage") { Description = $"Stage to play (1 to {LastStage}); starts it unless --scene says otherwise" };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the application's icon to this PNG file and quit" };
+        var levelFile = new Option<string?>("--level") { Description = "Play this level text in stage mode" };
+        var share = new Option<string?>("--share") { Description = "Print the share code of this level text and quit" };
+        var code = new Option<string?>("--code") { Description = "Play the level of this share code in stage mode" };
 
         var root = new RootCommand("BrickVolley: aim, fire a volley of balls, clear the bricks.")
         {
-            dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage, writeIcon,
+            dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage, writeIcon, levelFile, share, code,
         };
         foreach (var option in root.Options)
             if (option is VersionOption version) version.Action = new PrintVersion();
@@ -66,10 +70,42 @@ public static class Cli
             stageNumber = n;
         }
 
+        string? levelPath = result.GetValue(levelFile), sharePath = result.GetValue(share), codeText = result.GetValue(code);
+        var given = new[] { ("--level", levelPath), ("--share", sharePath), ("--code", codeText) }.Where(g => g.Item2 != null).Select(g => g.Item1).ToList();
+        if (given.Count > 1) return (null, result, $"{given[0]}: give one of --level, --share and --code, not {string.Join(" and ", given)}");
+        if (given.Count == 1 && stageNumber != null) return (null, result, $"{given[0]}: a level of its own is played instead of a stage; leave out --stage");
+        Level? outside = null;
+        if (sharePath != null)
+        {
+            if (ReadLevelFile("--share", sharePath, out var shared) is { } shareError) return (null, result, shareError);
+            try
+            {
+                return (new HostOptions { PrintCode = ShareCode.Encode(shared!) }, result, null);
+            }
+            catch (ShareCodeException e)
+            {
+                return (null, result, $"--share: {e.Message}");
+            }
+        }
+        if (levelPath != null && ReadLevelFile("--level", levelPath, out outside) is { } levelError) return (null, result, levelError);
+        if (codeText != null)
+        {
+            try
+            {
+                outside = ShareCode.Decode(codeText);
+            }
+            catch (ShareCodeException e)
+            {
+                return (null, result, $"--code: {LogText.OneLine(e.Message)}");
+            }
+        }
+
         string? sceneText = result.GetValue(scene);
-        string sceneName = sceneText ?? (stageNumber != null ? "GAME" : GameApp.FirstScene);
+        string sceneName = sceneText ?? (stageNumber != null || outside != null ? "GAME" : GameApp.FirstScene);
         if (!GameApp.Scenes.Contains(sceneName))
             return (null, result, $"--scene: unknown scene \"{sceneName}\"; the scenes are {string.Join(", ", GameApp.Scenes)}");
+        if (outside != null && sceneName != "GAME")
+            return (null, result, $"{given[0]}: the level is played in stage mode; leave out --scene or give GAME");
 
         int? frameCount = null;
         if (result.GetValue(frames) is { } framesText)
@@ -140,6 +176,7 @@ public static class Cli
             ReportPath = reportFull,
             Dev = result.GetValue(dev),
             Stage = stageNumber,
+            Level = outside,
             IconPath = iconFull,
         };
         return (options, result, null);
@@ -166,6 +203,42 @@ public static class Cli
         if (Directory.Exists(full)) return $"{flag}: {full} is a folder; give a file name";
         if (SafeFile.Look(full).Kind == FileKind.Special) return $"{flag}: {full} is not a regular file (a device, a pipe or a socket); give a file name";
         if (SafeFile.CannotWriteWhole(full) is { } why) return $"{flag}: {full} cannot be written ({why})";
+        return null;
+    }
+
+    /// <summary>The most of a level text that is read; the largest shipped level is under 2 KB.</summary>
+    public const int LevelFileCap = 256 * 1024;
+
+    /// <summary>
+    /// A level text given on the command line: a regular file of at most <see cref="LevelFileCap"/> bytes that
+    /// reads as a level the game plays; otherwise the message says what is wrong, with the line for a text
+    /// that is not a level.
+    /// </summary>
+    private static string? ReadLevelFile(string flag, string path, out Level? level)
+    {
+        level = null;
+        string full;
+        try
+        {
+            if (string.IsNullOrWhiteSpace(path)) return $"{flag}: give a file name";
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"{flag}: \"{LogText.OneLine(path)}\" is not a file name that can be used";
+        }
+        string shown = LogText.OneLine(full);
+        string? text = SafeFile.ReadSmallText(full, out string? problem, LevelFileCap);
+        if (text == null) return problem != null ? $"{flag}: {shown} cannot be read: {problem}" : $"{flag}: {shown} does not exist";
+        try
+        {
+            level = Level.Parse(text);
+        }
+        catch (LevelFormatException e)
+        {
+            return $"{flag}: {shown}, line {e.Line}: {LogText.OneLine(e.Reason)}";
+        }
+        if (level.Refusal() is { } refusal) return $"{flag}: {shown}: {refusal}";
         return null;
     }
 

@@ -75,6 +75,7 @@ public sealed class GameSession : IDisposable
             }.OfType<object>().ToArray(),
         });
         if (options.Stage is int stage) GameState.Of(world).Vars.selectStage = stage;
+        if (options.Level is { } level) Levels.Of(world)!.Outside = level;
         Log.Info($"{Cli.VersionLine} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
         world.LoadSceneNow(options.Scene);
         StartupClock.Mark("scene");

@@ -20,7 +20,7 @@ public static class HeadlessHost
         {
             DataDir = options.DataDir, Scene = options.Scene, Frames = frames, Headless = true,
             WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight, Seed = options.Seed,
-            Autoplay = options.Autoplay, ReportPath = options.ReportPath, Dev = options.Dev, Stage = options.Stage,
+            Autoplay = options.Autoplay, ReportPath = options.ReportPath, Dev = options.Dev, Stage = options.Stage, Level = options.Level,
             FastForward = options.FastForward,
         };
         using var session = GameSession.Create(effective, new SilentAudioBackend(), screen);

@@ -17,6 +17,12 @@ public sealed class HostOptions
     public bool Dev { get; init; }
     public int? Stage { get; init; }
 
+    /// <summary>A level from outside (--level, --code) to play in stage mode instead of a shipped stage.</summary>
+    public BrickVolley.Game.State.Level? Level { get; init; }
+
+    /// <summary>Print this share code and quit, without starting a game (--share).</summary>
+    public string? PrintCode { get; init; }
+
     /// <summary>Write the application's icon to this PNG file and quit, without starting a game.</summary>
     public string? IconPath { get; init; }
 

@@ -26,6 +26,11 @@ public static class Launcher
             }
             if (options == null) return parse.Invoke(new InvocationConfiguration { Output = output, Error = error }); // --help, --version
             if (options.IconPath != null) return IconFile.Write(options.IconPath, error) ? 0 : Stopped;
+            if (options.PrintCode != null)
+            {
+                output.WriteLine(options.PrintCode);
+                return 0;
+            }
 
             using var log = new FileLog(Paths.LogFile(options.DataDir), error);
             try

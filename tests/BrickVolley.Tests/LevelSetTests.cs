@@ -5,6 +5,7 @@ using BrickVolley.LevelTool.Design;
 using BrickVolley.LevelTool.Validation;
 using BrickVolley.Tests.TestKit;
 using Xunit;
+using BrickVolley.Game.Playfield;
 
 namespace BrickVolley.Tests;
 
@@ -26,21 +27,21 @@ public class LevelSetTests
         foreach (int n in ShippedNumbers())
         {
             if (!levels.Read(Text(n), n)) { problems.Add($"{n}: {levels.LastError}"); continue; }
-            var level = LevelData.Parse(Text(n));
+            var level = Level.Parse(Text(n));
             if (level.StartBall <= 0) problems.Add($"{n}: no balls");
             if (!(level.Star1 < level.Star2 && level.Star2 < level.Star3)) problems.Add($"{n}: stars {level.Star1} {level.Star2} {level.Star3} are not rising");
             if (level.CountedPieces() == 0) problems.Add($"{n}: nothing to clear");
             // the clear is seen when the last piece breaks with no row left to enter, so the last row to enter must bring one
-            if (level.Hidden > 0 && !Enumerable.Range(0, LevelData.Columns).Any(c => LevelData.Counted(level[c, 0]))) problems.Add($"{n}: the row that enters last has nothing to break");
+            if (level.Hidden > 0 && !Enumerable.Range(0, Level.Columns).Any(c => CellKind.OfCode(level[c, 0]).Counted)) problems.Add($"{n}: the row that enters last has nothing to break");
             for (int r = 0; r < level.Height; r++)
-                for (int c = 0; c < LevelData.Columns; c++)
+                for (int c = 0; c < Level.Columns; c++)
                 {
-                    int v = level[c, r], type = LevelData.TypeOf(v);
+                    int v = level[c, r], type = CellType.TypeOf(v);
                     // inert item pieces count for the clear but no ball can break them
                     if (v > 0 && type is not (>= 1 and <= 5 or >= 11 and <= 16 or >= 21 and <= 27)) problems.Add($"{n}: cell {c},{r} holds {v}, which cannot be cleared");
-                    if (LevelData.Counted(v) && LevelData.HpOf(v) == 0) problems.Add($"{n}: cell {c},{r} is a brick without hit points");
+                    if (CellKind.OfCode(v).Counted && CellType.HpOf(v) == 0) problems.Add($"{n}: cell {c},{r} is a brick without hit points");
                     // a fixed piece entering from the hidden rows would sit in the top row for good
-                    if (n < 10000 && LevelData.Fixed(v) && r < level.Hidden && !Designer.IsHandMade(n)) problems.Add($"{n}: fixed piece {v} in a hidden row");
+                    if (n < 10000 && CellKind.OfCode(v).Fixed && r < level.Hidden && !Designer.IsHandMade(n)) problems.Add($"{n}: fixed piece {v} in a hidden row");
                 }
         }
         Assert.Empty(problems);
@@ -60,7 +61,7 @@ public class LevelSetTests
     public void A_saved_turn_builds_the_same_board_again()
     {
         // every kind the designer uses, an opening brick either way up, and two hidden rows still to enter
-        var level = LevelData.Parse(LevelText.Of(5, 40,
+        var level = Level.Parse(LevelText.Of(5, 40,
             LevelText.Row((0, 1005), (5, 11000)),
             LevelText.Row((3, 2007), (7, 5007)),
             LevelText.Row((0, 22010), (1, 23010), (2, 26010), (3, 27010), (10, 3004)),

@@ -3,6 +3,7 @@ using System.Globalization;
 using BrickVolley.LevelTool.Bot;
 using BrickVolley.LevelTool.Design;
 using BrickVolley.LevelTool.Validation;
+using BrickVolley.Game.State;
 
 namespace BrickVolley.LevelTool;
 
@@ -98,7 +99,7 @@ public static class LevelToolCli
         return 0;
     }
 
-    private static void WriteLevel(string mapDir, int stage, LevelData level, Dictionary<int, StageFigures> known)
+    private static void WriteLevel(string mapDir, int stage, Level level, Dictionary<int, StageFigures> known)
     {
         // a stage made again keeps the thresholds the bot set, until the next validation sets new ones
         if (known.TryGetValue(stage, out var f)) (level.Star1, level.Star2, level.Star3) = (f.Star1, f.Star2, f.Star3);
@@ -143,7 +144,7 @@ public static class LevelToolCli
         foreach (var group in results.GroupBy(r => r.Stage))
         {
             var path = Path.Combine(mapDir, group.Key + ".txt");
-            var level = LevelData.Parse(File.ReadAllText(path));
+            var level = Level.Parse(File.ReadAllText(path));
             var f = StageReport.Figures(group.Key, level, group.ToList());
             (level.Star1, level.Star2, level.Star3) = (f.Star1, f.Star2, f.Star3);
             File.WriteAllText(path, level.ToText());
@@ -260,7 +261,7 @@ public static class LevelToolCli
     {
         for (int k = 1; k <= 7; k++)
         {
-            var level = LevelData.Parse(File.ReadAllText(Path.Combine(mapDir, (10000 + k) + ".txt")));
+            var level = Level.Parse(File.ReadAllText(Path.Combine(mapDir, (10000 + k) + ".txt")));
             level.StartBall = 100;
             var driver = new GameDriver(k);
             var state = driver.Start(level);

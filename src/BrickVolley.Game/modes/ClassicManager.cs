@@ -32,7 +32,7 @@ public sealed class ClassicManager : PlayfieldController
     protected override bool ScalesFrameOnNarrowScreens => true;
     protected override bool PickupsChime => false;
     protected override string BoardName => "classic row " + startLine;
-    public override bool IsUncounted(int type) => (type >= CellType.ExtraBall && type <= CellType.Bomb) || type == CellType.Lock;
+    public override bool IsUncounted(int type) => CellType.IsUncounted(type, holesCount: true);
     public override int BestScore => Vars.classicBest;
 
     protected override void StartGame() => gameInit();

@@ -46,7 +46,7 @@ public sealed class GameManager : PlayfieldController
     public void loadStage()
     {
         if (Vars.selectStage == 0) Vars.selectStage = 1;
-        Levels.Of(World)?.Load(Vars.selectStage);
+        Levels.Of(World)?.LoadStage(Vars.selectStage);
     }
 
     // ---- game start: the level has been read ----
@@ -234,7 +234,7 @@ public sealed class GameManager : PlayfieldController
         isShot = true;
         yield return new Wait(World.Time.TimeScale * 0.1f);
 
-        bool firstClearOfMilestone = Vars.selectStage is 10 or 30 or 100 or 150 or 200
+        bool firstClearOfMilestone = !PlaysOutsideLevel && Vars.selectStage is 10 or 30 or 100 or 150 or 200
                                      && Vars.selectStage - 1 < Vars.starArr.Length && Vars.starArr[Vars.selectStage - 1] == 0;
         if (firstClearOfMilestone) showResultPanelWithoutAds();
         else showResultPanel();
@@ -244,7 +244,7 @@ public sealed class GameManager : PlayfieldController
         foreach (var m in marks) m?.SetActive(false);
         if (result_star?.FindChild("next") is { } next)
         {
-            bool last = Vars.selectStage >= Vars.maxStage;
+            bool last = Vars.selectStage >= Vars.maxStage || PlaysOutsideLevel;
             if (next.GetComponent<Sprite>() is { } face) face.Alpha = last ? 0.5f : 1f;
             if (next.GetComponent<Button>() is { } button) button.Interactable = !last;
         }
@@ -253,7 +253,8 @@ public sealed class GameManager : PlayfieldController
         yield return new Wait(0.3f);
 
         int stars = starObj?.getStar(score) ?? 0;
-        LoadVars.Of(World)?.saveStar(stars);
+        // a level from outside is no stage of the list: its stars belong to none
+        if (!PlaysOutsideLevel) LoadVars.Of(World)?.saveStar(stars);
         for (int i = 0; i < stars && i < marks.Length; i++)
         {
             marks[i]?.SetActive(true);
@@ -281,9 +282,12 @@ public sealed class GameManager : PlayfieldController
         Invoke(nameof(gameInit), 0.5f);
     }
 
+    /// <summary>The level played is one from outside the stage list (a level file or a share code).</summary>
+    public bool PlaysOutsideLevel => Levels.Of(World)?.Outside != null;
+
     public void nextStage()
     {
-        if (Vars.selectStage >= Vars.maxStage) return;
+        if (Vars.selectStage >= Vars.maxStage || PlaysOutsideLevel) return;
         AdvertisingRule();
         Sfx.Play(World, "snd_btn", 1);
         Vars.selectStage += 1;

@@ -30,7 +30,7 @@ public sealed class OneShotManager : PlayfieldController
     protected override string LandedCountPrefix => "x ";
     protected override float FirstSpeedUpDelay => 2f;
     protected override string BoardName => "level " + mapNum;
-    public override bool IsUncounted(int type) => (type >= CellType.ExtraBall && type <= CellType.Bomb) || type == CellType.Lock;
+    public override bool IsUncounted(int type) => CellType.IsUncounted(type, holesCount: true);
     public override int BestScore => Vars.oneShotBest;
     public override string Outcome => gameEnd ? "ended" : "playing";
 

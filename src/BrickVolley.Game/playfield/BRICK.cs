@@ -62,45 +62,45 @@ public sealed class BRICK : GameComponent, IStepEnd
 
     public void setItem(int _type)
     {
-        type = _type;
+        var kind = CellKind.Of(_type);
+        type = kind.PlacedAs;
+        // a closed opening brick hides its number until it opens
+        bool startsClosed = kind.Toggles && !kind.StartsOpen;
+        if (!kind.HitPoints || startsClosed) HideHp();
+        if (startsClosed) isOpen = false;
         switch (_type)
         {
             case CellType.ExtraBall:
-                img.SpriteName = "brick_item_add";
+                img.SpriteName = kind.Sprite!;
                 img.Color = Color4.White;
-                HideHp();
                 break;
             case CellType.RowBeam:
                 anim = lazer.GameObject.GetComponent<Animator>();
-                img.SpriteName = "brick_item_h";
+                img.SpriteName = kind.Sprite!;
                 img.Color = Color4.Grey;
-                HideHp();
                 // the row beam runs along the whole row: centred on the field's middle line
                 lazer.GameObject.LocalPosition = new Vector3(-GameObject.LocalPosition.X, 0, 0);
                 lazer.GameObject.LocalScale = new Vector3(1, 0, 1);
                 break;
             case CellType.ColumnBeam:
                 anim = lazer.GameObject.GetComponent<Animator>();
-                img.SpriteName = "brick_item_v";
+                img.SpriteName = kind.Sprite!;
                 img.Color = Color4.Grey;
-                HideHp();
                 lazer.Size = lazer.Size with { X = 930 };
                 lazer.GameObject.LocalRotation = -90;
                 lazer.GameObject.LocalPosition = new Vector3(0, -45 - GameObject.LocalPosition.Y, 0);
                 lazer.GameObject.LocalScale = new Vector3(1, 0, 1);
                 break;
             case CellType.BounceUp:
-                img.SpriteName = "brick_item_up";
+                img.SpriteName = kind.Sprite!;
                 img.Color = Color4.Grey;
-                HideHp();
                 triggerType = TriggerKind.BounceUp;
                 break;
             case CellType.Bomb:
                 anim = bomb.GameObject.GetComponent<Animator>();
-                img.SpriteName = "brick_bomb";
+                img.SpriteName = kind.Sprite!;
                 img.Color = Color4.Grey;
                 lazer.GameObject.LocalScale = new Vector3(0, 0, 1);
-                HideHp();
                 break;
             case CellType.Hole:
                 anim = holl.GameObject.GetComponent<Animator>();
@@ -108,36 +108,10 @@ public sealed class BRICK : GameComponent, IStepEnd
                 holl.GameObject.SetActive(true);
                 holl.Color = Color4.Grey;
                 holl.GameObject.LocalScale = Vector3.One;
-                HideHp();
                 triggerType = TriggerKind.Hole;
                 break;
-            case >= CellType.InertFirst and <= CellType.InertLast:
-                HideHp();
-                break;
-            case CellType.Opening:
-                ShowOverlay("brick_close");
-                isOpen = false;
-                HideHp();
-                break;
-            case CellType.OpeningOpen:
-                ShowOverlay("brick_open");
-                type = CellType.Opening;
-                break;
-            case CellType.Fixed:
-                ShowOverlay("brick_block");
-                break;
-            case CellType.Lock:
-                ShowOverlay("brick_lock");
-                HideHp();
-                break;
-            case CellType.FixedOpening:
-                ShowOverlay("brick_block_close");
-                isOpen = false;
-                HideHp();
-                break;
-            case CellType.FixedOpeningOpen:
-                ShowOverlay("brick_block_open");
-                type = CellType.FixedOpening;
+            case CellType.Opening or CellType.OpeningOpen or CellType.Fixed or CellType.Lock or CellType.FixedOpening or CellType.FixedOpeningOpen:
+                ShowOverlay(kind.Sprite!);
                 break;
         }
     }

@@ -19,18 +19,21 @@ public static class CellType
     public static int HpOf(int code) => code % CodeFactor;
 
     public static bool IsTriangle(int t) => t >= Tri1 && t <= Tri4;
-    public static bool IsItem(int t) => t >= ExtraBall && t <= InertLast;
+    public static bool IsItem(int t) => CellKind.Of(t).Item;
     public static bool IsInert(int t) => t >= InertFirst && t <= InertLast;
-    public static bool IsObject(int t) => t >= Plain && t <= 29;
+    public static bool IsObject(int t) => CellKind.Of(t).Template == PieceTemplate.Object;
 
-    /// <summary>Pieces that never have to be destroyed: the active items and the lock.</summary>
-    public static bool IsUncounted(int t) => (t >= ExtraBall && t <= Hole) || t == Lock;
+    /// <summary>
+    /// Pieces that never have to be destroyed: the active items and the lock. Where
+    /// <paramref name="holesCount"/> (the boards of classic and one-shot mode), a hole is counted like a brick.
+    /// </summary>
+    public static bool IsUncounted(int t, bool holesCount = false) => !CellKind.Of(t).Counted && !(holesCount && t == Hole);
 
     /// <summary>Pieces that stay where they are when the board moves down.</summary>
-    public static bool StaysPut(int t) => t == Fixed || t == Lock || t == FixedOpening;
+    public static bool StaysPut(int t) => CellKind.Of(t).Fixed;
 
     /// <summary>Opening bricks toggle open and closed at every end of turn.</summary>
-    public static bool Toggles(int t) => t == Opening || t == FixedOpening;
+    public static bool Toggles(int t) => CellKind.Of(t).Toggles;
 }
 
 /// <summary>The board grid: 11 columns by 14 rows, row 0 at the top.</summary>

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using BrickVolley.Engine;
+using BrickVolley.Game.Playfield;
 
 namespace BrickVolley.Game.State;
 
@@ -41,10 +41,7 @@ public sealed class Levels : Singleton<Levels>
 
     public void Load(int stage)
     {
-        star_1 = star_2 = star_3 = 0;
-        showLine = startLine = w = h = 0;
-        cubes = new int[1, 1];
-        LastError = null;
+        Reset();
         if (Vars.isTest)
         {
             dataURL = TestServerBase;
@@ -56,13 +53,22 @@ public sealed class Levels : Singleton<Levels>
         }
     }
 
+    /// <summary>Until the new level is read nothing of the old one is left; the starting balls stay until a header is read.</summary>
+    private void Reset()
+    {
+        star_1 = star_2 = star_3 = 0;
+        showLine = startLine = w = h = 0;
+        cubes = new int[1, 1];
+        LastError = null;
+    }
+
     public void LoadLocal(int stage)
     {
         w = h = 0;
         data = World.Resources.LoadText("map/" + stage.ToString(CultureInfo.InvariantCulture));
         if (data == null)
         {
-            Fail(stage, 0, "the level file is missing");
+            Fail(stage, WholeLevel, "the level file is missing");
             return;
         }
         Read(data, stage);
@@ -75,127 +81,84 @@ public sealed class Levels : Singleton<Levels>
         if (!request.IsCompletedSuccessfully)
         {
             Log.Error("ERROR -----------------------------------------------------");
-            Fail(stage, 0, "the test level server did not answer: " + request.Exception?.GetBaseException().Message);
+            Fail(stage, WholeLevel, "the test level server did not answer: " + request.Exception?.GetBaseException().Message);
             yield break;
         }
         Read(request.Result, stage);
     }
 
+    /// <summary>The level last read, or null.</summary>
+    public Level? Current { get; private set; }
+
+    /// <summary>
+    /// A level from outside the shipped set (a level file, a share code) that stage mode plays instead of
+    /// the chosen stage until a stage is chosen from the list; its stars are not saved to any stage.
+    /// </summary>
+    public Level? Outside { get; set; }
+
+    /// <summary>Stage mode's level: the outside one when there is one, else the stage's own.</summary>
+    public void LoadStage(int stage)
+    {
+        if (Outside == null)
+        {
+            Load(stage);
+            return;
+        }
+        Reset();
+        Read(Outside, stage);
+    }
+
     /// <summary>Reads a level text into the fields; true when it was announced.</summary>
     public bool Read(string text, int stage)
     {
+        Level level;
         try
         {
-            ReadOrThrow(text);
+            level = Level.Parse(text);
         }
         catch (LevelFormatException e)
         {
-            Fail(stage, e.Line, e.Message);
+            Fail(stage, e.Line, e.Reason);
             return false;
         }
+        return Read(level, stage);
+    }
+
+    /// <summary>Takes a level that has been read already (a level file, a share code) and announces it.</summary>
+    public bool Read(Level level, int stage)
+    {
+        if (level.Refusal() is { } refusal)
+        {
+            Fail(stage, WholeLevel, refusal);
+            return false;
+        }
+        var cells = (int[,])level.Cells.Clone();
+        for (int row = 0; row < level.Height; row++)
+            for (int j = 0; j < Level.Columns; j++)
+            {
+                int v = cells[j, row];
+                if (v > 0 && CellKind.OfCode(v).HitPoints && CellType.HpOf(v) == 0)
+                {
+                    // a hit takes points off and destroys at 0, so a brick that starts at 0 could never go
+                    Log.Warn($"level row {row + 1}, column {j + 1}: brick {v} has no hit points; it gets 1");
+                    cells[j, row] = v + 1;
+                }
+            }
+        Current = level;
+        w = level.Width;
+        h = level.Height;
+        showLine = level.Show;
+        startLine = level.Hidden;
+        startBall = level.StartBall;
+        (star_1, star_2, star_3) = (level.Star1, level.Star2, level.Star3);
+        cubes = cells;
         foreach (var name in BrickVolley.Game.Modes.ModeController.ControllerNames) World.Find(name)?.SendMessage("gameInit");
         return true;
     }
 
-    private void ReadOrThrow(string text)
-    {
-        int i = 0;
-        foreach (var line in Lines(text))
-        {
-            if (line.Length < 3) break; // an empty line ends the level
-            if (i == 0)
-            {
-                using var doc = Json(line, i);
-                w = IntKey(doc, "w", i);
-                h = IntKey(doc, "h", i);
-                int show = IntKey(doc, "show", i);
-                if (h < 0 || h > 10000) throw new LevelFormatException(i, $"\"h\" is {h}");
-                showLine = Math.Max(0, Math.Min(h, show)); // a negative "show" would index above the level
-                cubes = new int[11, Math.Max(h, 0)];
-                startLine = h - showLine;
-                // the key is looked up whenever the word appears anywhere in the header
-                startBall = line.Contains("startBall", StringComparison.Ordinal) ? IntKey(doc, "startBall", i) : 50;
-            }
-            else if (i == 1)
-            {
-                using var doc = Json(line, i);
-                star_1 = IntKey(doc, "star_1", i);
-                star_2 = IntKey(doc, "star_2", i);
-                star_3 = IntKey(doc, "star_3", i);
-            }
-            else
-            {
-                int row = i - 2;
-                if (row >= h) throw new LevelFormatException(i, $"more rows than the header's h {h}");
-                var pieces = line.Split(',');
-                if (pieces.Length - 1 > 11) throw new LevelFormatException(i, $"{pieces.Length - 1} values in a row of 11");
-                for (int j = 0; j < pieces.Length - 1; j++)
-                {
-                    if (!int.TryParse(pieces[j], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
-                        throw new LevelFormatException(i, $"\"{pieces[j]}\" is not a cell code");
-                    if (v > 0 && HasHitPoints(v / 1000) && v % 1000 == 0)
-                    {
-                        // a hit takes points off and destroys at 0, so a brick that starts at 0 could never go
-                        Log.Warn($"level row {row + 1}, column {j + 1}: brick {v} has no hit points; it gets 1");
-                        v += 1;
-                    }
-                    cubes[j, row] = v;
-                }
-            }
-            i++;
-        }
-        if (i < 2) throw new LevelFormatException(i, "the header or the star line is missing");
-        // the stage is cleared when its last counted piece goes: a level without one could never end
-        bool counted = false;
-        foreach (int v in cubes) counted |= v > 0 && IsCounted(v / 1000);
-        if (!counted) throw new LevelFormatException(WholeLevel, "the level has no piece to clear");
-    }
-
-    /// <summary>Piece types whose hit points a ball takes off: the bricks, plain, opening and fixed.</summary>
-    public static bool HasHitPoints(int type) => type is >= 1 and <= 5 or >= 21 and <= 24 or >= 26 and <= 29;
-
-    /// <summary>Piece types that must all be destroyed to clear a stage (every placed type but pick-ups, effects and the lock).</summary>
-    public static bool IsCounted(int type) => type is >= 1 and <= 5 or >= 17 and <= 24 or >= 26 and <= 29;
-
-    private static IEnumerable<string> Lines(string text)
-    {
-        int start = 0;
-        for (int k = 0; k < text.Length; k++)
-        {
-            char c = text[k];
-            if (c != '\n' && c != '\r') continue;
-            yield return text.Substring(start, k - start);
-            if (c == '\r' && k + 1 < text.Length && text[k + 1] == '\n') k++;
-            start = k + 1;
-        }
-        if (start < text.Length) yield return text.Substring(start);
-    }
-
-    private static JsonDocument Json(string line, int lineNo)
-    {
-        try
-        {
-            var doc = JsonDocument.Parse(line);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { doc.Dispose(); throw new LevelFormatException(lineNo, "not a JSON object"); }
-            return doc;
-        }
-        catch (JsonException e)
-        {
-            throw new LevelFormatException(lineNo, "not JSON: " + e.Message);
-        }
-    }
-
-    private static int IntKey(JsonDocument doc, string key, int lineNo)
-    {
-        if (!doc.RootElement.TryGetProperty(key, out var v)) throw new LevelFormatException(lineNo, $"the key \"{key}\" is missing");
-        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n)) return n;
-        if (v.ValueKind == JsonValueKind.String && int.TryParse(v.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out n)) return n;
-        throw new LevelFormatException(lineNo, $"\"{key}\" is not a whole number");
-    }
-
     private void Fail(int stage, int line, string reason)
     {
-        string where = line == WholeLevel ? "" : $", line {line + 1}";
+        string where = line == WholeLevel ? "" : $", line {line}";
         LastError = LogText.Printable($"level {stage}{where}: {reason}");
         Log.Error("level could not be read: " + LastError);
         foreach (var name in BrickVolley.Game.Modes.ModeController.ControllerNames) World.Find(name)?.SendMessage("levelFailed", LastError);
@@ -213,10 +176,4 @@ public sealed class Levels : Singleton<Levels>
 
     /// <summary>The line number of a fault that belongs to no single line.</summary>
     private const int WholeLevel = -1;
-
-    private sealed class LevelFormatException : Exception
-    {
-        public LevelFormatException(int line, string message) : base(message) => Line = line;
-        public int Line { get; }
-    }
 }

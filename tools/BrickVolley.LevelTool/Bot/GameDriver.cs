@@ -33,8 +33,8 @@ public sealed class TurnState
     public int RemainingHp()
     {
         int n = 0;
-        foreach (var v in Board) if (LevelData.Counted(v)) n += LevelData.HpOf(v);
-        foreach (var v in Hidden) if (LevelData.Counted(v)) n += LevelData.HpOf(v);
+        foreach (var v in Board) if (CellKind.OfCode(v).Counted) n += CellType.HpOf(v);
+        foreach (var v in Hidden) if (CellKind.OfCode(v).Counted) n += CellType.HpOf(v);
         return n;
     }
 
@@ -42,13 +42,13 @@ public sealed class TurnState
     public string ToLevelText()
     {
         int hidden = Hidden.GetLength(1), rows = Board.GetLength(1);
-        var cells = new int[LevelData.Columns, hidden + rows];
-        for (int c = 0; c < LevelData.Columns; c++)
+        var cells = new int[Level.Columns, hidden + rows];
+        for (int c = 0; c < Level.Columns; c++)
         {
             for (int r = 0; r < hidden; r++) cells[c, r] = Hidden[c, r];
             for (int r = 0; r < rows; r++) cells[c, hidden + r] = Board[c, r];
         }
-        return new LevelData(cells, rows, Balls).ToText();
+        return new Level(cells, rows, Balls).ToText();
     }
 }
 
@@ -111,11 +111,11 @@ public sealed class GameDriver
     public long FramesRun { get; private set; }
 
     /// <summary>Builds the level's starting board and returns it as the first turn.</summary>
-    public TurnState Start(LevelData level)
+    public TurnState Start(Level level)
     {
         Build(level.ToText());
-        var hidden = new int[LevelData.Columns, level.Hidden];
-        for (int c = 0; c < LevelData.Columns; c++)
+        var hidden = new int[Level.Columns, level.Hidden];
+        for (int c = 0; c < Level.Columns; c++)
             for (int r = 0; r < level.Hidden; r++) hidden[c, r] = level[c, r];
         return Capture(hidden, 0);
     }
@@ -209,26 +209,20 @@ public sealed class GameDriver
     }
 
     /// <summary>A piece as the cell code that makes it again as it stands (an open opening brick as its open kind), as the undo keeps it.</summary>
-    private static int CellCode(BRICK b)
-    {
-        int t = b.type;
-        if (t == 22 && b.isOpen) t = 23;
-        else if (t == 26 && b.isOpen) t = 27;
-        return t * 1000 + b.hp;
-    }
+    private static int CellCode(BRICK b) => CellType.Code(PlayfieldController.TypeAgain(b), b.hp);
 
     /// <summary>The board as it stands at the aim, with the hidden rows that have not entered yet.</summary>
     private TurnState Capture(int[,] hiddenBefore, int pickupsInFlight)
     {
         var gm = Gm;
         var grid = Vars.bricksArr;
-        var board = new int[LevelData.Columns, BoardRows];
-        for (int c = 0; c < LevelData.Columns && c < grid.GetLength(0); c++)
+        var board = new int[Level.Columns, BoardRows];
+        for (int c = 0; c < Level.Columns && c < grid.GetLength(0); c++)
             for (int r = 0; r < BoardRows && r < grid.GetLength(1); r++)
                 if (grid[c, r] is BRICK b && b.GameObject.IsAlive) board[c, r] = CellCode(b);
         int left = Math.Clamp(gm.startLine, 0, hiddenBefore.GetLength(1));
-        var hidden = new int[LevelData.Columns, left];
-        for (int c = 0; c < LevelData.Columns; c++)
+        var hidden = new int[Level.Columns, left];
+        for (int c = 0; c < Level.Columns; c++)
             for (int r = 0; r < left; r++) hidden[c, r] = hiddenBefore[c, r];
         return new TurnState(board, hidden, gm.curBallCount + pickupsInFlight, gm.LauncherX);
     }

@@ -1,3 +1,5 @@
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
 namespace BrickVolley.LevelTool.Bot;
 
 /// <summary>How one play of a stage went.</summary>
@@ -33,7 +35,7 @@ public sealed class StageBot
         _random = new Random(seed);
     }
 
-    public PlayResult Play(int stage, LevelData level)
+    public PlayResult Play(int stage, Level level)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var state = _driver.Start(level);
@@ -63,7 +65,7 @@ public sealed class StageBot
         var parts = new List<string>();
         for (int r = 0; r < state.Board.GetLength(1); r++)
             for (int c = 0; c < state.Board.GetLength(0); c++)
-                if (LevelData.Counted(state.Board[c, r])) parts.Add($"{state.Board[c, r]}@{c},{r}");
+                if (CellKind.OfCode(state.Board[c, r]).Counted) parts.Add($"{state.Board[c, r]}@{c},{r}");
         return string.Join(" ", parts) + (state.Hidden.GetLength(1) > 0 ? $" and {state.Hidden.GetLength(1)} hidden rows" : "");
     }
 
@@ -107,10 +109,10 @@ public sealed class StageBot
             for (int row = 0; row < b.GetLength(1); row++)
             {
                 int v = b[c, row];
-                if (!LevelData.Counted(v) || LevelData.Fixed(v)) continue;
+                if (!CellKind.OfCode(v).Counted || CellKind.OfCode(v).Fixed) continue;
                 // a piece in row 11 ends the game at the next end of turn unless it breaks
-                if (row >= 11) value -= 5000 + 50.0 * LevelData.HpOf(v);
-                else if (row >= 7) value -= (row - 6) * (row - 6) * (1 + LevelData.HpOf(v)) * 0.6;
+                if (row >= 11) value -= 5000 + 50.0 * CellType.HpOf(v);
+                else if (row >= 7) value -= (row - 6) * (row - 6) * (1 + CellType.HpOf(v)) * 0.6;
             }
         return value;
     }

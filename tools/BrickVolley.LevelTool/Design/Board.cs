@@ -1,3 +1,5 @@
+using BrickVolley.Game.Playfield;
+
 namespace BrickVolley.LevelTool.Design;
 
 /// <summary>What a cell of a design holds before hit points are given out.</summary>
@@ -8,7 +10,7 @@ public enum Mark
     Gate, GateOpen, Fixed, Lock, FixedGate,
 }
 
-/// <summary>The cell codes of the game's level texts.</summary>
+/// <summary>The piece type each mark is written as; what the type means is the game's cell table.</summary>
 public static class Codes
 {
     public static int TypeOf(Mark m) => m switch
@@ -33,9 +35,9 @@ public static class Codes
     };
 
     /// <summary>Pieces with hit points of their own.</summary>
-    public static bool HasHp(Mark m) => m is Mark.Brick or >= Mark.TriUpperRight and <= Mark.TriUpperLeft or Mark.Gate or Mark.GateOpen or Mark.Fixed or Mark.FixedGate;
+    public static bool HasHp(Mark m) => CellKind.Of(TypeOf(m)).HitPoints;
 
-    public static bool IsItem(Mark m) => m is >= Mark.ExtraBall and <= Mark.Hole;
+    public static bool IsItem(Mark m) => CellKind.Of(TypeOf(m)).Item;
 
     /// <summary>The same piece seen in a mirror standing between columns 5 and 6.</summary>
     public static Mark Mirror(Mark m) => m switch

@@ -1,3 +1,5 @@
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
 namespace BrickVolley.LevelTool.Design;
 
 /// <summary>The figures a stage is designed to: balls, hit points, rows and which pieces it may use.</summary>
@@ -68,7 +70,7 @@ public sealed class Designer
     // a fixed mix of the numbers (string and value hashes differ between runs, so they cannot be used here)
     private Random RandomFor(int stage, int salt) => new((int)((uint)_seed * 2654435761u ^ (uint)stage * 40503u ^ (uint)salt * 2246822519u) & 0x7fffffff);
 
-    public LevelData Design(int stage)
+    public Level Design(int stage)
     {
         var plan = Plan(stage);
         var rng = RandomFor(stage, 2);
@@ -297,9 +299,9 @@ public sealed class Designer
 
     // ---- hit points ----
 
-    private LevelData ToLevel(Board b, StagePlan plan, Random rng)
+    private Level ToLevel(Board b, StagePlan plan, Random rng)
     {
-        var cells = new int[LevelData.Columns, b.Rows];
+        var cells = new int[Level.Columns, b.Rows];
         bool any = false;
         for (int r = 0; r < b.Rows; r++)
             for (int c = 0; c < Board.W; c++)
@@ -319,7 +321,7 @@ public sealed class Designer
                 cells[c, r] = Codes.TypeOf(m) * 1000 + hp;
             }
         if (!any) cells[5, b.Rows - 1] = 1000 + plan.BaseHp; // a stage always has something to break
-        return new LevelData(cells, plan.Show, plan.Balls);
+        return new Level(cells, plan.Show, plan.Balls);
     }
 
     /// <summary>
@@ -327,15 +329,15 @@ public sealed class Designer
     /// enter last held no counted piece, a player who broke everything before them could never clear it.
     /// Those rows are left out, so the row that enters last always brings a piece to break.
     /// </summary>
-    public static LevelData DropEmptyTop(LevelData level)
+    public static Level DropEmptyTop(Level level)
     {
         int drop = 0;
-        while (drop < level.Hidden && !Enumerable.Range(0, LevelData.Columns).Any(c => LevelData.Counted(level[c, drop]))) drop++;
+        while (drop < level.Hidden && !Enumerable.Range(0, Level.Columns).Any(c => CellKind.OfCode(level[c, drop]).Counted)) drop++;
         if (drop == 0) return level;
-        var cells = new int[LevelData.Columns, level.Height - drop];
-        for (int c = 0; c < LevelData.Columns; c++)
+        var cells = new int[Level.Columns, level.Height - drop];
+        for (int c = 0; c < Level.Columns; c++)
             for (int r = drop; r < level.Height; r++) cells[c, r - drop] = level[c, r];
-        return new LevelData(cells, level.Show, level.StartBall);
+        return new Level(cells, level.Show, level.StartBall);
     }
 
     // ---- one-shot boards ----
@@ -346,7 +348,7 @@ public sealed class Designer
     /// The seven boards of one-shot mode (level 10000 + k): full from the top to row 10, each with its own
     /// theme, thick with bombs, beams and slopes so one volley of 100 balls sets off chains.
     /// </summary>
-    public LevelData DesignOneShot(int k)
+    public Level DesignOneShot(int k)
     {
         var rng = RandomFor(10000 + k, 3);
         var plan = new StagePlan(10000 + k, 100, 26, OneShotRows, 0, Showpiece: true, Breather: false,

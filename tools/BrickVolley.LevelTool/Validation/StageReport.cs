@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using BrickVolley.LevelTool.Bot;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
 
 namespace BrickVolley.LevelTool.Validation;
 
@@ -31,16 +33,17 @@ public static class StageReport
 {
     public static string Kind(int stage) => Design.Designer.IsHandMade(stage) ? "hand-made" : Design.Designer.IsShowpiece(stage) ? "showpiece" : "generated";
 
-    public static StageFigures Figures(int stage, LevelData level, IReadOnlyList<PlayResult> plays)
+    public static StageFigures Figures(int stage, Level level, IReadOnlyList<PlayResult> plays)
     {
         var clears = plays.Where(p => p.Cleared).ToList();
         var scores = clears.Select(p => p.Score).OrderBy(s => s).ToArray();
         var turns = plays.Select(p => p.Cleared ? p.Turns : StageBot.MaxTurns).OrderBy(t => t).ToArray();
         var (s1, s2, s3) = Stars(clears);
-        int items = level.CountType(t => t is >= 11 and <= 16);
+        int items = level.Count(k => k.Item && !CellType.IsInert(k.Type));
         return new StageFigures(stage, Kind(stage), level.StartBall, level.Height, level.Show, level.CountedPieces(), level.TotalHp(),
             level.StartBall > 0 ? level.TotalHp() / (double)level.StartBall / Math.Max(1, level.CountedPieces()) : 0,
-            level.CountType(t => t is >= 2 and <= 5), level.CountType(t => t is 24 or 26), level.CountType(t => t == 25), level.CountType(t => t is 22 or 23 or 26),
+            level.Count(k => CellType.IsTriangle(k.Type)), level.Count(k => k.Type is CellType.Fixed or CellType.FixedOpening), level.Count(k => k.Type == CellType.Lock),
+            level.Count(k => k.Type is CellType.Opening or CellType.OpeningOpen or CellType.FixedOpening),
             items, plays.Count, clears.Count, Median(turns.Select(t => (double)t).ToArray()),
             scores.FirstOrDefault(), scores.Length > 0 ? scores[scores.Length / 2] : 0, scores.LastOrDefault(),
             plays.Count > 0 ? plays.Max(p => p.PlaySeconds) : 0, s1, s2, s3);

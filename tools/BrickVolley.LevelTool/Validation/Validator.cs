@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using BrickVolley.LevelTool.Bot;
+using BrickVolley.Game.State;
 
 namespace BrickVolley.LevelTool.Validation;
 
@@ -45,7 +46,7 @@ public sealed class Validator
     {
         try
         {
-            var level = LevelData.Parse(File.ReadAllText(Path.Combine(mapDir, job.Stage + ".txt")));
+            var level = Level.Parse(File.ReadAllText(Path.Combine(mapDir, job.Stage + ".txt")));
             var driver = new GameDriver(job.Seed);
             return new StageBot(driver, job.Seed).Play(job.Stage, level);
         }

@@ -38,15 +38,15 @@ public abstract partial class PlayfieldController
     }
 
     /// <summary>The template of a cell type, or null for a code that makes nothing.</summary>
-    public Prefab? TemplateFor(int type) => type switch
+    public Prefab? TemplateFor(int type) => CellKind.Of(type).Template switch
     {
-        CellType.Square => brick_rect,
-        CellType.Tri1 => brick_tri_1,
-        CellType.Tri2 => brick_tri_2,
-        CellType.Tri3 => brick_tri_3,
-        CellType.Tri4 => brick_tri_4,
-        >= CellType.ExtraBall and <= CellType.InertLast => brick_item,
-        >= CellType.Plain and <= 29 => brick_obj,
+        PieceTemplate.Rect => brick_rect,
+        PieceTemplate.Tri1 => brick_tri_1,
+        PieceTemplate.Tri2 => brick_tri_2,
+        PieceTemplate.Tri3 => brick_tri_3,
+        PieceTemplate.Tri4 => brick_tri_4,
+        PieceTemplate.Item => brick_item,
+        PieceTemplate.Object => brick_obj,
         _ => null,
     };
 
