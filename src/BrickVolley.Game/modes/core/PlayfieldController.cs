@@ -308,7 +308,7 @@ public abstract partial class PlayfieldController : ModeController
 
     // ---- E. aim ----
 
-    /// <summary>Maps a pointer pixel (origin bottom-left) to field units from the screen centre.</summary>
+    /// <summary>Maps a pointer pixel (origin bottom-left) to field units of the playfield panel, through the scene's view.</summary>
     public Vector2 PixelToField(Vector2 pixel) => View.PixelToField(pixel);
 
     private bool InAimBand => point.LocalPosition.Y > ballPos.LocalPosition.Y && point.LocalPosition.Y < AimBandTop;
