@@ -4,6 +4,7 @@ using System.Reflection;
 using BrickVolley.Engine;
 using BrickVolley.Game;
 using BrickVolley.Game.State;
+using BrickVolley.Game.Replay;
 
 namespace BrickVolley.Desktop;
 
@@ -27,8 +28,11 @@ public static class Cli
             ? commit
             : "unknown";
 
+    /// <summary>The version and the commit: what a record says it was made with.</summary>
+    public static string Build => $"{Version} (commit {Commit})";
+
     /// <summary>What --version prints.</summary>
-    public static string VersionLine => $"BrickVolley {Version} (commit {Commit})";
+    public static string VersionLine => $"BrickVolley {Build}";
 
     /// <summary>Parses the arguments; null with a message when they do not make sense.</summary>
     public static (HostOptions? Options, ParseResult Result, string? Error) Parse(string[] args)
@@ -45,6 +49,8 @@ public static class Cli
         var report = new Option<string?>("--report") { Description = "Write a JSON report of the run to this file" };
         var dev = new Option<bool>("--dev") { Description = "Developer keys: 0 deletes every saved key, 2 cuts every piece's hit points in one-shot mode" };
         var stage = new Option<string?>("--stage") { Description = $"Stage to play (1 to {LastStage}); starts it unless --scene says otherwise" };
+        var record = new Option<string?>("--record") { Description = "Record the game into this file, to be played back with --replay" };
+        var replay = new Option<string?>("--replay") { Description = "Play back a recorded game (headless or in a window) and check it ends as it did" };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the application's icon to this PNG file and quit" };
         var levelFile = new Option<string?>("--level") { Description = "Play this level text in stage mode" };
         var share = new Option<string?>("--share") { Description = "Print the share code of this level text and quit" };
@@ -52,7 +58,7 @@ public static class Cli
 
         var root = new RootCommand("BrickVolley: aim, fire a volley of balls, clear the bricks.")
         {
-            dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage, writeIcon, levelFile, share, code,
+            dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage, record, replay, writeIcon, levelFile, share, code,
         };
         foreach (var option in root.Options)
             if (option is VersionOption version) version.Action = new PrintVersion();
@@ -161,22 +167,60 @@ public static class Cli
             return (null, result, "--write-icon: the file name must end in .png");
         if (iconPath != null && CheckOutput("--write-icon", iconPath, dataFolder, logFile, out iconFull) is { } iconError) return (null, result, iconError);
 
+        string? recordText = result.GetValue(record), replayText = result.GetValue(replay);
+        string? recordFull = null;
+        GameRecord? played = null;
+        if (recordText != null)
+        {
+            if (CheckOutput("--record", recordText, dataFolder, logFile, out recordFull) is { } recordError) return (null, result, recordError);
+            if (recordFull == reportFull || recordFull == shotFull) return (null, result, "--record: the record needs a file of its own, not the report's or the screenshot's");
+            // a record keeps the shipped level texts the game read; a level from outside is not among them
+            if (outside != null) return (null, result, $"--record: a game of a level from {given[0]} cannot be recorded; leave out --record");
+        }
+        if (replayText != null)
+        {
+            // the record says what to play; anything else that chooses the game is a mistake to point out
+            var chosen = new (string Flag, bool Given)[]
+            {
+                ("--scene", sceneText != null), ("--stage", stageNumber != null), ("--seed", seedValue != null),
+                ("--autoplay", result.GetValue(autoplay)), ("--dev", result.GetValue(dev)), ("--record", recordText != null),
+                ("--level", levelPath != null), ("--code", codeText != null),
+            }.Where(c => c.Given).Select(c => c.Flag).ToList();
+            if (chosen.Count > 0)
+                return (null, result, $"--replay: the record gives the scene, stage, seed and input; leave out {string.Join(", ", chosen)}");
+            if (ReadRecord(replayText, out played) is { } replayError) return (null, result, replayError);
+            if (played!.Stage < 0 || played.Stage > LastStage)
+                return (null, result, $"--replay: the record chooses stage {played.Stage}, which is not one from 1 to {LastStage}");
+            if (!GameApp.Scenes.Contains(played.Scene))
+                return (null, result, $"--replay: the record starts in the scene \"{played.Scene}\", which this game does not have");
+            var replayFull = Path.GetFullPath(replayText);
+            if (replayFull == reportFull || replayFull == shotFull) return (null, result, "--replay: the record to play cannot also be the file this run writes");
+        }
+
+        if (played != null && windowText == null)
+        {
+            // a window shows the recorded screen at its own size unless told otherwise
+            w = played.ScreenWidth;
+            h = played.ScreenHeight;
+        }
         var options = new HostOptions
         {
             DataDir = dataText,
-            Scene = sceneName,
+            Scene = played?.Scene ?? sceneName,
             Frames = frameCount,
             Screenshot = shotFull,
             Headless = isHeadless,
             WindowWidth = w,
             WindowHeight = h,
             WindowGiven = windowText != null,
-            Seed = seedValue ?? (Environment.TickCount & 0x7fffffff),
+            Seed = played?.Seed ?? seedValue ?? (Environment.TickCount & 0x7fffffff),
             Autoplay = result.GetValue(autoplay),
             ReportPath = reportFull,
-            Dev = result.GetValue(dev),
-            Stage = stageNumber,
+            Dev = played?.DevKeys ?? result.GetValue(dev),
+            Stage = played != null ? (played.Stage != 0 ? played.Stage : null) : stageNumber,
             Level = outside,
+            RecordPath = recordFull,
+            Replay = played,
             IconPath = iconFull,
         };
         return (options, result, null);
@@ -240,6 +284,31 @@ public static class Cli
         }
         if (level.Refusal() is { } refusal) return $"{flag}: {shown}: {refusal}";
         return null;
+    }
+
+    /// <summary>Reads and checks the record to play; a message when it cannot be played.</summary>
+    private static string? ReadRecord(string path, out GameRecord? record)
+    {
+        record = null;
+        string full;
+        try
+        {
+            if (string.IsNullOrWhiteSpace(path)) return "--replay: give a record file";
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--replay: \"{LogText.OneLine(path)}\" is not a file name that can be used";
+        }
+        try
+        {
+            record = GameRecord.ReadFile(full);
+            return null;
+        }
+        catch (RecordException e)
+        {
+            return $"--replay: {LogText.OneLine(full)} cannot be played: {LogText.OneLine(e.Message)}";
+        }
     }
 
     private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction

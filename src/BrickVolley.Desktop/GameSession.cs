@@ -2,20 +2,25 @@ using BrickVolley.Engine;
 using BrickVolley.Game;
 using BrickVolley.Game.Art;
 using BrickVolley.Game.Modes;
+using BrickVolley.Game.Replay;
 using BrickVolley.Game.State;
 
 namespace BrickVolley.Desktop;
 
 /// <summary>
-/// One run of the game as the hosts see it: the world with its saved progress, the built-in player, and
-/// the counters of the run report. The window host and the headless host drive it the same way, one
-/// drawn frame at a time through <see cref="RunFrames"/>: usually one frame of the world, up to
+/// One run of the game as the hosts see it: the world with its saved progress, where its input comes from
+/// (the window's <see cref="Live"/> events, the built-in player or a replay), the recorder when the run is
+/// recorded, and the counters of the run report. The window host and the headless host drive it the same
+/// way, one drawn frame at a time through <see cref="RunFrames"/>: usually one frame of the world, up to
 /// <see cref="World.FastForwardFrames"/> while the player fast-forwards a volley.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    private readonly SqliteKeyValueStore _store;
-    private readonly DataFolderLock _lock;
+    // neither is opened for a replay, which plays on a copy of the recorded keys
+    private readonly SqliteKeyValueStore? _store;
+    private readonly DataFolderLock? _lock;
+    private readonly GameRecorder? _recorder;
+    private bool _sourceEnded;
     private readonly long _allocatedAtStart;
     private readonly List<double> _frameMs = new();
     private long _drawnFrameAllocStart = -1, _steadyBytes, _steadyFrames, _allocatingFrames;
@@ -29,13 +34,16 @@ public sealed class GameSession : IDisposable
     private SpriteAtlas? _atlas;
     private Task<SpriteAtlas>? _atlasWork;
 
-    private GameSession(HostOptions options, World world, SqliteKeyValueStore store, DataFolderLock folderLock)
+    private GameSession(HostOptions options, World world, SqliteKeyValueStore? store, DataFolderLock? folderLock, GameRecorder? recorder)
     {
         Options = options;
         World = world;
         _store = store;
         _lock = folderLock;
-        Auto = options.Autoplay ? new AutoPlayer(options.Seed) : null;
+        _recorder = recorder;
+        if (options.Replay != null) Source = Replay = new ReplayInput(options.Replay, Cli.Build);
+        else if (options.Autoplay) Source = Auto = new AutoPlayer(options.Seed, keys: Live);
+        else Source = Live;
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
     }
 
@@ -44,20 +52,32 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The game state of the world this session runs.</summary>
     public GameState Game => GameState.Of(World);
+
+    /// <summary>The person at the window: the host latches their events here. A replay reads none of them.</summary>
+    public LatchedInput Live { get; } = new();
+
+    /// <summary>Where each frame's input comes from.</summary>
+    public IInputSource Source { get; }
     public AutoPlayer? Auto { get; }
+    public ReplayInput? Replay { get; }
+
+    /// <summary>The record being made, when the run is recorded.</summary>
+    public GameRecord? Record => _recorder?.Record;
     public long FramesRun { get; private set; }
 
     /// <summary>The sprite atlas, drawn on first use (only a window needs it) unless start-up began drawing it.</summary>
     public SpriteAtlas Atlas => _atlas ??= _atlasWork?.GetAwaiter().GetResult() ?? SpriteArt.Build();
 
-    /// <summary>The frame limit was reached or the game asked to quit.</summary>
-    public bool Done => World.QuitRequested || (Options.Frames is int n && FramesRun >= n);
+    /// <summary>The frame limit was reached, the game asked to quit, or a replay came to its end or parted from its record.</summary>
+    public bool Done => World.QuitRequested || _sourceEnded || (Replay != null && (Replay.Drift != null || Replay.Finished))
+                        || (Options.Frames is int n && FramesRun >= n);
 
     /// <param name="window">The host's window, put where the settings reach it before the first scene starts.</param>
     /// <param name="early">Start-up work begun before the window opened (the store, the sprites), if any.</param>
     public static GameSession Create(HostOptions options, IAudioBackend audio, ScreenInfo screen, BrickVolley.Game.Platform.IWindowService? window = null, StartupWork? early = null)
     {
         var dataDir = Paths.DataDir(options.DataDir);
+        if (options.Replay is { } record) return CreateReplay(options, record, audio, window, early);
         var (store, folderLock) = early?.TakeStore() ?? OpenStore(dataDir);
         var world = GameApp.CreateWorld(new WorldOptions
         {
@@ -77,9 +97,25 @@ public sealed class GameSession : IDisposable
         if (options.Stage is int stage) GameState.Of(world).Vars.selectStage = stage;
         if (options.Level is { } level) Levels.Of(world)!.Outside = level;
         Log.Info($"{Cli.VersionLine} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
+        // the recorder keeps the saved keys as they are before the first scene reads them
+        var recorder = options.RecordPath != null
+            ? new GameRecorder(world, options.Scene, options.Stage ?? 0, options.Dev, Cli.Build, world.Now())
+            : null;
         world.LoadSceneNow(options.Scene);
         StartupClock.Mark("scene");
-        return new GameSession(options, world, store, folderLock) { _atlasWork = early?.Atlas };
+        return new GameSession(options, world, store, folderLock, recorder) { _atlasWork = early?.Atlas };
+    }
+
+    /// <summary>A session that plays a record back, on its own copy of the recorded keys; the saved progress is never opened.</summary>
+    private static GameSession CreateReplay(HostOptions options, GameRecord record, IAudioBackend audio, BrickVolley.Game.Platform.IWindowService? window, StartupWork? early)
+    {
+        // a replay may resize or fill the watcher's window as the player did, but never opens their web pages
+        var world = GameApp.CreateWorld(ReplayInput.WorldOptionsFor(record, audio, window));
+        Log.Info($"BrickVolley {Cli.Build} replaying a game of BrickVolley {record.GameVersion}: scene {record.Scene}, seed {record.Seed}, " +
+                 $"{record.Frames.Count} frames, {record.Checks.Count} turns");
+        ReplayInput.Begin(world, record);
+        StartupClock.Mark("scene");
+        return new GameSession(options, world, null, null, null) { _atlasWork = early?.Atlas };
     }
 
     /// <summary>Takes the data folder's lock, then opens the saved progress (read-only when another game holds the folder).</summary>
@@ -94,7 +130,7 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>This run holds the data folder; a second game on the same folder saves nothing, its window's place included.</summary>
-    public bool OwnsDataFolder => !_lock.HeldElsewhere;
+    public bool OwnsDataFolder => _lock != null && !_lock.HeldElsewhere;
 
     /// <summary>Drawn frames so far (each ran one world frame, or up to four while fast-forwarding).</summary>
     public long DrawnFrames { get; private set; }
@@ -112,8 +148,8 @@ public sealed class GameSession : IDisposable
     /// The world's frames for one drawn frame, each of <paramref name="delta"/> seconds: one, or while the
     /// player fast-forwards (<paramref name="fastForwardHeld"/> or <see cref="World.FastForward"/>) during
     /// a volley, up to <see cref="World.FastForwardFrames"/>. Every frame is an ordinary frame with the
-    /// built-in player's input before it, so a fast-forwarded run plays out exactly as a plain one.
-    /// Returns the frames run.
+    /// input of its own from the source, so a fast-forwarded run plays out exactly as a plain one and a
+    /// record keeps every one of them. Returns the frames run.
     /// </summary>
     public int RunFrames(float delta, bool fastForwardHeld = false)
     {
@@ -121,9 +157,16 @@ public sealed class GameSession : IDisposable
         int n = 0;
         do
         {
-            Auto?.Drive(World);
-            World.Frame(delta);
+            float frameDelta = delta;
+            if (!Source.Next(World, ref frameDelta, out var input))
+            {
+                _sourceEnded = true;
+                break;
+            }
+            World.Frame(input, frameDelta);
             FramesRun++;
+            _recorder?.AfterFrame(World, frameDelta);
+            Replay?.AfterFrame(World);
             TrackController();
             n++;
         }
@@ -204,8 +247,8 @@ public sealed class GameSession : IDisposable
             StartupMs = StartupClock.Snapshot(),
             Memory = MemoryFigures.Now(),
             Seed = Options.Seed,
-            Persistent = _store.IsPersistent,
-            SaveNotice = _store.Notice,
+            Persistent = _store?.IsPersistent ?? false,
+            SaveNotice = _store?.Notice,
             Saved = new SortedDictionary<string, object>(World.Store.Snapshot().ToDictionary(k => k.Key, k => k.Value), StringComparer.Ordinal),
         };
     }
@@ -217,29 +260,68 @@ public sealed class GameSession : IDisposable
         return Math.Round(sorted[Math.Clamp(i, 0, sorted.Length - 1)], 3);
     }
 
-    /// <summary>Writes the report if one was asked for; false (with a message) when it could not be written.</summary>
-    public bool Finish()
+    /// <summary>
+    /// Writes the record and the report if they were asked for. Returns the run's exit code: 0, or
+    /// <see cref="Launcher.Stopped"/> when a replay parted from its record, or the record or the report
+    /// could not be written (each told on standard error).
+    /// </summary>
+    public int Finish()
     {
-        if (Options.ReportPath == null) return true;
+        int result = WriteRecord() ? 0 : Launcher.Stopped;
+        if (Replay?.Drift is { } drift)
+        {
+            Errors.WriteLine($"brickvolley: {drift} (frame {Replay.FramesPlayed} of {Options.Replay!.Frames.Count}); stopped there");
+            result = Launcher.Stopped;
+        }
+        if (Options.ReportPath == null) return result;
         try
         {
             BuildReport().WriteTo(Options.ReportPath);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"the report could not be written to {Options.ReportPath}: {e.Message}");
-            Console.Error.WriteLine($"brickvolley: the report could not be written to {LogText.OneLine(Options.ReportPath)}: {LogText.OneLine(e.Message)}");
+            Errors.WriteLine($"brickvolley: the report could not be written to {LogText.OneLine(Options.ReportPath)}: {LogText.OneLine(e.Message)}");
+            result = Launcher.Stopped;
+        }
+        return result;
+    }
+
+    private TextWriter Errors => Options.Errors ?? Console.Error;
+
+    private bool _recordWritten;
+
+    /// <summary>Writes the record once, if one was asked for; false when it could not be written (told on standard error).</summary>
+    private bool WriteRecord()
+    {
+        if (_recorder == null || Options.RecordPath == null || _recordWritten) return true;
+        _recordWritten = true;
+        try
+        {
+            SafeFile.WriteWhole(Options.RecordPath, _recorder.Record.ToBytes());
+            Log.Info($"recorded {_recorder.Record.Frames.Count} frames and {_recorder.Record.Checks.Count} turns to {Options.RecordPath}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"the record could not be written to {Options.RecordPath}: {e.Message}");
+            Errors.WriteLine($"brickvolley: the record could not be written to {LogText.OneLine(Options.RecordPath)}: {LogText.OneLine(e.Message)}");
             return false;
         }
     }
 
-    /// <summary>Closes the store and lets the data folder go; nothing here may fail the exit (a full disk, say).</summary>
+    /// <summary>
+    /// Writes the record if the run never reached <see cref="Finish"/> (it stopped on an error: the record
+    /// holds the game up to the fault), closes the store and lets the data folder go; nothing here may fail
+    /// the exit (a full disk, say).
+    /// </summary>
     public void Dispose()
     {
-        try { _store.Dispose(); }
+        try { WriteRecord(); }
+        catch (Exception e) { Log.Warn("writing the record failed: " + e.Message); }
+        try { _store?.Dispose(); }
         catch (Exception e) { Log.Warn("closing the saved progress failed: " + e.Message); }
-        try { _lock.Dispose(); }
+        try { _lock?.Dispose(); }
         catch (Exception e) { Log.Warn("letting the data folder go failed: " + e.Message); }
     }
 }

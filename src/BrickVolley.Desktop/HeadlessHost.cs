@@ -15,13 +15,15 @@ public static class HeadlessHost
     {
         error ??= Console.Error;
         var screen = new ScreenInfo(options.WindowWidth, options.WindowHeight);
-        var frames = options.Frames ?? HostOptions.DefaultHeadlessFrames;
+        // a replay plays its record to the end unless told to stop sooner
+        int? frames = options.Frames ?? (options.Replay != null ? null : HostOptions.DefaultHeadlessFrames);
         var effective = new HostOptions
         {
             DataDir = options.DataDir, Scene = options.Scene, Frames = frames, Headless = true,
             WindowWidth = options.WindowWidth, WindowHeight = options.WindowHeight, Seed = options.Seed,
             Autoplay = options.Autoplay, ReportPath = options.ReportPath, Dev = options.Dev, Stage = options.Stage, Level = options.Level,
-            FastForward = options.FastForward,
+            FastForward = options.FastForward, RecordPath = options.RecordPath, Replay = options.Replay,
+            Errors = options.Errors,
         };
         using var session = GameSession.Create(effective, new SilentAudioBackend(), screen);
         StartupClock.Mark("session");
@@ -33,6 +35,6 @@ public static class HeadlessHost
             session.RunFrames(FrameDelta, effective.FastForward);
             StartupWork.Settle(session.DrawnFrames);
         }
-        return session.Finish() ? 0 : 1;
+        return session.Finish();
     }
 }

@@ -23,6 +23,15 @@ public sealed class HostOptions
     /// <summary>Print this share code and quit, without starting a game (--share).</summary>
     public string? PrintCode { get; init; }
 
+    /// <summary>Where the run's record goes (--record), written when the run ends.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The record a run plays back (--replay), read and checked before the run; its start replaces scene, stage, seed and screen.</summary>
+    public BrickVolley.Game.Replay.GameRecord? Replay { get; init; }
+
+    /// <summary>Where the run tells what went wrong at its end (a replay that parted from its record); standard error unless the launcher says otherwise.</summary>
+    public TextWriter? Errors { get; set; }
+
     /// <summary>Write the application's icon to this PNG file and quit, without starting a game.</summary>
     public string? IconPath { get; init; }
 

@@ -32,6 +32,7 @@ public static class Launcher
                 return 0;
             }
 
+            options.Errors = error;
             using var log = new FileLog(Paths.LogFile(options.DataDir), error);
             try
             {

@@ -35,7 +35,7 @@ public static class WindowHost
         using var early = StartupWork.Begin(options, drawSprites: true, Paths.FontFile, FontBaseSize);
         var dataDir = Paths.DataDir(options.DataDir);
         // a size given on the command line, and the built-in player's runs, neither use nor change the remembered window
-        bool remember = !options.WindowGiven && !options.Autoplay;
+        bool remember = !options.WindowGiven && !options.Autoplay && options.Replay == null;
         var remembered = remember ? WindowGeometry.Load(dataDir) : null;
         using (var probe = new DisplayProbe())
         {
@@ -149,6 +149,8 @@ public static class WindowHost
         var (logicalW, logicalH) = LogicalSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var scale = Raylib.GetWindowScaleDPI();
         float dpi = scale.X > 0f && float.IsFinite(scale.X) ? BaseDpi * scale.X : BaseDpi;
+        // a replay is drawn on the screen it was played on (the pointer was recorded in its pixels), letterboxed into this window
+        if (options.Replay is { } played) (logicalW, logicalH, dpi) = (played.ScreenWidth, played.ScreenHeight, played.Dpi);
         var screen = new ScreenInfo(logicalW, logicalH, dpi);
         var window = new DesktopWindow();
 
@@ -168,15 +170,15 @@ public static class WindowHost
         {
             var renderer = new Renderer(world, atlas, atlasTexture, font);
             Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, field {logicalW}x{logicalH}, dpi {dpi:0}, audio {(audio.IsAudible ? "on" : "off")}, " +
-                     (options.Autoplay ? "fixed frame delta" : "real-time frame delta"));
+                     (options.Replay != null ? "recorded frame deltas" : options.Autoplay ? "fixed frame delta" : "real-time frame delta"));
 
             geometry = RunLoop(session, renderer, target, window, logicalW, logicalH);
             if (!session.OwnsDataFolder) geometry = null;
 
             int result = 0;
             if (options.Screenshot != null && !SaveFrame(target.Texture, options.Screenshot)) result = 1;
-            if (!session.Finish()) result = 1;
-            return result;
+            int finished = session.Finish();
+            return result != 0 ? result : finished;
         }
         finally
         {
@@ -248,7 +250,10 @@ public static class WindowHost
     private static WindowGeometry? RunLoop(GameSession session, Renderer renderer, DrawTarget target, DesktopWindow window, int logicalW, int logicalH)
     {
         var world = session.World;
+        // the built-in player and a replay both leave the pointer alone; a replay reads no key either
         bool autoplay = session.Options.Autoplay;
+        bool replay = session.Replay != null;
+        var live = replay ? new LatchedInput() : session.Live;
         bool? wasActive = null;
         var compilerPages = new CompilerPages.SceneWatch();
         long frameStart = Stopwatch.GetTimestamp();
@@ -263,18 +268,24 @@ public static class WindowHost
         {
             long now = Stopwatch.GetTimestamp();
             // the built-in player's runs take the headless host's fixed delta, so a seeded run replays exactly
-            float delta = autoplay || first ? FixedFrameDelta : (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
+            float delta = autoplay || replay || first ? FixedFrameDelta : (float)Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds;
             frameStart = now;
             first = false;
 
             var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), logicalW, logicalH);
-            ReadInput(world.Input, view, window, pointer: !autoplay);
+            // a replay's window still reads the input (F11 works, the queues drain) into a latch the game never hears
+            ReadInput(live.Events, view, window, pointer: !autoplay && !replay);
+            if (replay)
+            {
+                float unused = delta;
+                live.Next(world, ref unused, out _);
+            }
 
             // The game hears about focus only when it changes: a window that never had focus (a bare X
             // server, say) runs on rather than sitting paused from the first frame. A run of the built-in
             // player ignores focus, so it plays the same wherever it runs.
             bool active = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
-            if (!autoplay && wasActive is bool was && was != active) world.SetApplicationPaused(!active);
+            if (!autoplay && wasActive is bool was && was != active) live.Events.Focus = active ? FocusChange.Regained : FocusChange.Lost;
             wasActive = active;
 
             session.RunFrames(delta, fastForwardHeld: Raylib.IsKeyDown(KeyboardKey.F));

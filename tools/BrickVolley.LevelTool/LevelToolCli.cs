@@ -1,9 +1,10 @@
 using System.CommandLine;
 using System.Globalization;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
 using BrickVolley.LevelTool.Bot;
 using BrickVolley.LevelTool.Design;
 using BrickVolley.LevelTool.Validation;
-using BrickVolley.Game.State;
 
 namespace BrickVolley.LevelTool;
 
@@ -39,8 +40,9 @@ public static class LevelToolCli
         var report = new Command("report", "Write the plot and the checks from the figures file") { map };
         report.SetAction(r => Report(MapDir(r.GetValue(map))));
 
-        var oneshot = new Command("oneshot", "Fire one 100-ball volley at each one-shot board at a spread of angles") { map };
-        oneshot.SetAction(r => OneShot(MapDir(r.GetValue(map))));
+        var mend = new Option<bool>("--mend") { Description = "Search each board's hit-point factor for one that passes, record it in the tuning and write the boards" };
+        var oneshot = new Command("oneshot", "Fire one 100-ball volley at each one-shot board at eleven angles and check what they break") { map, mend };
+        oneshot.SetAction(r => { if (r.GetValue(mend)) MendOneShot(MapDir(r.GetValue(map))); return OneShot(MapDir(r.GetValue(map))); });
 
         var stageOpt = new Option<int>("--stage") { Description = "Stage to play", DefaultValueFactory = _ => 1 };
         var seedOpt = new Option<int>("--seed") { Description = "Seed of the play", DefaultValueFactory = _ => Validator.SeedsFor(1).First() };
@@ -52,7 +54,28 @@ public static class LevelToolCli
             return result.Cleared ? 0 : 1;
         });
 
-        var root = new RootCommand("BrickVolley level tool") { generate, validate, tune, report, oneshot, play };
+        var check = new Command("check", "Check every level text for pieces that cannot reach play or mean nothing") { map };
+        check.SetAction(r => Check(MapDir(r.GetValue(map))));
+
+        var stageList = new Option<string>("--stages") { Description = "Stages to play, e.g. 1-15,31 (default: --from to --to)" };
+        var who = new Option<string>("--player") { Description = "human, bot or both", DefaultValueFactory = _ => "both" };
+        var calibration = new Option<bool>("--calibration-seeds") { Description = "Play on the seeds the human-like player was calibrated on (default: fresh seeds)" };
+        var botSeeds = new Option<int>("--bot-seeds") { Description = "Plays per stage by the strong bot", DefaultValueFactory = _ => 2 };
+        var humanSeeds = new Option<int>("--human-seeds") { Description = "Plays per stage by the human-like player", DefaultValueFactory = _ => 10 };
+        var rates = new Command("rates", "Play stages with the human-like player and the strong bot and print their clear rates") { from, to, stride, stageList, who, calibration, botSeeds, humanSeeds, workers, map };
+        rates.SetAction(r => WithStages(r.GetValue(stageList), r.GetValue(from), r.GetValue(to), r.GetValue(stride), stages =>
+            r.GetValue(who) is "human" or "bot" or "both"
+                ? Rates(MapDir(r.GetValue(map)), stages, r.GetValue(who)!, r.GetValue(calibration), r.GetValue(botSeeds), r.GetValue(humanSeeds), r.GetValue(workers))
+                : Usage($"--player is human, bot or both, not \"{r.GetValue(who)}\"")));
+
+        var starSeeds = new Option<int>("--human-seeds") { Description = "Plays per stage by the human-like player", DefaultValueFactory = _ => 40 };
+        var starBotSeeds = new Option<int>("--bot-seeds") { Description = "Plays per stage by the strong bot", DefaultValueFactory = _ => 2 };
+        var writeStars = new Option<bool>("--write") { Description = "Write the proposed star lines into the level texts" };
+        var stars = new Command("stars", "Propose star thresholds from the human-like player's scores, checked against the strong bot") { from, to, stride, stageList, starSeeds, starBotSeeds, writeStars, workers, map };
+        stars.SetAction(r => WithStages(r.GetValue(stageList), r.GetValue(from), r.GetValue(to), r.GetValue(stride), stages =>
+            Stars(MapDir(r.GetValue(map)), stages, r.GetValue(starSeeds), r.GetValue(starBotSeeds), r.GetValue(workers), r.GetValue(writeStars))));
+
+        var root = new RootCommand("BrickVolley level tool") { generate, validate, tune, report, oneshot, play, check, rates, stars };
         return root.Parse(args).Invoke();
     }
 
@@ -131,9 +154,10 @@ public static class LevelToolCli
         var results = Play(mapDir, stages, seeds, workers);
         if (stages.Count <= 60)
             foreach (var r in results) Console.WriteLine($"stage {r.Stage} seed {r.Seed}: {(r.Cleared ? "cleared" : "NOT cleared")} in {r.Turns} turns, score {r.Score}, play {r.PlaySeconds:0} s, wall {r.WallSeconds:0.0} s");
-        foreach (var r in results.Where(r => !r.Cleared)) Console.WriteLine($"stage {r.Stage} seed {r.Seed}: not cleared after {r.Turns} turns{(r.Error != null ? " (" + r.Error + ")" : "")}");
+        var failures = Validator.Failures(results);
+        foreach (var line in failures) Console.WriteLine(line);
         if (write) Record(mapDir, results);
-        return results.All(r => r.Cleared) ? 0 : 1;
+        return failures.Count == 0 ? 0 : 1;
     }
 
     /// <summary>Sets the star thresholds of the played stages from their plays and brings the report up to date.</summary>
@@ -255,26 +279,168 @@ public static class LevelToolCli
     private static double MedianOf(List<StageFigures> f, int from, int to) =>
         StageReport.Median(f.Where(x => x.Stage >= from && x.Stage <= to).Select(x => x.MedianTurns).OrderBy(x => x).ToArray());
 
+    // ---- level check ----
+
+    private static int Check(string mapDir)
+    {
+        int refused = 0;
+        foreach (int n in Enumerable.Range(1, Designer.LastStage).Concat(Enumerable.Range(10001, 7)))
+        {
+            var path = Path.Combine(mapDir, n + ".txt");
+            List<string> problems;
+            try { problems = LevelCheck.Problems(n, Level.Parse(File.ReadAllText(path))); }
+            catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException) { problems = new() { e.Message }; }
+            if (problems.Count == 0) continue;
+            refused++;
+            foreach (var p in problems) Console.WriteLine($"{n}: {p}");
+        }
+        Console.WriteLine(refused == 0 ? "every level passes the check" : $"{refused} levels refused");
+        return refused == 0 ? 0 : 1;
+    }
+
+    // ---- clear rates of the two players ----
+
+    private static int Usage(string message)
+    {
+        Console.Error.WriteLine(message);
+        return 2;
+    }
+
+    private static int WithStages(string? list, int from, int to, int every, Func<List<int>, int> run)
+    {
+        List<int> stages;
+        try { stages = StageList(list, from, to, every); }
+        catch (ArgumentException e) { return Usage(e.Message); }
+        return stages.Count == 0 ? Usage("no stage from 1 to " + Designer.LastStage + " was named") : run(stages);
+    }
+
+    /// <summary>"1-15,31" as stage numbers; without a list, every n-th stage from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public static List<int> StageList(string? list, int from, int to, int every)
+    {
+        if (string.IsNullOrWhiteSpace(list))
+            return Enumerable.Range(from, Math.Max(0, to - from + 1)).Where(s => (s - from) % Math.Max(1, every) == 0).ToList();
+        var stages = new List<int>();
+        foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var ends = part.Split('-');
+            if (ends.Length is < 1 or > 2 || !ends.All(e => int.TryParse(e, CultureInfo.InvariantCulture, out _)))
+                throw new ArgumentException($"\"{part}\" is not a stage or a range of stages");
+            int a = int.Parse(ends[0], CultureInfo.InvariantCulture), b = int.Parse(ends[^1], CultureInfo.InvariantCulture);
+            for (int s = Math.Min(a, b); s <= Math.Max(a, b); s++) stages.Add(s);
+        }
+        return stages.Distinct().Where(s => s >= 1 && s <= Designer.LastStage).ToList();
+    }
+
+    /// <summary>Ranges the clear rates are told for.</summary>
+    private static readonly (int From, int To)[] RateRanges = { (1, 15), (1, 100), (101, 500), (501, 1004) };
+
+    private static int Rates(string mapDir, List<int> stages, string who, bool calibrationSeeds, int botSeeds, int humanSeeds, int workers)
+    {
+        var seedsFor = calibrationSeeds ? (Func<int, IEnumerable<int>>)HumanCalibration.SeedsFor : Validator.FreshSeedsFor;
+        var jobs = new List<PlayJob>();
+        if (who is "human" or "both") jobs.AddRange(stages.SelectMany(s => seedsFor(humanSeeds).Select(seed => new PlayJob(s, seed, PlayerKind.Human))));
+        if (who is "bot" or "both") jobs.AddRange(stages.SelectMany(s => seedsFor(botSeeds).Select(seed => new PlayJob(s, seed, PlayerKind.Bot))));
+        jobs = jobs.OrderByDescending(j => j.Stage).ToList();
+        var results = new Validator(mapDir).Run(jobs, workers, progress: true);
+        foreach (var kind in new[] { PlayerKind.Human, PlayerKind.Bot })
+        {
+            var mine = results.Where(r => r.Player == kind).ToList();
+            if (mine.Count == 0) continue;
+            Console.WriteLine($"{kind}: {mine.Count(r => r.Cleared)} of {mine.Count} plays cleared ({100.0 * mine.Count(r => r.Cleared) / mine.Count:0.#} %)");
+            foreach (var (a, b) in RateRanges)
+            {
+                var inRange = mine.Where(r => r.Stage >= a && r.Stage <= b).ToList();
+                if (inRange.Count > 0)
+                    Console.WriteLine($"  stages {a}-{b}: {100.0 * inRange.Count(r => r.Cleared) / inRange.Count:0.#} % of {inRange.Count} plays, median turns {StageReport.Median(inRange.Select(r => (double)r.Turns).OrderBy(t => t).ToArray()):0.#}");
+            }
+            if (kind == PlayerKind.Bot && mine.Any(r => !r.Cleared))
+                Console.WriteLine("  not cleared: " + string.Join(", ", mine.Where(r => !r.Cleared).Select(r => $"stage {r.Stage} seed {r.Seed}")));
+            if (stages.Count <= 40)
+                foreach (var g in mine.GroupBy(r => r.Stage).OrderBy(g => g.Key))
+                    Console.WriteLine($"  stage {g.Key}: {g.Count(r => r.Cleared)}/{g.Count()} cleared, turns {string.Join(" ", g.Select(r => r.Turns))}");
+        }
+        return 0;
+    }
+
+    // ---- fair stars ----
+
+    /// <summary>Seeds of the plays stars are set from: their own family, apart from tuning and the check plays.</summary>
+    public static IEnumerable<int> StarSeedsFor(int count) => Enumerable.Range(1, count).Select(i => 30000 + 17 * i);
+
+    private static int Stars(string mapDir, List<int> stages, int humanSeeds, int botSeeds, int workers, bool write)
+    {
+        var jobs = stages.SelectMany(s => StarSeedsFor(humanSeeds).Select(seed => new PlayJob(s, seed, PlayerKind.Human))
+            .Concat(StarSeedsFor(botSeeds).Select(seed => new PlayJob(s, seed, PlayerKind.Bot)))).OrderByDescending(j => j.Stage).ToList();
+        var results = new Validator(mapDir).Run(jobs, workers, progress: true);
+        var proposals = new List<StarProposal>();
+        foreach (var g in results.GroupBy(r => r.Stage).OrderBy(g => g.Key))
+        {
+            var path = Path.Combine(mapDir, g.Key + ".txt");
+            var level = Level.Parse(File.ReadAllText(path));
+            var p = FairStars.Propose(g.Key, level, g.Where(r => r.Player == PlayerKind.Human).ToList(), g.Where(r => r.Player == PlayerKind.Bot).ToList());
+            proposals.Add(p);
+            Console.WriteLine(FairStars.Describe(p));
+            if (write)
+            {
+                (level.Star1, level.Star2, level.Star3) = (p.Star1, p.Star2, p.Star3);
+                File.WriteAllText(path, level.ToText());
+            }
+        }
+        FairStars.WriteCsv(Path.Combine(ReportDir(mapDir), "stars.csv"), proposals);
+        var (ratio, at) = FairStars.RoughestStep(proposals);
+        int botReaches = proposals.Count(p => p.BotPlays > 0 && p.BotThreeStars * 2 > p.BotPlays);
+        Console.WriteLine($"{proposals.Count} stages; the bot reaches three stars on most of its seeds on {botReaches}; " +
+                          $"largest step of three-star demand (three stars over one) between neighbours: {ratio:0.00}x at stage {at}; written to report/stars.csv" +
+                          (write ? " and into the level texts" : ""));
+        return 0;
+    }
+
     // ---- one-shot boards ----
+
+    /// <summary>
+    /// For each one-shot board that fails the check, the hit-point factor (0.6 to 1.8) whose best volley is
+    /// nearest the middle of the allowed range while every angle passes, with some room over the least share;
+    /// the board keeps its factor when none passes.
+    /// </summary>
+    private static void MendOneShot(string mapDir)
+    {
+        var tuning = ReadTuning(mapDir);
+        for (int k = 1; k <= 7; k++)
+        {
+            int n = 10000 + k;
+            double Miss(double factor)
+            {
+                var t = new Dictionary<int, double>(tuning) { [n] = factor };
+                var f = OneShotCheck.Measure(n, new Designer(Seed, t).DesignOneShot(k), k);
+                double mid = (OneShotCheck.BestLow + OneShotCheck.BestHigh) / 2;
+                // a worst aim just over the line would fail after the smallest change to the game: keep a margin
+                double thin = Math.Max(0, OneShotCheck.LeastShare + 0.05 - f.Share(f.Worst));
+                return OneShotCheck.Problems(f).Count == 0 ? Math.Abs(f.Share(f.Best) - mid) + 2 * thin : double.PositiveInfinity;
+            }
+            double current = tuning.TryGetValue(n, out var c) ? c : 1.0;
+            if (Miss(current) < double.PositiveInfinity) continue;
+            var best = Enumerable.Range(0, 25).Select(i => 0.6 + 0.05 * i).Select(f => (F: f, M: Miss(f))).MinBy(x => x.M);
+            if (double.IsPositiveInfinity(best.M)) { Console.WriteLine($"{n}: no factor from 0.6 to 1.8 passes"); continue; }
+            tuning[n] = Math.Round(best.F, 2);
+            Console.WriteLine($"{n}: hit-point factor {tuning[n]}");
+        }
+        WriteTuning(mapDir, tuning);
+        Generate(mapDir, Designer.FirstGenerated, 0);
+    }
 
     private static int OneShot(string mapDir)
     {
+        var problems = new List<string>();
         for (int k = 1; k <= 7; k++)
         {
-            var level = Level.Parse(File.ReadAllText(Path.Combine(mapDir, (10000 + k) + ".txt")));
-            level.StartBall = 100;
-            var driver = new GameDriver(k);
-            var state = driver.Start(level);
-            var scores = new List<(float A, int S, int B)>();
-            for (float a = 10; a <= 170; a += 16)
-            {
-                var r = driver.Play(state, a);
-                scores.Add((a, r.Score, r.BricksDestroyed));
-            }
-            int pieces = level.CountedPieces();
-            Console.WriteLine($"{10000 + k}: {pieces} pieces, {level.TotalHp()} hp; bricks broken by one volley at 10..170 degrees: " +
-                              string.Join(" ", scores.Select(s => s.B)) + $" (best {scores.Max(s => s.B) * 100 / Math.Max(1, pieces)}%)");
+            int n = 10000 + k;
+            var level = Level.Parse(File.ReadAllText(Path.Combine(mapDir, n + ".txt")));
+            var f = OneShotCheck.Measure(n, level, k);
+            Console.WriteLine($"{n}: {f.Pieces} pieces, {level.TotalHp()} hp; bricks broken by one volley at {string.Join(" ", f.Volleys.Select(v => v.Angle))} degrees: " +
+                              string.Join(" ", f.Volleys.Select(v => v.Broken)) + $" (worst {f.Share(f.Worst):P0}, best {f.Share(f.Best):P0})");
+            problems.AddRange(OneShotCheck.Problems(f));
         }
-        return 0;
+        foreach (var p in problems) Console.WriteLine(p);
+        return problems.Count == 0 ? 0 : 1;
     }
 }

@@ -9,12 +9,22 @@ public sealed class GameRandom
 
     public int Seed { get; private set; }
 
-    public void Reseed(int seed) { _random = new Random(seed); Seed = seed; }
+    public void Reseed(int seed) { _random = new Random(seed); Seed = seed; Draws = 0; }
 
     /// <summary>A whole number from <paramref name="minInclusive"/> up to but not including <paramref name="maxExclusive"/>.</summary>
-    public int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+    public int Range(int minInclusive, int maxExclusive)
+    {
+        Draws++;
+        return maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
+    }
 
     /// <summary>A float in [0, 1).</summary>
-    public float Value() => (float)_random.NextDouble();
+    public float Value()
+    {
+        Draws++;
+        return (float)_random.NextDouble();
+    }
+
+    /// <summary>Numbers drawn so far: two runs that drew a different count have parted ways.</summary>
+    public long Draws { get; private set; }
 }

@@ -29,8 +29,18 @@ public sealed class ResourceLibrary
         else _overrides[path] = text;
     }
 
+    /// <summary>Told of every text the game asks for, with what it got (null: none), so a record can keep the levels a game read.</summary>
+    public Action<string, string?>? TextLoaded { get; set; }
+
     /// <summary>The text at <paramref name="path"/> (without extension), or null when there is none.</summary>
     public string? LoadText(string path)
+    {
+        var text = Find(path);
+        TextLoaded?.Invoke(path, text);
+        return text;
+    }
+
+    private string? Find(string path)
     {
         if (_overrides.TryGetValue(path, out var t)) return t;
         if (AssetRoot == null) return null;

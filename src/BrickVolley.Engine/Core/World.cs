@@ -431,13 +431,34 @@ public sealed class World
 
     // ---- the frame ----
 
-    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
-    public void Frame(float realDelta)
+    /// <summary>
+    /// Runs one frame that took <paramref name="realDelta"/> seconds of real time, with the input the world's
+    /// own <see cref="Input"/> holds: what a script wrote into it, and the events latched into it that belong
+    /// to this frame.
+    /// </summary>
+    public void Frame(float realDelta) => RunFrame(default, ownInput: true, realDelta);
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time, hearing <paramref name="input"/>.</summary>
+    public void Frame(in FrameInput input, float realDelta) => RunFrame(input, ownInput: false, realDelta);
+
+    /// <summary>The input the last frame heard, as a value (what a recorder keeps).</summary>
+    public FrameInput LastInput { get; private set; }
+
+    private void RunFrame(in FrameInput given, bool ownInput, float realDelta)
     {
         MakeCurrent();
+        // the window's focus is told before anything of the frame runs, as a host used to tell it between frames
+        var focus = ownInput ? Input.Focus : given.Focus;
+        if (focus != FocusChange.None) SetApplicationPaused(focus == FocusChange.Lost);
         RunPendingStarts();
         Animations.StartQueued();
-        Input.TakeLatched();
+        // the frame's input as it came: a record keeps this, and the rules below apply to it again on replay
+        if (ownInput) LastInput = Input.TakeFrame();
+        else
+        {
+            Input.Load(given);
+            LastInput = given;
+        }
         GatePointer();
         BeginInputLayers();
         Time.BeginFrame(realDelta);

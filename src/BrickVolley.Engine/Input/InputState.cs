@@ -61,11 +61,49 @@ public sealed class InputState
     /// <summary>Latches a key that went down, for the next frame.</summary>
     public void LatchKey(Key key) => _keyEvents.Enqueue(key);
 
+    /// <summary>The window lost or regained the focus since the last frame; the world tells the game as the frame begins.</summary>
+    public FocusChange Focus { get; set; }
+
     /// <summary>Latched events not yet taken by a frame.</summary>
     public int PendingEvents => _pointerEvents.Count + _keyEvents.Count;
 
-    /// <summary>Takes the latched events that belong to this frame; called by the world as the frame begins.</summary>
-    internal void TakeLatched()
+    /// <summary>
+    /// Takes the latched events that belong to this frame and returns the frame's input as a value; what is
+    /// left latched waits for the next frame. The per-frame events stay set until <see cref="ClearFrameEvents"/>.
+    /// </summary>
+    public FrameInput TakeFrame()
+    {
+        TakeLatched();
+        var pointer = FrameInput.PointerFlags.None;
+        if (PointerPressed) pointer |= FrameInput.PointerFlags.Pressed;
+        if (PointerHeld) pointer |= FrameInput.PointerFlags.Held;
+        if (PointerReleased) pointer |= FrameInput.PointerFlags.Released;
+        if (PointerHovers) pointer |= FrameInput.PointerFlags.Hovers;
+        return new FrameInput
+        {
+            PointerPosition = PointerPosition, Pointer = pointer, Keys = _keysDown, ShiftHeld = ShiftHeld, Wheel = Wheel,
+            Text = _typed.Length > 0 ? _typed.ToString() : null, Focus = Focus,
+        };
+    }
+
+    /// <summary>Makes <paramref name="input"/> this frame's state (what a frame of the world begins with); latched events wait on.</summary>
+    public void Load(in FrameInput input)
+    {
+        PointerPosition = input.PointerPosition;
+        PointerPressed = input.PointerPressed;
+        PointerHeld = input.PointerHeld;
+        PointerReleased = input.PointerReleased;
+        PointerHovers = input.PointerHovers;
+        _keysDown = input.Keys;
+        ShiftHeld = input.ShiftHeld;
+        Wheel = input.Wheel;
+        Focus = input.Focus;
+        // the same text loaded again (the world's own input taken and loaded back) is kept, not copied
+        if (input.Text == null) _typed.Clear();
+        else if (!_typed.Equals(input.Text.AsSpan())) _typed.Clear().Append(input.Text);
+    }
+
+    private void TakeLatched()
     {
         bool pressed = false, released = false;
         bool held = PointerHeld;
@@ -114,6 +152,7 @@ public sealed class InputState
         PointerPressed = false;
         PointerReleased = false;
         Wheel = 0;
+        Focus = FocusChange.None;
     }
 }
 

@@ -7,16 +7,21 @@ namespace BrickVolley.Game.Modes;
 
 /// <summary>
 /// A built-in player: whenever the running controller lets it aim, it drags to a seeded pseudo-random
-/// angle inside the aiming band and releases. It writes the world's input like a finger would, so the
-/// game sees nothing different from a person playing.
+/// angle inside the aiming band and releases. It is an input source that moves the pointer as a finger
+/// would, so the game sees nothing different from a person playing; keys (the back key, say) can still
+/// come from another source, the window's, beside it.
 /// </summary>
-public sealed class AutoPlayer
+public sealed class AutoPlayer : IInputSource
 {
     private readonly Random _random;
+    private readonly IInputSource? _keys;
     private int _phase; // 0 idle, 1 pressed, 2 dragging
     private Vector2 _target;
     private int _wait;
     private int _turnFrames;
+    // the pointer as it stays between frames: where it was last put and whether it is held
+    private Vector2 _position;
+    private bool _held;
 
     /// <summary>
     /// A volley that has run this long is called home, as a player does when a ball keeps circling
@@ -24,19 +29,37 @@ public sealed class AutoPlayer
     /// </summary>
     public const int RecallAfterFrames = 45 * 60;
 
-    public AutoPlayer(int seed) => _random = new Random(seed);
+    /// <param name="keys">Where the frame's keys, text and focus come from; the pointer is always the player's own.</param>
+    public AutoPlayer(int seed, IInputSource? keys = null)
+    {
+        _random = new Random(seed);
+        _keys = keys;
+    }
 
     /// <summary>Angles it fires at, oldest first.</summary>
     public List<float> Shots { get; } = new();
 
-    /// <summary>Call before each frame: writes this frame's pointer into <paramref name="world"/>'s input.</summary>
-    public void Drive(World world)
+    /// <summary>This frame's input: the keys source's, with the pointer where the player puts it.</summary>
+    public bool Next(World world, ref float delta, out FrameInput input)
     {
-        var input = world.Input;
+        FrameInput from = default;
+        if (_keys != null && !_keys.Next(world, ref delta, out from)) from = default;
+        bool pressed = false, released = false;
+        Drive(world, ref pressed, ref released);
+        var pointer = FrameInput.PointerFlags.None;
+        if (pressed) pointer |= FrameInput.PointerFlags.Pressed;
+        if (_held) pointer |= FrameInput.PointerFlags.Held;
+        if (released) pointer |= FrameInput.PointerFlags.Released;
+        input = from.WithPointer(_position, pointer);
+        return true;
+    }
+
+    private void Drive(World world, ref bool pressed, ref bool released)
+    {
         var c = GameState.Of(world).Vars.RunningController();
         if (_phase == 0 && c != null && c.TurnInProgress)
         {
-            if (++_turnFrames == RecallAfterFrames) PressRecall(world, c);
+            if (++_turnFrames == RecallAfterFrames) PressRecall(world, c, ref pressed, ref released);
             return;
         }
         _turnFrames = 0;
@@ -49,33 +72,33 @@ public sealed class AutoPlayer
                 float angle = 10 + (float)_random.NextDouble() * 160;
                 _target = c.View.FieldToPixel(c.LauncherX + 300 * MathF.Cos(angle * MathF.PI / 180), FieldLines.FloorY + 300 * MathF.Sin(angle * MathF.PI / 180));
                 Shots.Add(angle);
-                input.PointerPosition = _target;
-                input.PointerPressed = true;
-                input.PointerHeld = true;
+                _position = _target;
+                pressed = true;
+                _held = true;
                 _phase = 1;
                 break;
             case 1:
-                input.PointerPosition = _target;
-                input.PointerHeld = true;
+                _position = _target;
+                _held = true;
                 _phase = 2;
                 break;
             default:
-                input.PointerPosition = _target;
-                input.PointerHeld = false;
-                input.PointerReleased = true;
+                _position = _target;
+                _held = false;
+                released = true;
                 _phase = 0;
                 break;
         }
     }
 
     /// <summary>Clicks the recall button where it stands on screen (press and release in one frame).</summary>
-    private static void PressRecall(World world, ModeController c)
+    private void PressRecall(World world, ModeController c, ref bool pressed, ref bool released)
     {
         var button = c.RecallButton;
         if (button == null || !button.ActiveInHierarchy) return;
-        world.Input.PointerPosition = c.View.PixelOf(button);
-        world.Input.PointerPressed = true;
-        world.Input.PointerReleased = true;
+        _position = c.View.PixelOf(button);
+        pressed = true;
+        released = true;
     }
 
     /// <summary>The pixel (origin bottom-left) over this field point of the running mode's playfield.</summary>

@@ -19,8 +19,9 @@ public sealed class AutoplayStageTests
         int maxBalls = 0;
         for (int frame = 0; frame < 40000 && !h.Gm.gameEnd; frame++)
         {
-            auto.Drive(h.World);
-            h.World.Frame(Harness.Frame);
+            float delta = Harness.Frame;
+            auto.Next(h.World, ref delta, out var input);
+            h.World.Frame(input, delta);
             maxBalls = Math.Max(maxBalls, h.Gm.curBallCount);
         }
         Assert.True(h.Gm.isClear);

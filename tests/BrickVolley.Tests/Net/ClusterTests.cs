@@ -9,7 +9,9 @@ namespace BrickVolley.Tests.Net;
 /// <summary>Two silos of a match cluster in this process, one player on each silo's gateway.</summary>
 public class ClusterTests
 {
-    private static readonly NetLinkSettings Quick = new() { DisconnectTimeoutMs = 1500, MaxConnectAttempts = 3, ReconnectDelayMs = 100 };
+    // no test here waits for a silent drop, so the link keeps the usual timeout: a test machine busy with
+    // other work must not read a slow poll as a lost player
+    private static readonly NetLinkSettings Quick = new() { DisconnectTimeoutMs = 5000, MaxConnectAttempts = 3, ReconnectDelayMs = 100 };
 
     [Fact]
     public async Task Players_on_two_silos_meet_and_their_texts_arrive_in_order()

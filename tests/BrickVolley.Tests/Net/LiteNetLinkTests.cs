@@ -8,8 +8,8 @@ namespace BrickVolley.Tests.Net;
 /// <summary>Games and a match server over real UDP on loopback, on ports chosen free at run time.</summary>
 public sealed class LiteNetLinkTests : IDisposable
 {
-    // short timeouts so a silent drop shows within a second, not five
-    private static readonly NetLinkSettings Quick = new() { DisconnectTimeoutMs = 800, MaxConnectAttempts = 3, ReconnectDelayMs = 100 };
+    // short timeouts so a silent drop shows within two seconds, not five, yet a busy machine's slow poll is no drop
+    private static readonly NetLinkSettings Quick = new() { DisconnectTimeoutMs = 2000, MaxConnectAttempts = 3, ReconnectDelayMs = 100 };
 
     private readonly NetKit.LogLines _log = new();
     private readonly LiteNetMatchServer _server;

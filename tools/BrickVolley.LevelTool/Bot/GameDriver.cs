@@ -65,6 +65,8 @@ public sealed class VolleyResult
     /// <summary>Game seconds simulated (scaled by the speed-ups).</summary>
     public required double SimSeconds { get; init; }
     public required bool Recalled { get; init; }
+    /// <summary>Pieces of the level that were to enter in this turn but found their cell taken and never came into play.</summary>
+    public int LeftOut { get; init; }
     public TurnState? Next { get; init; }
 }
 
@@ -138,16 +140,28 @@ public sealed class GameDriver
         int turnsBefore = gm.TurnsCompleted;
         double simStart = _world.Time.Time;
         gm.shotBall();
-        int frames = 0;
+        int frames = 0, leftOut = 0;
         bool recalled = false;
-        while (true)
+        // rows enter after the end of turn, so the count listens from then on: every ball launched logs a
+        // line, and a listener makes the log write each one
+        LeftOutCounter? listening = null;
+        try
         {
-            Step();
-            frames++;
-            if (gm.isClear || gm.gameEnd) break;
-            if (gm.TurnsCompleted > turnsBefore && gm.CanAim) break;
-            if (frames == RecallAfterFrames) { gm.callBall(); recalled = true; }
-            if (frames > TurnLimitFrames) break;
+            while (true)
+            {
+                Step();
+                frames++;
+                if (gm.isClear || gm.gameEnd) break;
+                if (gm.TurnsCompleted > turnsBefore && gm.CanAim) break;
+                if (gm.TurnsCompleted > turnsBefore) listening ??= new LeftOutCounter();
+                if (frames == RecallAfterFrames) { gm.callBall(); recalled = true; }
+                if (frames > TurnLimitFrames) break;
+            }
+        }
+        finally
+        {
+            leftOut = listening?.Count ?? 0;
+            listening?.Dispose();
         }
         bool cleared = gm.isClear;
         bool lost = !cleared && (gm.gameEnd || frames > TurnLimitFrames);
@@ -162,6 +176,7 @@ public sealed class GameDriver
             Seconds = frames * Frame,
             SimSeconds = _world.Time.Time - simStart,
             Recalled = recalled,
+            LeftOut = leftOut,
             Next = cleared || lost ? null : Capture(state.Hidden, CountPickups(gm)),
         };
         if (cleared || lost) _sceneClean = false; // the end sequence is running: the next build loads the scene again

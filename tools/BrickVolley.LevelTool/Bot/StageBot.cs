@@ -1,45 +1,53 @@
+using System.Text.Json.Serialization;
 using BrickVolley.Game.Playfield;
 using BrickVolley.Game.State;
+
 namespace BrickVolley.LevelTool.Bot;
+
+/// <summary>Who plays a stage: the strong bot that tries its volleys first, or the human-like player.</summary>
+public enum PlayerKind { Bot, Human }
 
 /// <summary>How one play of a stage went.</summary>
 public sealed record PlayResult(int Stage, int Seed, bool Cleared, int Turns, int Score, int BricksDestroyed,
-    double PlaySeconds, double SimSeconds, double WallSeconds, int Volleys, string? Error = null);
+    double PlaySeconds, double SimSeconds, double WallSeconds, int Volleys, string? Error = null, int LeftOut = 0, PlayerKind Player = PlayerKind.Bot)
+{
+    /// <summary>A play the set passes on: cleared, with every piece of the level brought into play.</summary>
+    [JsonIgnore]
+    public bool Passed => Cleared && LeftOut == 0;
+}
 
 /// <summary>
-/// A strong, honest player: at each turn it tries a spread of angles across the whole aiming range (the
-/// flat ones bank off the side walls), each played out on the real game from the turn's saved board, and
-/// fires the one that leaves the board best. It never continues and never uses a booster or an undo.
+/// A player of whole stages on the real game: each turn it picks one volley from the turn's saved board,
+/// and the stage is played until it is cleared, lost or the turn limit is reached. It never continues and
+/// never uses a booster or an undo.
 /// </summary>
-public sealed class StageBot
+public abstract class Player
 {
     public const int MaxTurns = 120;
-
-    /// <summary>Angles tried per turn before the refinement around the best one.</summary>
-    public int Spread { get; init; } = 9;
-
-    /// <summary>Extra angles tried on each side of the best of the spread.</summary>
-    public int Refine { get; init; } = 1;
 
     /// <summary>Real seconds a player spends aiming a turn, counted in the play time.</summary>
     public const double AimSeconds = 1.0;
 
-    private readonly GameDriver _driver;
-    private readonly Random _random;
-    private readonly int _seed;
-
-    public StageBot(GameDriver driver, int seed)
+    protected Player(GameDriver driver, int seed)
     {
-        _driver = driver;
-        _seed = seed;
-        _random = new Random(seed);
+        Driver = driver;
+        Seed = seed;
+        Random = new Random(seed);
     }
+
+    public abstract PlayerKind Kind { get; }
+    protected GameDriver Driver { get; }
+    protected Random Random { get; }
+    public int Seed { get; }
+
+    /// <summary>The volley fired this turn, with how many volleys were played to choose it and their game seconds.</summary>
+    protected abstract (VolleyResult Best, int Tried, double Sim) ChooseVolley(TurnState state);
 
     public PlayResult Play(int stage, Level level)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        var state = _driver.Start(level);
-        int turns = 0, score = 0, destroyed = 0, volleys = 0;
+        var state = Driver.Start(level);
+        int turns = 0, score = 0, destroyed = 0, volleys = 0, leftOut = 0;
         double seconds = 0;
         double sim = 0;
         while (turns < MaxTurns)
@@ -51,12 +59,13 @@ public sealed class StageBot
             score += best.Score;
             destroyed += best.BricksDestroyed;
             seconds += best.Seconds;
+            leftOut += best.LeftOut;
             if (best.Cleared || best.Lost || best.Next == null)
-                return new PlayResult(stage, _seed, best.Cleared, turns, score, destroyed, seconds + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys);
+                return new PlayResult(stage, Seed, best.Cleared, turns, score, destroyed, seconds + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys, LeftOut: leftOut, Player: Kind);
             state = best.Next;
         }
-        return new PlayResult(stage, _seed, false, turns, score, destroyed, seconds + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys,
-            "turn limit; left on the board: " + Describe(state));
+        return new PlayResult(stage, Seed, false, turns, score, destroyed, seconds + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys,
+            "turn limit; left on the board: " + Describe(state), leftOut, Kind);
     }
 
     /// <summary>The counted pieces still standing, as "code@column,row".</summary>
@@ -68,8 +77,26 @@ public sealed class StageBot
                 if (CellKind.OfCode(state.Board[c, r]).Counted) parts.Add($"{state.Board[c, r]}@{c},{r}");
         return string.Join(" ", parts) + (state.Hidden.GetLength(1) > 0 ? $" and {state.Hidden.GetLength(1)} hidden rows" : "");
     }
+}
 
-    private (VolleyResult Best, int Tried, double Sim) ChooseVolley(TurnState state)
+/// <summary>
+/// A strong, honest player: at each turn it tries a spread of angles across the whole aiming range (the
+/// flat ones bank off the side walls), each played out on the real game from the turn's saved board, and
+/// fires the one that leaves the board best.
+/// </summary>
+public sealed class StageBot : Player
+{
+    /// <summary>Angles tried per turn before the refinement around the best one.</summary>
+    public int Spread { get; init; } = 9;
+
+    /// <summary>Extra angles tried on each side of the best of the spread.</summary>
+    public int Refine { get; init; } = 1;
+
+    public StageBot(GameDriver driver, int seed) : base(driver, seed) { }
+
+    public override PlayerKind Kind => PlayerKind.Bot;
+
+    protected override (VolleyResult Best, int Tried, double Sim) ChooseVolley(TurnState state)
     {
         const float lo = 8f, hi = 172f;
         float step = (hi - lo) / Spread;
@@ -78,13 +105,13 @@ public sealed class StageBot
         int tried = 0;
         void Try(float angle)
         {
-            var r = _driver.Play(state, Math.Clamp(angle, lo, hi));
+            var r = Driver.Play(state, Math.Clamp(angle, lo, hi));
             tried++;
             sim += r.SimSeconds;
             double v = Value(state, r);
             if (v > bestValue) { bestValue = v; best = r; }
         }
-        for (int i = 0; i < Spread; i++) Try(lo + step * (i + (float)_random.NextDouble()));
+        for (int i = 0; i < Spread; i++) Try(lo + step * (i + (float)Random.NextDouble()));
         float centre = best!.Angle;
         for (int k = 1; k <= Refine && !best.Cleared; k++)
         {

@@ -342,6 +342,41 @@ public sealed class Designer
 
     // ---- one-shot boards ----
 
+    /// <summary>
+    /// A one-shot board never reaches an end of turn, so an opening brick that starts closed would stay
+    /// closed and unbreakable: its gates all start open. And a volley fired straight up from the launcher's
+    /// column must not just drill one column: the lowest plain brick there becomes a slope that turns balls aside, and
+    /// the lowest wide row across that column a row beam, which takes a hit point off the whole row for
+    /// every ball that passes.
+    /// </summary>
+    private static void OpenTheWay(Board b)
+    {
+        for (int r = 0; r < b.Rows; r++)
+            for (int c = 0; c < Board.W; c++)
+                if (b[c, r] is Mark.Gate or Mark.FixedGate) b[c, r] = Mark.GateOpen;
+        // a column beam there would break the slope before it turns many balls
+        for (int r = 0; r < b.Rows; r++)
+            if (b[5, r] == Mark.ColumnBeam) b[5, r] = Mark.RowBeam;
+        int lowest = -1;
+        for (int r = b.Rows - 1; r >= 0 && lowest < 0; r--)
+            if (b[5, r] != Mark.Empty) lowest = r;
+        if (lowest < 0) return;
+        int slope = lowest;
+        for (int r = lowest; r >= 0; r--)
+            if (b[5, r] == Mark.Brick)
+            {
+                b[5, r] = Mark.TriUpperRight;
+                slope = r;
+                break;
+            }
+        for (int r = slope - 1; r >= 0; r--)
+            if (Enumerable.Range(0, Board.W).Count(c => b.Solid(c, r)) >= 5 && b[5, r] != Mark.Empty)
+            {
+                b[5, r] = Mark.RowBeam;
+                break;
+            }
+    }
+
     public const int OneShotRows = 11;
 
     /// <summary>
@@ -351,7 +386,7 @@ public sealed class Designer
     public Level DesignOneShot(int k)
     {
         var rng = RandomFor(10000 + k, 3);
-        var plan = new StagePlan(10000 + k, 100, 26, OneShotRows, 0, Showpiece: true, Breather: false,
+        var plan = new StagePlan(10000 + k, 100, Math.Max(1, (int)Math.Round(26 * Tuning(10000 + k))), OneShotRows, 0, Showpiece: true, Breather: false,
             Gates: true, Walls: true, Locks: true, Holes: k == 7, BounceUps: true);
         var b = new Board();
         switch (k)
@@ -384,6 +419,7 @@ public sealed class Designer
         Put(Mark.ColumnBeam, 2 + rng.Next(2));
         Put(Mark.BounceUp, 1 + rng.Next(2));
         if (plan.Holes) Put(Mark.Hole, 1);
+        OpenTheWay(b);
         var level = ToLevel(b, plan, rng);
         level.Show = level.Height;
         return level;

@@ -5,8 +5,8 @@ using BrickVolley.Game.State;
 
 namespace BrickVolley.LevelTool.Validation;
 
-/// <summary>One play to make: a stage with a seed.</summary>
-public sealed record PlayJob(int Stage, int Seed);
+/// <summary>One play to make: a stage with a seed, by one of the players.</summary>
+public sealed record PlayJob(int Stage, int Seed, PlayerKind Player = PlayerKind.Bot);
 
 /// <summary>
 /// Plays stages with the bot on every core: each worker takes one job at a time from a shared queue, so the
@@ -20,6 +20,24 @@ public sealed class Validator
     public Validator(string mapDir) => _mapDir = mapDir;
 
     public static IEnumerable<int> SeedsFor(int count) => Enumerable.Range(1, count).Select(i => 1000 + 7 * i);
+
+    /// <summary>
+    /// Seeds of the check plays: never used to tune the stages or to calibrate the human-like player, so the
+    /// clear rates they give are what new plays get.
+    /// </summary>
+    public static IEnumerable<int> FreshSeedsFor(int count) => Enumerable.Range(1, count).Select(i => 70000 + 13 * i);
+
+    /// <summary>Why the set does not pass on these plays: a stage not cleared, or a piece that never reached play.</summary>
+    public static List<string> Failures(IEnumerable<PlayResult> results)
+    {
+        var lines = new List<string>();
+        foreach (var r in results)
+        {
+            if (!r.Cleared) lines.Add($"stage {r.Stage} seed {r.Seed}: not cleared after {r.Turns} turns{(r.Error != null ? " (" + r.Error + ")" : "")}");
+            if (r.LeftOut > 0) lines.Add($"stage {r.Stage} seed {r.Seed}: {r.LeftOut} entering pieces left out (their cells were still taken)");
+        }
+        return lines;
+    }
 
     /// <summary>Plays every job; <paramref name="workers"/> 0 plays them on the calling thread, one after another.</summary>
     public List<PlayResult> Run(IReadOnlyList<PlayJob> jobs, int workers, bool progress)
@@ -48,7 +66,8 @@ public sealed class Validator
         {
             var level = Level.Parse(File.ReadAllText(Path.Combine(mapDir, job.Stage + ".txt")));
             var driver = new GameDriver(job.Seed);
-            return new StageBot(driver, job.Seed).Play(job.Stage, level);
+            Player player = job.Player == PlayerKind.Human ? new HumanPlayer(driver, job.Seed) : new StageBot(driver, job.Seed);
+            return player.Play(job.Stage, level);
         }
         catch (Exception e) when (e is IOException or FormatException or JsonException or InvalidOperationException)
         {
@@ -74,7 +93,7 @@ public sealed class Validator
                 PlayResult r;
                 // one play that fails in a way nobody foresaw is that play's failure, never the run's
                 try { r = PlayOne(_mapDir, job); }
-                catch (Exception e) { r = new PlayResult(job.Stage, job.Seed, false, 0, 0, 0, 0, 0, 0, 0, "the play failed: " + e.Message); }
+                catch (Exception e) { r = new PlayResult(job.Stage, job.Seed, false, 0, 0, 0, 0, 0, 0, 0, "the play failed: " + e.Message, Player: job.Player); }
                 lock (gate)
                 {
                     results.Add(r);

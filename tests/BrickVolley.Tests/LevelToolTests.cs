@@ -1,0 +1,115 @@
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.State;
+using BrickVolley.LevelTool.Bot;
+using BrickVolley.LevelTool.Validation;
+using BrickVolley.LevelTool;
+using BrickVolley.Tests.TestKit;
+using Xunit;
+
+namespace BrickVolley.Tests;
+
+/// <summary>The level tool's checks and its human-like player.</summary>
+public class LevelToolTests
+{
+    private static readonly string MapDir = LevelToolCli.MapDir(null);
+
+    public static TheoryData<int, string, string?> CheckCases() => new()
+    {
+        // stage, level text, words of the refusal (null: it passes)
+        { 50, LevelText.Of(2, 30, LevelText.Row((3, 1005)), LevelText.Row((3, 26010)), LevelText.Row((0, 1004))), "closed fixed opening brick" },
+        { 50, LevelText.Of(2, 30, LevelText.Row((4, 1005)), LevelText.Row((3, 26010)), LevelText.Row((0, 1004))), null }, // nothing enters above it
+        { 50, LevelText.Of(2, 30, LevelText.Row((3, 1005)), LevelText.Row((3, 27010)), LevelText.Row((0, 1004))), null }, // starts open: it can be broken in time
+        { 50, LevelText.Of(3, 30, LevelText.Row((3, 26010)), LevelText.Row((0, 1004)), LevelText.Row((1, 1004))), null }, // no hidden row
+        { 50, LevelText.Of(2, 30, LevelText.Row((3, 1005)), LevelText.Row((3, 25000)), LevelText.Row((0, 1004))), "a lock in the top row" },
+        { 50, LevelText.Of(2, 30, LevelText.Row((0, 1004), (6, 25001))), "lock 25001 is written with hit points" },
+        { 50, LevelText.Of(2, 30, LevelText.Row((0, 1004), (6, 25000))), null },
+        { 50, LevelText.Of(2, 30, LevelText.Row((0, 1004), (2, 17000))), "inert piece" },
+        { 500, LevelText.Of(2, 30, LevelText.Row((0, 1004), (2, 19005))), "inert piece" },
+        { 2, LevelText.Of(2, 30, LevelText.Row((0, 1004), (2, 16000))), "battle stage" },
+        { 48, LevelText.Of(2, 30, LevelText.Row((0, 1004), (2, 16000))), "battle stage" },
+        { 1, LevelText.Of(2, 30, LevelText.Row((0, 1004), (2, 16000))), null },
+        { 49, LevelText.Of(2, 30, LevelText.Row((0, 1004), (2, 16000))), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(CheckCases))]
+    public void The_level_check_refuses_pieces_that_cannot_reach_play_or_mean_nothing(int stage, string text, string? refusal)
+    {
+        var problems = LevelCheck.Problems(stage, Level.Parse(text));
+        if (refusal == null) Assert.Empty(problems);
+        else Assert.Contains(problems, p => p.Contains(refusal, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_play_in_which_an_entering_piece_is_left_out_fails_the_stage()
+    {
+        // the closed fixed gate holds the top row through the first turn, so the brick above it never enters
+        var dir = Directory.CreateTempSubdirectory("levels-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "60.txt"), LevelText.Of(2, 30,
+                LevelText.Row((3, 1002), (8, 1002)),
+                LevelText.Row((3, 26001), (7, 1001)),
+                LevelText.Row((1, 1001), (9, 1001))));
+            var r = Validator.PlayOne(dir, new PlayJob(60, 5, PlayerKind.Human));
+            Assert.True(r.LeftOut >= 1, $"left out {r.LeftOut}: {r}");
+            Assert.False(r.Passed);
+            Assert.Contains(Validator.Failures(new[] { r }), l => l.Contains("left out", StringComparison.Ordinal));
+
+            // the same board with nothing above the gate passes if it is cleared
+            File.WriteAllText(Path.Combine(dir, "61.txt"), LevelText.Of(2, 30,
+                LevelText.Row((2, 1002), (8, 1002)),
+                LevelText.Row((3, 26001), (7, 1001)),
+                LevelText.Row((1, 1001), (9, 1001))));
+            var fine = Validator.PlayOne(dir, new PlayJob(61, 5, PlayerKind.Human));
+            Assert.Equal(0, fine.LeftOut);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_human_like_player_plays_the_same_for_a_seed_and_differently_for_another()
+    {
+        PlayResult Play(int seed) => Validator.PlayOne(MapDir, new PlayJob(12, seed, PlayerKind.Human)) with { WallSeconds = 0 };
+        var a = Play(41);
+        Assert.Equal(a, Play(41));
+        Assert.Equal(a.Turns, a.Volleys); // one volley a turn: it never tries a shot out first
+        var others = new[] { 42, 43, 44 }.Select(Play).ToList();
+        Assert.Contains(others, o => o.Score != a.Score || o.Turns != a.Turns);
+    }
+
+    [Fact]
+    public void Fair_stars_follow_the_human_scores_and_stay_within_the_bots_reach()
+    {
+        var level = Level.Parse(LevelText.Of(2, 30, LevelText.Row((0, 1004), (1, 1004), (2, 1004))));
+        PlayResult Clear(int score, PlayerKind who) => new(70, 1, true, 5, score, 3, 30, 100, 1, 5, Player: who);
+        var human = Enumerable.Range(1, 10).Select(i => Clear(100 * i, PlayerKind.Human)).Append(new PlayResult(70, 2, false, 9, 0, 1, 40, 100, 1, 9, Player: PlayerKind.Human)).ToList();
+
+        var strongBot = new[] { Clear(5000, PlayerKind.Bot), Clear(6000, PlayerKind.Bot) };
+        var p = FairStars.Propose(70, level, human, strongBot);
+        Assert.Equal(30, p.Star1);                  // three bricks: any clear scores at least 30
+        Assert.Equal(550, p.Star2);                 // the median of 100 .. 1000
+        Assert.Equal(910, p.Star3);                 // their 90th percentile
+        Assert.Equal(2, p.BotThreeStars);
+
+        // a bot that scores less than the best human plays lowers three stars to what it reaches on most seeds
+        var weakBot = new[] { Clear(700, PlayerKind.Bot), Clear(800, PlayerKind.Bot), new PlayResult(70, 3, false, 9, 0, 1, 40, 100, 1, 9) };
+        var q = FairStars.Propose(70, level, human, weakBot);
+        Assert.Equal(700, q.Star3);
+        Assert.True(q.Star1 < q.Star2 && q.Star2 < q.Star3);
+        Assert.Equal(2, q.BotThreeStars);
+    }
+
+    [Fact]
+    public void Every_aim_at_a_shipped_one_shot_board_breaks_a_share_and_none_clears_it()
+    {
+        var problems = new List<string>();
+        for (int k = 1; k <= 7; k++)
+        {
+            int n = 10000 + k;
+            var f = OneShotCheck.Measure(n, Level.Parse(File.ReadAllText(Path.Combine(MapDir, n + ".txt"))), k);
+            problems.AddRange(OneShotCheck.Problems(f));
+        }
+        Assert.Empty(problems);
+    }
+}
