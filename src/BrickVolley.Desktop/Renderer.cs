@@ -99,10 +99,40 @@ public sealed unsafe class Renderer
             if (!c.Enabled || c.Destroyed) continue;
             if (c is Sprite s) DrawSprite(s, m, alpha, hovered);
             else if (c is Label l) DrawLabel(l, m, alpha);
+            else if (c is Trail t) DrawTrail(t, parent, alpha);
         }
 
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) DrawObject(children[i], m, alpha);
+    }
+
+    // ---- trails ----
+
+    /// <summary>
+    /// A trail's places are in the parent's space; each is one quad of its sprite, oldest first so the newer
+    /// ones lie on top, shrinking and fading with age.
+    /// </summary>
+    private void DrawTrail(Trail t, in Matrix3x2 parent, float alpha)
+    {
+        int n = t.Count;
+        if (n < 2 || !_atlas.TryGet(t.SpriteName, out var r) || r.IsNinePatch) return;
+        var colour = t.TintColor;
+        float u0 = (r.X + 0.5f) * _texelU, u1 = (r.X + r.Width - 0.5f) * _texelU;
+        float vTop = (r.Y + 0.5f) * _texelV, vBottom = (r.Y + r.Height - 0.5f) * _texelV;
+        BeginSprites();
+        for (int i = n - 1; i >= 1; i--)
+        {
+            float age = i / (float)n; // 0 newest .. 1 oldest
+            float a = alpha * colour.A * t.HeadAlpha * (1 - age);
+            if (a <= 0.004f) continue;
+            float half = t.HeadSize * 0.5f * (1 - (1 - t.TailScale) * age);
+            var p = t.Point(i);
+            var m = Matrix3x2.CreateTranslation(p) * parent;
+            var tint = ToColor(colour, a / MathF.Max(colour.A, 1e-4f));
+            Rlgl.CheckRenderBatchLimit(4);
+            FastRlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+            Cell(m, -half, half, -half, half, u0, u1, vBottom, vTop, half, half);
+        }
     }
 
     // ---- sprites ----

@@ -373,6 +373,10 @@ public static class WindowHost
             else if (key == KeyboardKey.Up) input.LatchKey(Key.Up);
             else if (key == KeyboardKey.Left) input.LatchKey(Key.Left);
             else if (key == KeyboardKey.Right) input.LatchKey(Key.Right);
+            else if (key == KeyboardKey.Home) input.LatchKey(Key.Home);
+            else if (key == KeyboardKey.End) input.LatchKey(Key.End);
+            else if (key == KeyboardKey.PageUp) input.LatchKey(Key.PageUp);
+            else if (key == KeyboardKey.PageDown) input.LatchKey(Key.PageDown);
         }
         // the aiming keys turn the aim again and again while held, at the keyboard's repeat rate
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) input.LatchKey(Key.Left);

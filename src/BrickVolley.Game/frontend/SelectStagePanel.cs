@@ -14,8 +14,12 @@ public sealed class StageBtn : GameComponent
     public Label stageTxt = null!;
     public int stageNum;
 
+    /// <summary>Whether the stage is still closed to play.</summary>
+    public bool IsLocked { get; private set; }
+
     public void stageSet(int num, bool isLock, bool cur)
     {
+        IsLocked = isLock;
         stageTxt.Text = NumberText.Of(stageNum);
         if (isLock)
         {
@@ -118,17 +122,24 @@ public sealed class SelectStagePanel : GameComponent
             spring.rows.Add(o);
         }
         CurrentStage = current;
+        StageGroupHeaders.AddTo(World, stagebtns);
         float height = Vars.maxStage / 4 * 170;
         dragBg.Size = dragBg.Size with { Y = height };
         Log.Info("totalY " + height);
         int c = Vars.isTest ? 500 : current;
-        float y = (c - 1) / 4 * 170;
-        if (c >= 5) y -= 20;
-        y = Math.Min(y, height - 1020);
         spring.maxOffset = Math.Max(0, height - 1020 + 170);
-        spring.ScrollTo(y);
+        spring.ScrollTo(TargetFor(c));
         spring.Cull();
         setRewardBtn();
+    }
+
+    /// <summary>The scroll offset that brings <paramref name="stage"/>'s row to the top of the list.</summary>
+    public float TargetFor(int stage)
+    {
+        float height = Vars.maxStage / 4 * 170;
+        float y = (stage - 1) / 4 * 170;
+        if (stage >= 5) y -= 20;
+        return Math.Min(y, height - 1020);
     }
 
     protected override void Update()

@@ -10,7 +10,7 @@ namespace BrickVolley.Game.Platform;
 /// countdown card that counts as watched only when the countdown reached its end before it was closed. A
 /// video is ready at start and then at most once every <see cref="VideoGapSeconds"/> of real time, so the
 /// coins it pays stay a treat rather than a tap-for-money button; the hooks hear of each new one as from a
-/// network.
+/// network. A video closed before its countdown ends pays nothing and leaves the next one ready at once.
 /// </summary>
 public sealed class HouseAds : IAdService
 {
@@ -101,12 +101,15 @@ public sealed class HouseAds : IAdService
             onClosed(false, Network);
             return;
         }
+        double readyBefore = _nextVideoAt;
         _nextVideoAt = world.Time.UnscaledTime + VideoGapSeconds;
         bool reported = false;
         void Report(bool completed)
         {
             if (reported) return;
             reported = true;
+            // a video closed before its end (often by accident) earns nothing, so it costs no wait either
+            if (!completed) _nextVideoAt = readyBefore;
             var hooks = AdMobManager.Of(world);
             if (hooks != null) hooks.completedAd = completed;
             onClosed(completed, Network);

@@ -23,6 +23,7 @@ public sealed class DesktopLinks : ILinkOpener
         if (!LinkSettings.IsWebLink(url))
         {
             Log.Warn($"not a web link, not opened: {url}");
+            TellNotOpened();
             return;
         }
         var uri = new Uri(url);
@@ -36,7 +37,16 @@ public sealed class DesktopLinks : ILinkOpener
         {
             // no opener on this desktop (or it would not start): the game goes on without the page
             Log.Warn($"could not open {uri} with {Opener}: {e.Message}");
+            TellNotOpened();
         }
+    }
+
+    public const string NotOpenedText = "THE PAGE COULD NOT BE OPENED";
+
+    /// <summary>A press that opens nothing says so, rather than looking like a dead button.</summary>
+    private static void TellNotOpened()
+    {
+        if (World.Current is { } world) Toast.Show(world, NotOpenedText);
     }
 }
 

@@ -49,6 +49,7 @@ public static class GameScene
         gm.scoreEff = Templates.ScoreEffect;
         gm.addBallPrefab = Templates.Pickup;
         gm.popEffect = Enumerable.Range(0, ColorManager.ThemeCount).Select(Templates.Pop).ToArray();
+        Guidance.AddTo(gm);
         return gm;
     }
 

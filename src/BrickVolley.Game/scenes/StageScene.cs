@@ -26,6 +26,8 @@ public static class StageScene
         panel.dragBg = Ui.Sprite(extent, "white", 640, 0, Color4.Clear);
         panel.btns = content;
         panel.spring = scroll;
+        var locked = list.AddComponent<LockedStageTap>();
+        (locked.panel, locked.list) = (panel, scroll);
 
         // the bars are drawn over the list, so rows slide under them
         var top = Ui.Node(w, "TopBar", null, 0, 545);
@@ -47,7 +49,7 @@ public static class StageScene
         var bottom = Ui.Node(w, "BottomBar", null, 0, -600);
         Ui.Sprite(bottom, "white", 900, 80, new Color4(0.09f, 0.11f, 0.19f, 1f));
         if (w.HasScene("TITLE")) Ui.ChangesScene(Ui.IconButton(w, "BackBtn", bottom, "icon_home", -290, 0, 64, Ui.Paper, panel.backMenu));
-        Ui.LabelNode(w, "hint", bottom, "DRAG TO SCROLL   -   TAP A STAGE TO PLAY", 0, 0, 20, new Color4(1, 1, 1, 0.45f));
+        StageJumpBar.Build(w, bottom, panel);
         // the promotion of one of the publisher's other games: its tile, opening its store page
         var promo = Ui.Node(w, "PromotionBtn", bottom, 285, 0);
         Ui.Sprite(promo, PromoGames.PictureOf(BrickVolley.Game.State.GameState.Of(w).Services.LinkSettings.PromotedGame), 62, 62);

@@ -19,7 +19,15 @@ public static class Templates
     {
         var o = w.CreateObject("BALL", parent);
         o.Tag = "BALL";
+        // the tail comes first so it is drawn under the ball; it takes the ball's colour and stops with reduced motion
+        var trail = o.AddComponent<Trail>();
+        trail.HeadSize = BallRadius * 1.8f;
+        var settings = GameState.Of(w).Settings;
+        trail.Off = () => settings.ReducedMotion;
         var sprite = Ui.Sprite(o, "ball", BallRadius * 2, BallRadius * 2, GameState.Of(w).ColorManager.BallColor);
+        trail.ColorFrom = sprite;
+        // a glint on the upper left, so the ball reads as round rather than a flat disc
+        Ui.SpriteNode(w, "glint", o, "ball", -BallRadius * 0.32f, BallRadius * 0.34f, BallRadius * 0.7f, BallRadius * 0.7f, new Color4(1, 1, 1, 0.55f));
         var col = o.AddComponent<CircleCollider>();
         col.Radius = BallRadius;
         col.Layer = BallLayer;

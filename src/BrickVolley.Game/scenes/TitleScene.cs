@@ -36,12 +36,13 @@ public static class TitleScene
         if (w.HasScene("CLASSIC")) { Ui.ChangesScene(Ui.TextButton(w, "ClassicBtn", buttons, "CLASSIC", 0, y, 360, 88, Ui.Teal, title.goAcade)); y -= 100; }
         if (w.HasScene("ONESHOT")) { Ui.ChangesScene(Ui.TextButton(w, "OneShotBtn", buttons, "ONE SHOT", 0, y, 360, 88, Ui.Coral, title.oneShotGame)); y -= 100; }
         if (w.HasScene("MULTI")) { Ui.TextButton(w, "BattleBtn", buttons, "BATTLE", 0, y, 360, 88, Ui.Paper, title.goBattle); y -= 100; } // leaves only for a signed-in player
-        // the dock at the bottom: shop, options, exit, and under them the outward links
+        // the dock at the bottom: shop, options, settings, exit, and under them the outward links
         // (the publisher's social page, this game's store page, the publisher's other games)
         const float row = -420, links = -538;
-        Ui.IconButton(w, "ShopBtn", buttons, "icon_shop", -150, row, 100, Ui.Paper, title.openShop);
-        Ui.IconButton(w, "OptionBtn", buttons, "buttonicon_sound_01", 0, row, 100, Ui.Paper, title.openOption);
-        Ui.IconButton(w, "ExitBtn", buttons, "icon_close", 150, row, 100, Ui.Paper, title.gameExit);
+        Ui.IconButton(w, "ShopBtn", buttons, "icon_shop", -210, row, 96, Ui.Paper, title.openShop);
+        Ui.IconButton(w, "OptionBtn", buttons, "buttonicon_sound_01", -70, row, 96, Ui.Paper, title.openOption);
+        Ui.IconButton(w, "TitleSettingsBtn", buttons, "icon_settings", 70, row, 96, Ui.Paper, title.openSettings);
+        Ui.IconButton(w, "ExitBtn", buttons, "icon_close", 210, row, 96, Ui.Paper, title.gameExit);
         title.rankIng = LinkButton(w, "RankBtn", buttons, "icon_rank", -150, links, Ui.Coral, title.showRank);
         title.archiveImg = LinkButton(w, "AchiveBtn", buttons, "icon_achieve", 0, links, Ui.Accent, title.showAchive);
         LinkButton(w, "MoreGameBtn", buttons, "icon_more", 150, links, Ui.Teal, title.moreGame);
@@ -98,23 +99,34 @@ public static class TitleScene
         return value;
     }
 
+    /// <summary>The keyboard's controls, listed under the sound switches.</summary>
+    public const string KeyList =
+        "DRAG AND RELEASE: AIM AND FIRE\n" +
+        "LEFT/RIGHT, WHEEL: FINE AIM (SHIFT: FINER)\n" +
+        "UP: AIM, SPACE OR ENTER: FIRE\n" +
+        "HOLD F: FAST-FORWARD   ESC: PAUSE, BACK\n" +
+        "HOME/END, PAGE UP/DOWN: STAGE LIST\n" +
+        "F11: FULLSCREEN";
+
     private static GameObject Options(World w, TitleManager title)
     {
-        var panel = Ui.Panel(w, "OptionPanel", null, 520, 420, out _, "OPTIONS");
+        var panel = Ui.Panel(w, "OptionPanel", null, 560, 720, out _, "OPTIONS");
         var card = panel.FindChild("card")!;
-        var sound = Ui.Node(w, "SoundBtn", card, -120, 20);
+        var sound = Ui.Node(w, "SoundBtn", card, -120, 170);
         Ui.Sprite(sound, "button_round", 130, 130, Ui.Teal);
         title.sndImg = Ui.SpriteNode(w, "icon", sound, "buttonicon_sound_01", 0, 4, 72, 72, Ui.Ink);
         Ui.Button(sound, 130, 130, title.setSound);
-        Ui.LabelNode(w, "hint", card, "SOUND EFFECTS", -120, -70, 24, Ui.Ink);
+        Ui.LabelNode(w, "hint", card, "SOUND EFFECTS", -120, 80, 24, Ui.Ink);
         // the music switch beside it
-        var music = Ui.Node(w, "MusicBtn", card, 120, 20);
+        var music = Ui.Node(w, "MusicBtn", card, 120, 170);
         Ui.Sprite(music, "button_round", 130, 130, Ui.Teal);
         title.bgmImg = Ui.SpriteNode(w, "icon", music, "buttonicon_music_01", 0, 4, 72, 72, Ui.Ink);
         Ui.Button(music, 130, 130, title.setMusic);
-        Ui.LabelNode(w, "hint", card, "MUSIC", 120, -70, 24, Ui.Ink);
-        Ui.TextButton(w, "CloseBtn", card, "CLOSE", 0, -150, 260, 80, Soft, title.closeOption);
-        Ui.IconButton(w, "SettingsBtn", card, "icon_settings", 200, 150, 72, Soft, title.openSettings);
+        Ui.LabelNode(w, "hint", card, "MUSIC", 120, 80, 24, Ui.Ink);
+        Ui.LabelNode(w, "keysTitle", card, "KEYS", 0, 22, 26, Ui.Ink);
+        Ui.LabelNode(w, "keys", card, KeyList, 0, -110, 19, Color4.FromBytes(70, 78, 100));
+        Ui.TextButton(w, "CloseBtn", card, "CLOSE", 0, -290, 260, 80, Soft, title.closeOption);
+        Ui.IconButton(w, "SettingsBtn", card, "icon_settings", 210, 290, 72, Soft, title.openSettings);
         return panel;
     }
 

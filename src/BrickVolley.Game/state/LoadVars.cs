@@ -82,6 +82,8 @@ public sealed class LoadVars : Singleton<LoadVars>
 
         // the player hears once, in plain words, when progress cannot be saved or a damaged save was set aside
         if (GameObject.GetComponent<SaveNotice>() == null) GameObject.AddComponent<SaveNotice>();
+        if (GameObject.GetComponent<Tooltips>() == null) GameObject.AddComponent<Tooltips>();
+        if (GameObject.GetComponent<CounterFlights>() == null) GameObject.AddComponent<CounterFlights>();
     }
 
     /// <summary>

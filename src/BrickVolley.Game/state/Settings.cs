@@ -111,16 +111,8 @@ public sealed class Settings
         catch (Exception) { return FallbackCountry; }
     }
 
-    /// <summary>The country's English name where the system knows it, else its code.</summary>
-    public static string CountryName(string code)
-    {
-        try
-        {
-            var name = new RegionInfo(code).EnglishName;
-            return string.IsNullOrWhiteSpace(name) ? code : name;
-        }
-        catch (ArgumentException) { return code; }
-    }
+    /// <summary>The country's English name from the game's own table, else its code.</summary>
+    public static string CountryName(string code) => CountryNames.Of(code) ?? code;
 
     /// <summary>The country <paramref name="step"/> places after (or before) <paramref name="code"/> in the list, wrapping round.</summary>
     public static string CountryAfter(string code, int step)

@@ -107,10 +107,14 @@ public static class SavedKeys
     /// <summary>The desktop settings panel's choices, kept with the progress.</summary>
     public const string playerName = "playerName", country = "country", reducedMotion = "reducedMotion";
 
+    /// <summary>The help a new player was given: the aim hint is gone after the first volley; the boosters and items already explained.</summary>
+    public const string aimHintSeen = "aimHintSeen", explained = "explained";
+
     public static readonly string[] All =
     {
         bgm, snd, colorNum, star, coin, addBall, powerUp, hpDown, undo, firstUndo, oneShotBest, classicBest,
         multiPoint, day, daily, review, buyDouble, viewDoubleCount, playerName, country, reducedMotion,
+        aimHintSeen, explained,
     };
 }
 

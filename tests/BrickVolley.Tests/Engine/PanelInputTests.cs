@@ -294,7 +294,8 @@ public sealed class PanelInputTests
         var t = TitleOf(h);
         var options = h.World.Find("OptionBtn")!.WorldPosition;
         var at = h.World.Screen.WorldToPixel(new Vector2(options.X, options.Y));
-        var closeAt = h.World.Screen.WorldToPixel(new Vector2(0, -150)); // the options panel's CLOSE
+        var close = t.optionPanel.FindChild("card")!.FindChild("CloseBtn")!.WorldPosition; // the options panel's CLOSE
+        var closeAt = h.World.Screen.WorldToPixel(new Vector2(close.X, close.Y));
         var input = h.World.Input;
         input.LatchPointer(true, at);
         input.LatchPointer(false, at);

@@ -8,7 +8,7 @@ using Xunit;
 
 namespace BrickVolley.Tests.Frontend;
 
-/// <summary>The house rewarded video is ready at most once every three minutes, and the buttons say so.</summary>
+/// <summary>The house rewarded video is ready at most once every three minutes after one watched to its end, and the buttons say so.</summary>
 public sealed class HouseAdsTests
 {
     private static void ClickClose(Harness h, string card)
@@ -61,6 +61,35 @@ public sealed class HouseAdsTests
         Assert.Equal(0.0, Services.Ads.SecondsUntilVideo);
         Assert.Equal(("90 FREE", true, 1f), (caption.Text, press.Interactable, button.Alpha));
         Assert.True(AdMobManager.Instance!.isRewardAdsReady());
+    }
+
+    [Theory]
+    [InlineData(60)]  // a second in
+    [InlineData(285)] // just before the countdown ends
+    public void A_video_closed_before_its_end_pays_nothing_and_the_next_is_ready_at_once(int framesWatched)
+    {
+        var h = Harness.Bare();
+        h.World.LoadSceneNow("STAGE");
+        h.Frames(2);
+        var button = h.World.Find("RewardAdBtn")!;
+        var caption = button.FindChild("caption")!.GetComponent<Label>()!;
+        var panel = h.World.Find("SelectStagePanel")!.GetComponent<SelectStagePanel>()!;
+
+        panel.showRewardAd();
+        h.Frames(framesWatched);
+        ClickClose(h, "HouseAdVideo");
+        h.Frames(60);
+        Assert.Equal(0, Vars.coin);
+        Assert.Equal(0.0, Services.Ads.SecondsUntilVideo);
+        Assert.Equal(("90 FREE", true), (caption.Text, button.GetComponent<Button>()!.Interactable));
+
+        // the next one, watched to its end, still pays in full and only then starts the wait
+        panel.showRewardAd();
+        h.Frames((int)(HouseAds.VideoSeconds * 60) + 5);
+        ClickClose(h, "HouseAdVideo");
+        h.Frames(60);
+        Assert.Equal(90, Vars.coin);
+        Assert.True(Services.Ads.SecondsUntilVideo > HouseAds.VideoGapSeconds - HouseAds.VideoSeconds - 3);
     }
 
     [Theory]

@@ -91,8 +91,10 @@ public sealed class LinkTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_opener_is_a_log_line_not_a_crash()
+    public void A_missing_opener_is_a_log_line_and_a_message_on_screen_not_a_crash()
     {
+        var h = Harness.Bare();
+        h.World.LoadSceneNow("TITLE");
         string opener = Path.Combine(_dir, "no-such-opener");
         var lines = new List<string>();
         Action<string> sink = lines.Add;
@@ -106,6 +108,7 @@ public sealed class LinkTests : IDisposable
             Log.RemoveSink(sink);
         }
         Assert.Contains(lines, l => l.Contains($"WARN could not open https://example.com/page with {opener}"));
+        Assert.Equal(DesktopLinks.NotOpenedText, Toast.Current(h.World));
     }
 
     [Theory]

@@ -43,6 +43,26 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void Settings_open_in_one_press_from_the_title_and_the_country_shows_its_name()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString(SavedKeys.country, "TZ");
+        var (h, t) = Title(store);
+        var gear = h.World.Find("TitleSettingsBtn")!.GetComponent<Button>()!;
+        gear.OnClick!();
+        var s = t.settingsPanel;
+        Assert.True(s.isOpen);
+        h.Frames(1);
+        Assert.Equal(("TZ", "TANZANIA"), (s.countryTxt.Text, s.countryNameTxt.Text));
+        s.nextCountry();
+        Assert.Equal(("UA", "UKRAINE"), (s.countryTxt.Text, s.countryNameTxt.Text));
+
+        // the game's own table names every region it offers, without the system's culture data
+        Assert.Empty(BrickVolley.Game.State.Settings.Countries.Where(c => BrickVolley.Game.State.Settings.CountryName(c) == c));
+        Assert.Equal("ZZ", BrickVolley.Game.State.Settings.CountryName("ZZ"));
+    }
+
+    [Fact]
     public void Typing_a_zero_into_the_name_is_text_even_with_the_developer_keys_on()
     {
         var store = new MemoryKeyValueStore();

@@ -87,4 +87,79 @@ public sealed class StageSelectTests
         Assert.Equal("STAGE", world.CurrentScene);
         Assert.True(p.spring.Offset > before + 100);
     }
+
+    [Theory]
+    [InlineData(0, true)]   // a tap
+    [InlineData(60, false)] // a drag that starts on it scrolls the list instead
+    public void A_tap_on_a_locked_stage_shakes_it_and_says_which_stage_opens_it(int dragPixels, bool told)
+    {
+        var p = Open("3,2,");
+        var world = p.World;
+        for (int i = 0; i < 60; i++) world.Frame(Harness.Frame);
+        var locked = p.stagebtns[4]; // stage 3 is current, 4 and on are locked
+        var at = world.Screen.WorldToPixel(new System.Numerics.Vector2(locked.GameObject.WorldPosition.X, locked.GameObject.WorldPosition.Y));
+        var input = world.Input;
+        input.PointerPosition = at; input.PointerPressed = input.PointerHeld = true;
+        world.Frame(Harness.Frame);
+        input.PointerPosition = at + new System.Numerics.Vector2(0, dragPixels);
+        world.Frame(Harness.Frame);
+        input.PointerHeld = false; input.PointerReleased = true;
+        world.Frame(Harness.Frame);
+
+        Assert.Equal("STAGE", world.CurrentScene);
+        Assert.Equal(told ? "CLEAR STAGE 4 TO OPEN STAGE 5" : null, Toast.Current(world));
+        Assert.Equal(told, locked.GameObject.GetComponent<Shake>()?.Shaking ?? false);
+        for (int i = 0; i < 40; i++) world.Frame(Harness.Frame);
+        Assert.Equal(0f, locked.GameObject.LocalPosition.X - (4 % 4 * 160 - 240)); // the shake ends where it began
+    }
+
+    /// <summary>The stages whose buttons are in the band between the bars once the list came to rest.</summary>
+    private static (int First, int Last) InView(SelectStagePanel p)
+    {
+        for (int i = 0; i < 200; i++) p.World.Frame(Harness.Frame);
+        var shown = p.stagebtns.Where(b => b.GameObject.ActiveSelf
+            && b.GameObject.LocalPosition.Y + p.spring.Offset is < 440 - 66 and > -560 + 66).Select(b => b.stageNum).ToList();
+        return (shown.Min(), shown.Max());
+    }
+
+    [Theory]
+    // keys pressed one after another (H Home, E End, U PageUp, D PageDown; the buttons in lower case) -> stages in view
+    [InlineData("", 457, 476)]
+    [InlineData("H", 1, 20)]
+    [InlineData("E", 985, 1004)]
+    [InlineData("D", 557, 576)]
+    [InlineData("DD", 657, 676)]
+    [InlineData("UUUUUU", 1, 20)]  // no further back than the first
+    [InlineData("EDD", 985, 1004)] // nor on past the last
+    [InlineData("hdd", 201, 220)]
+    [InlineData("eun", 457, 476)]  // back to the current stage
+    public void The_list_jumps_to_the_first_the_last_the_current_stage_and_by_hundreds(string presses, int first, int last)
+    {
+        var p = Open(string.Concat(Enumerable.Repeat("2,", 456)));
+        var bar = p.World.Find("JumpBar")!.GetComponent<StageJumpBar>()!;
+        InView(p);
+        var keys = new Dictionary<char, Key> { ['H'] = Key.Home, ['E'] = Key.End, ['U'] = Key.PageUp, ['D'] = Key.PageDown };
+        var buttons = new Dictionary<char, string> { ['h'] = "FirstBtn", ['e'] = "LastBtn", ['u'] = "BackHundredBtn", ['d'] = "OnHundredBtn", ['n'] = "CurrentBtn" };
+        foreach (char c in presses)
+        {
+            if (keys.TryGetValue(c, out var key)) p.World.Input.PressKey(key);
+            else p.World.Find(buttons[c])!.GetComponent<Button>()!.OnClick!();
+            p.World.Frame(Harness.Frame);
+        }
+        Assert.Equal(457, p.CurrentStage);
+        var (shownFirst, shownLast) = InView(p);
+        Assert.Equal((first, last), (shownFirst, shownLast));
+    }
+
+    [Fact]
+    public void Every_fifty_stages_begin_under_a_heading()
+    {
+        var p = Open("");
+        var headings = p.stagebtns.Where(b => b.GameObject.FindChild("GroupHeader") != null)
+            .Select(b => (b.stageNum, b.GameObject.FindChild("GroupHeader")!.GetComponent<Label>()!.Text)).ToList();
+        Assert.Equal(21, headings.Count);
+        Assert.Equal((1, "STAGES 1-50"), headings[0]);
+        Assert.Equal((51, "STAGES 51-100"), headings[1]);
+        Assert.Equal((1001, "STAGES 1001-1004"), headings[^1]);
+    }
 }

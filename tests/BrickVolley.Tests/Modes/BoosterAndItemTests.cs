@@ -192,6 +192,7 @@ public sealed class BoosterAndItemTests
         Assert.Equal(on, gm.isPowerUp);
         Assert.Equal(on ? 2 : 1, Vars.power);
         Assert.Equal(shop, gm.isShop);
+        Assert.Equal(shop ? BrickVolley.Game.Modes.PlayfieldController.NotEnoughCoinsText : null, BrickVolley.Game.Frontend.Toast.Current(h.World));
         if (stock > 0) Assert.Equal(stockAfter, h.Store.GetInt("powerUp"));
         if (coins >= 100) Assert.Equal(coinsAfter, h.Store.GetInt("coin"));
         var label = gm.item_powerUp!.FindChild("itemCountTxt")!.GetComponent<BrickVolley.Engine.Label>()!;

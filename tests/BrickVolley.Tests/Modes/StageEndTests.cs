@@ -91,6 +91,7 @@ public sealed class StageEndTests
         h.Frames(65);
         gm.continueGame();
         Assert.True(gm.isShop);
+        Assert.Equal(PlayfieldController.NotEnoughCoinsText, BrickVolley.Game.Frontend.Toast.Current(h.World));
         float left = gm.continueTimer;
         h.Frames(120);
         Assert.Equal(left, gm.continueTimer);

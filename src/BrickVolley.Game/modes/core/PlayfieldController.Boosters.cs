@@ -49,8 +49,17 @@ public abstract partial class PlayfieldController
     {
         var paid = Payment.Pay(World, ref stock, key, price);
         if (paid == Paid.FromStock) setItem();
-        else if (paid == Paid.No) shopInit();
+        else if (paid == Paid.No) ShopForCoins();
         return paid;
+    }
+
+    public const string NotEnoughCoinsText = "NOT ENOUGH COINS";
+
+    /// <summary>Nothing paid: the player is told why before the shop comes up over the field.</summary>
+    protected void ShopForCoins()
+    {
+        Frontend.Toast.Show(World, NotEnoughCoinsText);
+        shopInit();
     }
 
     // ---- D. power-up ----

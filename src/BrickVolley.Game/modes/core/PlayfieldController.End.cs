@@ -72,7 +72,7 @@ public abstract partial class PlayfieldController
         if (continueTimer <= 0 || !gameEnd || isClear) return; // the offer is over
         if (!Payment.PayCoins(World, ContinuePrice))
         {
-            shopInit(); // the countdown stands still while the shop is up
+            ShopForCoins(); // the countdown stands still while the shop is up
             return;
         }
         checkCoin();
