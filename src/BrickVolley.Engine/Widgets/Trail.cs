@@ -51,6 +51,7 @@ public sealed class Trail : Drawable
     {
         if (Off != null && Off())
         {
+            if (_count > 0) MarkVisualChange();
             _count = 0;
             return;
         }
@@ -58,6 +59,10 @@ public sealed class Trail : Drawable
         if (_count > 0 && Vector2.DistanceSquared(p, _points[0]) > JumpDistance * JumpDistance) _count = 0;
         // standing still, the same place goes in again, so the tail gathers in under the object
         int keep = Math.Min(Math.Min(Length, Capacity), _count + 1);
+        // the tail still drawn behind an object that stopped must be drawn away too, frame by frame
+        bool gathered = keep == _count;
+        for (int i = 0; gathered && i < keep; i++) gathered = _points[i] == p;
+        if (!gathered) MarkVisualChange();
         for (int i = keep - 1; i > 0; i--) _points[i] = _points[i - 1];
         _points[0] = p;
         _count = keep;

@@ -5,8 +5,10 @@ namespace BrickVolley.Game.Frontend;
 
 /// <summary>
 /// The advertising hooks the scenes call at every moment where a banner could show or hide, an interstitial
-/// may appear or a rewarded video is offered. Most hooks do nothing on the desktop; the rewarded-video ready
-/// state and its two messages to the scenes are real.
+/// may appear or a rewarded video is offered. The game talks to the advertising service only through these
+/// hooks, so a scene's rule of when to call which hook is what decides what the player sees. The banner
+/// hooks do nothing on the desktop (it has no banners); the interstitial and rewarded-video hooks ask the
+/// service, and the rewarded-video ready state and its two messages to the scenes are real.
 /// </summary>
 public sealed class AdMobManager : Singleton<AdMobManager>
 {
@@ -21,6 +23,9 @@ public sealed class AdMobManager : Singleton<AdMobManager>
     public string MY_REWARD_AD_UNIT_ID = "";
 
     public void Init() { }
+
+    /// <summary>Starts the advertising service, once per game, whichever scene asks first.</summary>
+    public void StartService() => Services.StartAds();
     public void setAnalitics() { }
     public void requestBanner() { }
     public void requestInterstitialAd() { }
@@ -30,8 +35,22 @@ public sealed class AdMobManager : Singleton<AdMobManager>
     public void bannerShow_1() { }
     public void bannerShow_2() { }
     public void bannerHide() { }
-    public void ShowInterstitialAd() { }
-    public void rewardAdsShow() { }
+    /// <summary>The interstitial hook: the service shows one if it has one ready.</summary>
+    public void ShowInterstitialAd() => Services.Ads.ShowInterstitial();
+
+    /// <summary>
+    /// The rewarded-video hook: a video starts, its reward payable once, and <paramref name="onClosed"/> hears
+    /// once when it closes whether it was watched to the end, and which network served it.
+    /// </summary>
+    public void rewardAdsShow(Action<bool, string> onClosed)
+    {
+        BeginRewardedVideo();
+        Services.Ads.ShowRewardedVideo(onClosed);
+    }
+
+    /// <summary>Real seconds until the service has its next rewarded video (0: ready now).</summary>
+    public double SecondsUntilVideo => Services.Ads.SecondsUntilVideo;
+
     public void rewardAdsShow2() { }
     public void HandleOnAdLoaded(object? sender, EventArgs? args) { }
     public void HandleOnAdLoaded2(object? sender, EventArgs? args) { }

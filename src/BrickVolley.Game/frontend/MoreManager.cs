@@ -28,19 +28,21 @@ public sealed class MoreManager : GameComponent
     /// <summary>Tile object names are these four characters followed by the tile's position from 1.</summary>
     public const string TilePrefix = "Tile";
 
-    protected override void Awake() => Services.StartAds();
+    protected override void Awake() => AdMobManager.Of(World)?.StartService();
 
     protected override void Start()
     {
         var screen = World.Screen;
-        int W = screen.Width, H = screen.Height;
-        float a = 1.7777778f / ((float)H / W);
-        closeBtn.LocalPosition = new Vector3(a * 720f / W * (W / 2), 1280f / H * (H / 2), 0);
-        bg.LocalScale = new Vector3(a, 1, 1);
+        var view = new FieldView(World, gamePanel);
+        float a = FieldView.AspectFactor(screen);
+        // the screen's top right corner
+        var corner = view.PixelToLocal(closeBtn.Parent, new Vector2(screen.Width, screen.Height)) ?? Vector2.Zero;
+        closeBtn.LocalPosition = new Vector3(corner, 0);
+        bg.LocalScale = FieldView.BackdropScale(a);
         if (a < 0.9f)
         {
-            gamePanel.LocalScale = new Vector3(a, a, 1);
-            btnPanel.LocalScale = new Vector3(a, a, 1);
+            gamePanel.LocalScale = FieldView.PanelScale(a);
+            btnPanel.LocalScale = FieldView.PanelScale(a);
         }
 
         appname = new List<string>(apps);

@@ -79,8 +79,12 @@ public sealed class SelectStagePanel : GameComponent
     protected override void Awake()
     {
         if (Vars.screenWid == 0) LoadVars.Of(World)?.Init();
-        bg.LocalScale = new Vector3(Vars.screenWid, 1, 1);
+        bg.LocalScale = FieldView.BackdropScale(Vars.screenWid);
+        FieldView.Fit(Vars.screenWid, panels);
     }
+
+    /// <summary>The list and its bars, shrunk together to the width of a tall screen (set by the scene builder).</summary>
+    public GameObject[] panels = Array.Empty<GameObject>();
 
     protected override void Start()
     {
@@ -182,8 +186,7 @@ public sealed class SelectStagePanel : GameComponent
 
     public void showRewardAd()
     {
-        AdMobManager.Of(World)?.BeginRewardedVideo();
-        Services.Ads.ShowRewardedVideo(CompleteMethod);
+        AdMobManager.Of(World)?.rewardAdsShow(CompleteMethod);
     }
 
     public void CompleteMethod(bool completed, string advertiser)

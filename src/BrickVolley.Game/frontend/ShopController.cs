@@ -37,7 +37,8 @@ public sealed class ShopController : GameComponent
     public Label resultTxt = null!;
     public IShopHost host = null!;
 
-    public bool isShop;
+    /// <summary>The shop is open: its panel is shown (the panel, as the panel on top, takes the pointer and the back key).</summary>
+    public bool isShop => shopPanel.ActiveInHierarchy;
     public bool isPuchase;
     public int shopType = 1;
     public int buyIdx;
@@ -62,13 +63,11 @@ public sealed class ShopController : GameComponent
     /// <summary>Puts the panel away without a sound (a new game in the scene).</summary>
     public void Hide()
     {
-        isShop = false;
         shopPanel.SetActive(false);
     }
 
     public void shopInit()
     {
-        isShop = true;
         shopPanel.SetActive(true);
         bool packs = shopType == 2;
         coinBtn.Color = packs ? Color4.Grey : Color4.White;
@@ -126,8 +125,7 @@ public sealed class ShopController : GameComponent
     public void buyCoin(GameObject? obj)
     {
         Log.Info(VideoLogLine);
-        AdMobManager.Of(World)?.BeginRewardedVideo();
-        Services.Ads.ShowRewardedVideo(CompleteMethod);
+        AdMobManager.Of(World)?.rewardAdsShow(CompleteMethod);
     }
 
     public void CompleteMethod(bool completed, string advertiser)

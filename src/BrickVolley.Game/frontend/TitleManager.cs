@@ -28,12 +28,16 @@ public sealed class TitleManager : GameComponent, IShopHost
     public Sprite archiveImg = null!;
     public Sprite sndImg = null!;
     public Sprite bgmImg = null!;
-    public bool isOption;
+    /// <summary>The options panel is shown.</summary>
+    public bool isOption => optionPanel.ActiveInHierarchy;
     public ShopController shop = null!;
     public bool isShop => shop.isShop;
     public bool isPuchase => shop.isPuchase;
-    public bool isDaily;
-    public bool isExit;
+    /// <summary>The daily present is shown.</summary>
+    public bool isDaily => dailyPanel.ActiveInHierarchy;
+
+    /// <summary>The exit question is shown.</summary>
+    public bool isExit => exitPanel.ActiveInHierarchy;
 
     /// <summary>The desktop settings, a layer over the options panel.</summary>
     public SettingsPanel settingsPanel = null!;
@@ -41,8 +45,12 @@ public sealed class TitleManager : GameComponent, IShopHost
     protected override void Awake()
     {
         if (Vars.screenWid == 0) LoadVars.Of(World)?.Init();
-        bg.LocalScale = new Vector3(Vars.screenWid, 1, 1);
+        bg.LocalScale = FieldView.BackdropScale(Vars.screenWid);
+        FieldView.Fit(Vars.screenWid, panels);
     }
+
+    /// <summary>Everything over the backdrop, shrunk together to the width of a tall screen (set by the scene builder).</summary>
+    public GameObject[] panels = Array.Empty<GameObject>();
 
     protected override void Start()
     {
@@ -98,14 +106,14 @@ public sealed class TitleManager : GameComponent, IShopHost
     {
         Click();
         World.LoadScene("CLASSIC");
-        Services.Ads.ShowInterstitial();
+        AdMobManager.Of(World)?.ShowInterstitialAd();
     }
 
     public void oneShotGame()
     {
         Click();
         World.LoadScene("ONESHOT");
-        Services.Ads.ShowInterstitial();
+        AdMobManager.Of(World)?.ShowInterstitialAd();
     }
 
     /// <summary>The battle needs a signed-in player; without one only the click is heard.</summary>
@@ -148,8 +156,8 @@ public sealed class TitleManager : GameComponent, IShopHost
 
     public void setBgm() => bgmImg.SpriteName = Vars.bgm != 0 ? "buttonicon_music_02" : "buttonicon_music_01";
 
-    public void openOption() { Click(); optionPanel.SetActive(true); isOption = true; }
-    public void closeOption() { Click(); optionPanel.SetActive(false); isOption = false; }
+    public void openOption() { Click(); optionPanel.SetActive(true); }
+    public void closeOption() { Click(); optionPanel.SetActive(false); }
 
     public void openSettings() { Click(); settingsPanel.Open(); }
 
@@ -162,7 +170,6 @@ public sealed class TitleManager : GameComponent, IShopHost
         int d = World.Store.GetInt(SavedKeys.day);
         int t = DayNumber(World.Now()); // the world's wall clock: tests and replays fix it
         if (d > 0 && d >= t) return;
-        isDaily = true;
         dailyPanel.SetActive(true);
         // the day and its present are saved together: a run cut off between them neither loses the
         // present nor gives it twice
@@ -174,14 +181,13 @@ public sealed class TitleManager : GameComponent, IShopHost
         checkCoin();
     }
 
-    public void closeDaily() { Click(); dailyPanel.SetActive(false); isDaily = false; }
+    public void closeDaily() { Click(); dailyPanel.SetActive(false); }
 
     // ---- exit ----
 
     public void exit()
     {
         Click();
-        isExit = true;
         exitPanel.SetActive(true);
         AdMobManager.Of(World)?.bannerShow_2();
     }
@@ -189,12 +195,11 @@ public sealed class TitleManager : GameComponent, IShopHost
     public void exitCancel()
     {
         Click();
-        isExit = false;
         exitPanel.SetActive(false);
         AdMobManager.Of(World)?.bannerShow_1();
     }
 
-    public void exitYes() { Click(); isExit = false; World.Quit(); }
+    public void exitYes() { Click(); exitPanel.SetActive(false); World.Quit(); }
     public void exitNo() => exitCancel();
     public void gameExit() { if (isExit) exitCancel(); else exit(); }
 

@@ -29,7 +29,7 @@ public sealed class VideoButton : GameComponent
 
     public void Refresh()
     {
-        double wait = Services.Ads.SecondsUntilVideo;
+        double wait = AdMobManager.Of(World)?.SecondsUntilVideo ?? 0;
         int seconds = wait > 0 ? (int)Math.Ceiling(wait) : 0;
         var button = GameObject.GetComponent<Button>();
         if (button != null) button.Interactable = seconds == 0;

@@ -70,7 +70,7 @@ public sealed class AutoPlayer : IInputSource
                 if (++_wait < 20) return; // a short look at the board, as a player would
                 _wait = 0;
                 float angle = 10 + (float)_random.NextDouble() * 160;
-                _target = FieldToPixel(world, c.LauncherX + 300 * MathF.Cos(angle * MathF.PI / 180), FieldLines.FloorY + 300 * MathF.Sin(angle * MathF.PI / 180));
+                _target = c.View.FieldToPixel(c.LauncherX + 300 * MathF.Cos(angle * MathF.PI / 180), FieldLines.FloorY + 300 * MathF.Sin(angle * MathF.PI / 180));
                 Shots.Add(angle);
                 _position = _target;
                 pressed = true;
@@ -96,11 +96,13 @@ public sealed class AutoPlayer : IInputSource
     {
         var button = c.RecallButton;
         if (button == null || !button.ActiveInHierarchy) return;
-        _position = world.Screen.WorldToPixel(new Vector2(button.WorldPosition.X, button.WorldPosition.Y));
+        _position = c.View.PixelOf(button);
         pressed = true;
         released = true;
     }
 
-    /// <summary>The pixel (origin bottom-left) that the controllers map back to this field point.</summary>
-    public static Vector2 FieldToPixel(World world, float x, float y) => FieldMapping.FieldToPixel(world, x, y);
+    /// <summary>The pixel (origin bottom-left) over this field point of the running mode's playfield.</summary>
+    public static Vector2 FieldToPixel(World world, float x, float y) =>
+        (GameState.Of(world).Vars.RunningController() ?? throw new InvalidOperationException("no play mode is running"))
+            .View.FieldToPixel(x, y);
 }

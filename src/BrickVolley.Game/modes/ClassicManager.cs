@@ -205,7 +205,6 @@ public sealed class ClassicManager : PlayfieldController
         AdMobManager.Of(World)?.ShowInterstitialAd();
         Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(gameInit), 0.5f);
-        Services.Ads.ShowInterstitial();
     }
 
     public void nextStage()
@@ -217,7 +216,6 @@ public sealed class ClassicManager : PlayfieldController
         Sfx.Play(World, "snd_btn", 1);
         Vars.selectStage += 1;
         Invoke(nameof(loadStage), World.Time.TimeScale * 0.1f);
-        Services.Ads.ShowInterstitial();
     }
 
     public override void home() => LeaveTo("TITLE");

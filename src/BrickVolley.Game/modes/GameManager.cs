@@ -21,7 +21,8 @@ public sealed class GameManager : PlayfieldController
     public StarObj? starObj;
     public GameObject? remailLine;
     public GameObject? rewardAdBtn;
-    public bool isReview;
+    /// <summary>The review prompt is shown.</summary>
+    public bool isReview => reviewPanel?.ActiveInHierarchy == true;
     public int firstFailedStageNum, secondFailedStageNum;
     public GameObject? doubleChanceObj;
     public Label? doubleChanceCostTxt;
@@ -279,7 +280,6 @@ public sealed class GameManager : PlayfieldController
         AdvertisingRule();
         Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(gameInit), 0.5f);
-        Services.Ads.ShowInterstitial();
     }
 
     /// <summary>The level played is one from outside the stage list (a level file or a share code).</summary>
@@ -293,7 +293,6 @@ public sealed class GameManager : PlayfieldController
         Vars.selectStage += 1;
         Invoke(nameof(loadStage), World.Time.TimeScale * 0.5f);
         Vars.checkPlay += 1;
-        Services.Ads.ShowInterstitial();
     }
 
 
@@ -309,9 +308,7 @@ public sealed class GameManager : PlayfieldController
     public void showRewardAd()
     {
         rewardAdBtn?.SetActive(false);
-        AdMobManager.Of(World)?.rewardAdsShow();
-        AdMobManager.Of(World)?.BeginRewardedVideo();
-        Services.Ads.ShowRewardedVideo(CompleteMethod);
+        AdMobManager.Of(World)?.rewardAdsShow(CompleteMethod);
     }
 
     // ---- L. review prompt ----
@@ -321,7 +318,6 @@ public sealed class GameManager : PlayfieldController
         if (reviewPanel == null) return; // no prompt to show: it is not marked as offered either
         if (World.Store.GetInt(SavedKeys.review) > 0) return;
         World.Store.SetInt(SavedKeys.review, 1);
-        isReview = true;
         reviewPanel.SetActive(true);
     }
 
@@ -342,7 +338,6 @@ public sealed class GameManager : PlayfieldController
     public void closeReview()
     {
         reviewPanel?.SetActive(false);
-        isReview = false;
     }
 
     // ---- the double-chance offer ----

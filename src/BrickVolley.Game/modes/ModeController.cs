@@ -11,6 +11,11 @@ public abstract class ModeController : GameComponent
     /// <summary>The playfield panel: parent of every piece, pick-up, effect and ball in play.</summary>
     public GameObject gamePanel = null!;
 
+    private FieldView? _view;
+
+    /// <summary>This scene's pixel-to-field view, over the playfield panel.</summary>
+    public FieldView View => _view ??= new FieldView(World, gamePanel);
+
     /// <summary>
     /// The object names under which the mode controllers are found: the level loader announces a level to
     /// whichever of them exists, and the pause notice reaches all of them.

@@ -153,7 +153,6 @@ public sealed class OneShotManager : PlayfieldController
         AdMobManager.Of(World)?.ShowInterstitialAd();
         Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(loadStage), 0.5f);
-        Services.Ads.ShowInterstitial();
     }
 
     public override void home() => LeaveTo("TITLE");

@@ -25,7 +25,6 @@ internal sealed class OverlayCard : GameComponent
         overlay._onAbandon = onAbandon;
         // the host's card is not part of the game's scene: it stays up when the game changes scene under it
         world.DontDestroyOnLoad(root);
-        overlay.Services.OpenOverlays++;
         return overlay;
     }
 
@@ -34,7 +33,6 @@ internal sealed class OverlayCard : GameComponent
     {
         if (_answered) return;
         _answered = true;
-        Services.OpenOverlays = Math.Max(0, Services.OpenOverlays - 1);
         World.Destroy(GameObject);
     }
 
@@ -43,7 +41,6 @@ internal sealed class OverlayCard : GameComponent
         if (_answered) return;
         // the scene went away under the card: it still answers
         _answered = true;
-        Services.OpenOverlays = Math.Max(0, Services.OpenOverlays - 1);
         _onAbandon?.Invoke();
     }
 }

@@ -25,8 +25,11 @@ public sealed class Services
     /// <summary>The battle's real-time channel, when the host gave one; there is no stand-in.</summary>
     public IRealtimeService? Realtime { get; set; }
 
+    private readonly World _world;
+
     public Services(World world)
     {
+        _world = world;
         Store = world.Service<IStoreService>() ?? new SandboxStore(world);
         Ads = world.Service<IAdService>() ?? new HouseAds(world);
         Links = world.Service<ILinkOpener>() ?? new DesktopLinks();
@@ -48,10 +51,11 @@ public sealed class Services
         Ads.Initialize();
     }
 
-    /// <summary>Overlays of the host (a store dialog, an advertisement) that take every input while open.</summary>
-    public int OpenOverlays { get; internal set; }
-
-    public bool OverlayOpen => OpenOverlays > 0;
+    /// <summary>
+    /// A card of the host (a store dialog, an advertisement) is the panel on top, so it has every input: the
+    /// engine's panel rule answers, as it does for the pointer and the back key.
+    /// </summary>
+    public bool OverlayOpen => _world.TopModal()?.GameObject.GetComponent<OverlayCard>() != null;
 
     /// <summary>The store page of this game, opened by the review prompt's yes and by the title's achievements button.</summary>
     public string StorePage => LinkSettings.StorePageOf(BrickVolley.Game.Frontend.PromoGames.OwnId);

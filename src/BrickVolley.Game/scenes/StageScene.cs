@@ -54,6 +54,7 @@ public static class StageScene
         var promo = Ui.Node(w, "PromotionBtn", bottom, 285, 0);
         Ui.Sprite(promo, PromoGames.PictureOf(BrickVolley.Game.State.GameState.Of(w).Services.LinkSettings.PromotedGame), 62, 62);
         Ui.Button(promo, 70, 70, panel.showPromotion);
+        panel.panels = new[] { list, top, bottom };
     }
 
     /// <summary>The template of one stage button.</summary>

@@ -53,12 +53,14 @@ public static class TitleScene
         title.dailyPanel = Daily(w, title);
         title.exitPanel = Exit(w, title);
 
-        var shop = ShopPanel.Build(w, w.CreateObject("ShopLayer"), title);
+        var shopLayer = w.CreateObject("ShopLayer");
+        var shop = ShopPanel.Build(w, shopLayer, title);
         // the title's shop keeps its own manners: silent tabs, results in the log, no double-chance offer
         shop.SilentTabs = true;
         shop.LogsResults = true;
         shop.VideoLogLine = "myreward2";
         title.shop = shop;
+        title.panels = new[] { logo, totals, buttons, title.optionPanel, title.settingsPanel.GameObject, title.dailyPanel, title.exitPanel, shopLayer };
         Ui.OwnPanels(title, title.optionPanel, title.settingsPanel.GameObject, title.dailyPanel, title.exitPanel);
     }
 

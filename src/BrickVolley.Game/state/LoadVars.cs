@@ -22,8 +22,7 @@ public sealed class LoadVars : Singleton<LoadVars>
         world.Time.TimeScale = 1;
 
         // 2. the aspect factor, sampled once for the whole run
-        float h = world.Screen.Height, w = world.Screen.Width;
-        Vars.screenWid = 1.7777778f / (h / w);
+        Vars.screenWid = FieldView.AspectFactor(world.Screen);
         Log.Info("Vars.screenWid : " + Vars.screenWid.ToString(CultureInfo.InvariantCulture));
 
         // 3. settings
@@ -45,9 +44,10 @@ public sealed class LoadVars : Singleton<LoadVars>
         }
 
         // 6. advertising hooks
-        AdMobManager.Of(World)?.Init();
+        var hooks = AdMobManager.Of(World);
+        hooks?.Init();
         // a run that began past the intro starts the advertising service here; it starts once either way
-        Services.StartAds();
+        hooks?.StartService();
 
         // 7. wallet and stock
         Vars.coin = Store.GetInt(SavedKeys.coin);

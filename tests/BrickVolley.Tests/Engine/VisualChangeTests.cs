@@ -1,5 +1,6 @@
 using System.Numerics;
 using BrickVolley.Engine;
+using BrickVolley.Game.State;
 using BrickVolley.Tests.TestKit;
 using Xunit;
 
@@ -13,6 +14,18 @@ namespace BrickVolley.Tests.Engine;
 public sealed class VisualChangeTests
 {
     private const int Settle = 120, Watch = 180;
+
+    /// <summary>
+    /// A player who has seen the aim hint and every first-time line: those animate on purpose, so a screen
+    /// showing one is not still.
+    /// </summary>
+    private static MemoryKeyValueStore SeenEverything()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SavedKeys.aimHintSeen, 1);
+        store.SetString(SavedKeys.explained, "hpDown,addBall,powerUp,undo,11,12,13,14,15,16");
+        return store;
+    }
 
     /// <summary>Frames among the next <paramref name="frames"/> in which the visual version moved.</summary>
     private static int ChangedFrames(World world, int frames, Action? beforeEach = null)
@@ -35,7 +48,7 @@ public sealed class VisualChangeTests
     [InlineData("CLASSIC")]
     public void A_still_screen_stops_changing_once_it_settles(string scene)
     {
-        var h = Harness.Bare(540, 960);
+        var h = Harness.Bare(540, 960, SeenEverything());
         h.World.LoadSceneNow(scene);
         h.Frames(Settle);
         Assert.Equal(0, ChangedFrames(h.World, Watch));
@@ -44,7 +57,7 @@ public sealed class VisualChangeTests
     [Fact]
     public void Aiming_changes_the_screen_while_the_pointer_moves_and_not_while_it_is_held_still()
     {
-        var h = Harness.Stage();
+        var h = Harness.Stage(store: SeenEverything());
         h.Frames(Settle);
         var launcher = h.Gm.ballPos.LocalPosition;
         float x = launcher.X + 60, y = launcher.Y + 300;
@@ -79,6 +92,23 @@ public sealed class VisualChangeTests
 
         Assert.Equal(30, ChangedFrames(world, 30));
         Assert.Equal(new Vector3(100, 0, 0), o.LocalPosition);
+        Assert.Equal(0, ChangedFrames(world, 30));
+    }
+
+    [Fact]
+    public void A_trail_behind_a_stopped_object_is_drawn_away_frame_by_frame_and_then_nothing()
+    {
+        var world = new World();
+        var o = world.CreateObject("ball");
+        var trail = o.AddComponent<Trail>();
+        trail.Length = 5;
+        for (int i = 0; i < 8; i++)
+        {
+            o.LocalPosition = new Vector3(i * 10, 0, 0);
+            world.Frame(Harness.Frame);
+        }
+        // the object stands still from here: its tail gathers in over the next frames, each one a new picture
+        Assert.Equal(4, ChangedFrames(world, 30));
         Assert.Equal(0, ChangedFrames(world, 30));
     }
 

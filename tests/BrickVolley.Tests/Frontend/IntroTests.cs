@@ -11,9 +11,9 @@ namespace BrickVolley.Tests.Frontend;
 /// <summary>Counts how often the advertising service was started.</summary>
 internal sealed class CountingAds : IAdService
 {
-    public int Starts;
+    public int Starts, Interstitials;
     public void Initialize() => Starts++;
-    public void ShowInterstitial() { }
+    public void ShowInterstitial() => Interstitials++;
     public void ShowRewardedVideo(Action<bool, string> onClosed) => onClosed(false, "test");
 }
 

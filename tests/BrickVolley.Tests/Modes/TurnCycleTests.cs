@@ -14,7 +14,8 @@ public sealed class TurnCycleTests
     [InlineData(1080, 1920, 1080, 1920, 360, 640)]
     [InlineData(1080, 1920, 0, 0, -360, -640)]
     [InlineData(1536, 2048, 1536, 2048, 360, 640)] // a wide screen spans the field's 720 units
-    [InlineData(1080, 2340, 1080, 1170, 295.38f, 0)] // a tall one keeps square field units
+    [InlineData(1080, 2340, 1080, 1170, 360, 0)] // a tall one spans them too, its field shrunk to fit
+    [InlineData(1080, 2340, 540, 1170 + 640 * 1080 / 720f, 0, 640)] // ... with square field units
     public void Pointer_pixels_map_to_field_units(int w, int h, float pxX, float pxY, float fx, float fy)
     {
         var game = Harness.Stage(width: w, height: h);

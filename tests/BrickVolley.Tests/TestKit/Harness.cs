@@ -75,8 +75,19 @@ public sealed class Harness
         throw new Xunit.Sdk.XunitException($"condition not reached within {max} frames");
     }
 
-    /// <summary>The pixel (origin bottom-left) that maps to a field point.</summary>
-    public Vector2 Pixel(float x, float y) => AutoPlayer.FieldToPixel(World, x, y);
+    /// <summary>
+    /// The pixel (origin bottom-left) over a field point, worked out from the layout alone, not by the game's
+    /// own mapping: the field's 720 units span the screen's width; its units are square on screens as tall as
+    /// 9:16 or taller, and a wider screen shows the field's 1280 units of height across its own.
+    /// </summary>
+    public Vector2 Pixel(float x, float y) => ScreenPixel(World.Screen.Width, World.Screen.Height, x, y);
+
+    /// <summary>The pixel over a field point on a screen of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public static Vector2 ScreenPixel(int width, int height, float x, float y)
+    {
+        float across = width / 720f, up = MathF.Min(width / 720f, height / 1280f);
+        return new Vector2(width / 2f + x * across, height / 2f + y * up);
+    }
 
     /// <summary>One frame with the pointer held at a field point.</summary>
     public void Hold(float x, float y)

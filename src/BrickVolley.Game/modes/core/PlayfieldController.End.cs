@@ -185,7 +185,8 @@ public abstract partial class PlayfieldController
     {
         Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(home), World.Time.TimeScale * 0.1f);
-        Services.Ads.ShowInterstitial();
+        // the home button brings an interstitial; leaving by the back key does not
+        AdMobManager.Of(World)?.ShowInterstitialAd();
     }
 
     public void pause()
@@ -208,12 +209,7 @@ public abstract partial class PlayfieldController
     /// <summary>Leaves the mode: the stage list for stages, the title for the other modes.</summary>
     public abstract void home();
 
-    /// <summary>The interstitial hook, then the scene.</summary>
-    protected void LeaveTo(string scene)
-    {
-        AdMobManager.Of(World)?.ShowInterstitialAd();
-        World.LoadScene(scene);
-    }
+    protected void LeaveTo(string scene) => World.LoadScene(scene);
 
     public void share() { }
     public void startBgm() => Sfx.PlayBgm(World);

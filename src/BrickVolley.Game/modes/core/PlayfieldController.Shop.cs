@@ -14,7 +14,7 @@ public abstract partial class PlayfieldController : IShopHost
     /// <summary>The scene's shop (set by the scene builder).</summary>
     public ShopController? shop;
 
-    public bool isShop { get => shop?.isShop == true; set { if (shop != null) shop.isShop = value; } }
+    public bool isShop => shop?.isShop == true;
     public bool isPuchase { get => shop?.isPuchase == true; set { if (shop != null) shop.isPuchase = value; } }
     public int shopType { get => shop?.shopType ?? 1; set { if (shop != null) shop.shopType = value; } }
     public int buyIdx { get => shop?.buyIdx ?? 0; set { if (shop != null) shop.buyIdx = value; } }

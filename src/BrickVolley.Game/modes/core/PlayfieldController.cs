@@ -120,7 +120,15 @@ public abstract partial class PlayfieldController : ModeController
     /// <summary>The back key closes the mode's own panel (stage mode's review prompt).</summary>
     protected virtual void CloseModePanel() { }
 
-    public override bool CanAim => !isShot && !gameEnd && !isShop && !isPuchase && !isPause && !ModePanelOpen && curBallCount > 0 && BoardReady && !Services.OverlayOpen;
+    public override bool CanAim => !isShot && FieldTakesPointer && curBallCount > 0 && BoardReady;
+
+    /// <summary>
+    /// The pointer of this frame may act on the field: no panel is up over it (the engine's panel rule: the
+    /// pause menu, the shop, the result, the review prompt, a host card), nor was one when the gesture began,
+    /// and the game is in play: not over, not waiting on a purchase, not paused (a pause outlasts its menu
+    /// while a shop opened from it is up and in the moment before the menu comes back).
+    /// </summary>
+    private bool FieldTakesPointer => !gameEnd && !isPuchase && !isPause && World.PointerFreeFor(GameObject);
     public override float LauncherX => ballPos.LocalPosition.X;
     public override int Score => score;
     public override bool TurnInProgress => isShot && !gameEnd;
@@ -162,19 +170,11 @@ public abstract partial class PlayfieldController : ModeController
         World.TargetFrameRate = 60;
         TakeSlot();
         float w = Vars.screenWid;
-        bg.LocalScale = new Vector3(w, 1, 1);
-        if (w > 1)
-        {
-            gamePanel.LocalScale = new Vector3(w, 1, 1);
-            framePanel.LocalScale = new Vector3(w, 1, 1);
-            uipanel.LocalScale = new Vector3(w, 1, 1);
-        }
-        else
-        {
-            gamePanel.LocalScale = new Vector3(w, w, 1);
-            uipanel.LocalScale = new Vector3(w, w, 1);
-            if (ScalesFrameOnNarrowScreens) framePanel.LocalScale = new Vector3(w, w, 1);
-        }
+        bg.LocalScale = FieldView.BackdropScale(w);
+        gamePanel.LocalScale = FieldView.PanelScale(w);
+        uipanel.LocalScale = FieldView.PanelScale(w);
+        // the frame stretches across with the field on wider screens; on taller ones only some modes shrink it
+        if (w > 1 || ScalesFrameOnNarrowScreens) framePanel.LocalScale = FieldView.PanelScale(w);
     }
 
     // ---- B. scene start, second phase ----
@@ -262,7 +262,7 @@ public abstract partial class PlayfieldController : ModeController
         if (World.TakeBackKey(this)) BackKey();
 
         // a panel or a host card over the field takes the pointer (also for the rest of a tap that closed one)
-        bool pointerToField = !(gameEnd || isShop || isPuchase || isPause || ModePanelOpen) && World.PointerFreeFor(GameObject);
+        bool pointerToField = FieldTakesPointer;
         // the touch ring shows only under a finger that is down on the field, never where one was lifted
         point.SetActive(pointerToField && input.PointerHeld);
         World.FastForward = pointerToField && input.PointerHeld && HeldOn(fastBtn, input.PointerPosition);
@@ -308,8 +308,8 @@ public abstract partial class PlayfieldController : ModeController
 
     // ---- E. aim ----
 
-    /// <summary>Maps a pointer pixel (origin bottom-left) to field units from the screen centre.</summary>
-    public Vector2 PixelToField(Vector2 pixel) => FieldMapping.PixelToField(World, pixel);
+    /// <summary>Maps a pointer pixel (origin bottom-left) to field units of the playfield panel, through the scene's view.</summary>
+    public Vector2 PixelToField(Vector2 pixel) => View.PixelToField(pixel);
 
     private bool InAimBand => point.LocalPosition.Y > ballPos.LocalPosition.Y && point.LocalPosition.Y < AimBandTop;
 
@@ -459,8 +459,7 @@ public abstract partial class PlayfieldController : ModeController
     private bool HeldOn(GameObject? o, Vector2 pixel)
     {
         if (o == null || !o.ActiveInHierarchy) return false;
-        if (!Matrix3x2.Invert(o.WorldMatrix, out var inv)) return false;
-        var p = Vector2.Transform(World.Screen.PixelToWorld(pixel), inv);
+        if (View.PixelToLocal(o, pixel) is not { } p) return false;
         return MathF.Abs(p.X) <= FastButtonSize * 0.5f && MathF.Abs(p.Y) <= FastButtonSize * 0.5f;
     }
 
