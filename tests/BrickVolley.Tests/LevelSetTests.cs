@@ -48,11 +48,25 @@ public class LevelSetTests
     }
 
     [Fact]
+    public void Every_shipped_level_passes_the_level_check_and_brings_every_piece_into_play()
+    {
+        var problems = new List<string>();
+        foreach (int n in ShippedNumbers())
+        {
+            var level = Level.Parse(Text(n));
+            // stage 31 shows every item, its hole included; that hole is the one refusal the set keeps
+            problems.AddRange(LevelCheck.Problems(n, level).Where(p => !(n == 31 && p.Contains("a hole on a battle stage", StringComparison.Ordinal))).Select(p => $"{n}: {p}"));
+            problems.AddRange(FrozenColumns.WhenLeftAlone(level).Select(l => $"{n}: the piece {l.Code} at column {l.Column}, row {l.Row} can be left out"));
+        }
+        Assert.Empty(problems);
+    }
+
+    [Fact]
     public void The_generator_makes_the_shipped_stages_again()
     {
         var designer = new Designer(LevelToolCli.Seed, LevelToolCli.ReadTuning(MapDir));
         static string Board(string text) => string.Join("\n", text.Split('\n').Where((_, i) => i != 1)); // all but the star line
-        foreach (int s in new[] { Designer.FirstGenerated, 99, 100, 517, 876, Designer.LastStage })
+        foreach (int s in new[] { Designer.FirstGenerated, 99, 100, 517, 682, 876, Designer.LastStage })
             Assert.Equal(Board(Text(s)), Board(designer.Design(s).ToText()));
         for (int k = 1; k <= 7; k++) Assert.Equal(Board(Text(10000 + k)), Board(designer.DesignOneShot(k).ToText()));
     }

@@ -1,6 +1,7 @@
 using BrickVolley.Game.Playfield;
 using BrickVolley.Game.State;
 using BrickVolley.LevelTool.Bot;
+using BrickVolley.LevelTool.Design;
 using BrickVolley.LevelTool.Validation;
 using BrickVolley.LevelTool;
 using BrickVolley.Tests.TestKit;
@@ -38,6 +39,67 @@ public class LevelToolTests
         var problems = LevelCheck.Problems(stage, Level.Parse(text));
         if (refusal == null) Assert.Empty(problems);
         else Assert.Contains(problems, p => p.Contains(refusal, StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> FrozenColumnCases() => new()
+    {
+        // level text, the hidden cells (column,row of the level) left out when nothing is broken
+        // a fixed brick three rows down with one piece above it: room for one more of the three that enter
+        { LevelText.Of(3, 30, LevelText.Row((0, 1005)), LevelText.Row((0, 1005)), LevelText.Row((0, 1005)),
+            LevelText.Row((0, 1005)), LevelText.Row(), LevelText.Row((0, 24010), (4, 1005))), "0,1 0,0" },
+        // under a lock in the second row an empty hidden cell takes no room
+        { LevelText.Of(3, 30, LevelText.Row((2, 1005)), LevelText.Row(), LevelText.Row((2, 1005)),
+            LevelText.Row(), LevelText.Row((2, 25000)), LevelText.Row((4, 1005))), "2,0" },
+        { LevelText.Of(3, 30, LevelText.Row((2, 1005)), LevelText.Row((2, 11000)),
+            LevelText.Row(), LevelText.Row(), LevelText.Row((2, 25000), (4, 1005))), "" }, // exactly the room there is
+        { LevelText.Of(2, 30, LevelText.Row((0, 1005)), LevelText.Row((0, 1005)), LevelText.Row((0, 1005)),
+            LevelText.Row((0, 1005)), LevelText.Row((0, 1005))), "" }, // nothing fixed: the column moves down
+        // a fixed piece that enters stays in the top row: nothing enters its column after it
+        { LevelText.Of(2, 30, LevelText.Row((7, 1005)), LevelText.Row((7, 24005)),
+            LevelText.Row((0, 1005)), LevelText.Row((7, 1005))), "7,0" },
+        { LevelText.Of(2, 30, LevelText.Row((3, 1005)), LevelText.Row((3, 26010)), LevelText.Row((0, 1004))), "3,0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FrozenColumnCases))]
+    public void Pieces_bound_for_a_full_room_above_a_fixed_piece_are_found_and_not_written(string text, string lost)
+    {
+        var level = Level.Parse(text);
+        Assert.Equal(lost, string.Join(" ", FrozenColumns.WhenLeftAlone(level).Select(l => $"{l.Column},{l.Row}")));
+
+        var kept = FrozenColumns.KeepEveryPiece(level);
+        Assert.Empty(FrozenColumns.WhenLeftAlone(kept));
+        for (int r = 0; r < level.Height; r++)
+            for (int c = 0; c < Level.Columns; c++)
+                if (!lost.Split(' ').Contains($"{c},{r}")) Assert.Equal(level[c, r], kept[c, r]);
+    }
+
+    [Fact]
+    public void The_game_leaves_out_exactly_the_pieces_found_for_a_column_left_alone()
+    {
+        // one ball a turn straight up the empty middle column breaks nothing, so the column above the fixed
+        // brick is left alone while every hidden row enters
+        var level = Level.Parse(LevelText.Of(3, 1,
+            LevelText.Row((0, 1999), (9, 1999)), LevelText.Row((0, 1999)), LevelText.Row((0, 1999), (9, 1999)),
+            LevelText.Row((0, 1999)), LevelText.Row(), LevelText.Row((0, 24999), (9, 1999))));
+        int LeftOutInPlay(Level l)
+        {
+            var driver = new GameDriver(9);
+            var turn = driver.Start(l);
+            int leftOut = 0;
+            for (int i = 0; i < l.Hidden; i++)
+            {
+                var r = driver.Play(turn, 90);
+                Assert.False(r.Lost);
+                leftOut += r.LeftOut;
+                turn = r.Next!;
+            }
+            Assert.Equal(0, turn.Hidden.GetLength(1));
+            return leftOut;
+        }
+        Assert.Equal(2, FrozenColumns.WhenLeftAlone(level).Count);
+        Assert.Equal(2, LeftOutInPlay(level));
+        Assert.Equal(0, LeftOutInPlay(FrozenColumns.KeepEveryPiece(level)));
     }
 
     [Fact]

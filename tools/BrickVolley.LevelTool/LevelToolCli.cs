@@ -288,7 +288,13 @@ public static class LevelToolCli
         {
             var path = Path.Combine(mapDir, n + ".txt");
             List<string> problems;
-            try { problems = LevelCheck.Problems(n, Level.Parse(File.ReadAllText(path))); }
+            try
+            {
+                var level = Level.Parse(File.ReadAllText(path));
+                problems = LevelCheck.Problems(n, level);
+                problems.AddRange(FrozenColumns.WhenLeftAlone(level).Select(l =>
+                    $"column {l.Column + 1}, row {l.Row + 1}: the entering piece {l.Code} is left out when nothing in its column is broken (the room above the fixed piece there is full)"));
+            }
             catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException) { problems = new() { e.Message }; }
             if (problems.Count == 0) continue;
             refused++;
@@ -353,6 +359,8 @@ public static class LevelToolCli
                 if (inRange.Count > 0)
                     Console.WriteLine($"  stages {a}-{b}: {100.0 * inRange.Count(r => r.Cleared) / inRange.Count:0.#} % of {inRange.Count} plays, median turns {StageReport.Median(inRange.Select(r => (double)r.Turns).OrderBy(t => t).ToArray()):0.#}");
             }
+            if (mine.Any(r => r.LeftOut > 0))
+                Console.WriteLine($"  entering pieces left out: {mine.Sum(r => r.LeftOut)} in {mine.Count(r => r.LeftOut > 0)} plays (stages {string.Join(", ", mine.Where(r => r.LeftOut > 0).Select(r => r.Stage).Distinct().OrderBy(x => x).Take(20))})");
             if (kind == PlayerKind.Bot && mine.Any(r => !r.Cleared))
                 Console.WriteLine("  not cleared: " + string.Join(", ", mine.Where(r => !r.Cleared).Select(r => $"stage {r.Stage} seed {r.Seed}")));
             if (stages.Count <= 40)

@@ -73,6 +73,9 @@ public sealed class Board
     private readonly List<double[]> _weights = new();
 
     public int Rows => _marks.Count;
+
+    /// <summary>The row that is the top of the board when the stage starts (the rows above it are hidden); -1 until known.</summary>
+    public int FirstShownRow { get; set; } = -1;
     public Mark this[int c, int r] { get => _marks[r][c]; set => _marks[r][c] = value; }
     public double Weight(int c, int r) => _weights[r][c];
     public void SetWeight(int c, int r, double w) => _weights[r][c] = w;

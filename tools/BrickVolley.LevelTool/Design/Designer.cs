@@ -85,10 +85,12 @@ public sealed class Designer
         // the hidden rows come first in the level text: they enter from the bottom of that part upwards
         Fill(board, plan.Hidden, rng, plan, shown: false);
         int shownFrom = board.Rows;
+        board.FirstShownRow = shownFrom;
         if (art != null) Showpiece(board, plan, art, rng);
         else Fill(board, plan.Show, rng, plan, shown: true);
         PlaceItems(board, plan, rng, shownFrom);
-        return DropEmptyTop(ToLevel(board, plan, rng));
+        // what would pile up above a wall beyond the room there is never enters: those pieces are not written
+        return DropEmptyTop(FrozenColumns.KeepEveryPiece(ToLevel(board, plan, rng)));
     }
 
     // ---- filling rows with patterns ----
@@ -218,7 +220,9 @@ public sealed class Designer
         double w = BandWeight(rng) * 0.8;
         int r = b.AddRow(w);
         int spacing = rng.Next(1, 3);
-        bool fixedGates = shown && plan.Walls && rng.NextDouble() < 0.35;
+        // a closed fixed gate in the top row takes no damage in the first turn, so the first hidden row could not
+        // enter above it; the chance is still drawn there, so the rest of the stage comes out as before
+        bool fixedGates = shown && plan.Walls && rng.NextDouble() < 0.35 && r != b.FirstShownRow;
         for (int c = 0; c < 11; c += spacing)
             b[c, r] = fixedGates && c % 2 == 0 ? Mark.FixedGate : (c / spacing) % 2 == 0 ? Mark.Gate : Mark.GateOpen;
         for (int i = 1; i < rows; i++) b.AddRow();
