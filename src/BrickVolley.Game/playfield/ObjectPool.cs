@@ -15,7 +15,13 @@ public sealed class ObjectPool : Singleton<ObjectPool>
     public GameObject? brickReck;
     /// <summary>The waiting balls, the longest waiting first: that one is handed out next.</summary>
     public readonly Queue<GameObject> ballList = new();
+    // balls made ahead of a volley that no volley has used yet; they go out only when no used ball waits,
+    // so the balls fly in the same order as if each were made at the moment it was needed
+    private readonly Queue<GameObject> _fresh = new();
     private readonly HashSet<GameObject> _waiting = new(); // the same balls, to tell a ball handed back twice in one step
+
+    /// <summary>Every waiting ball: the used ones in the order they go out, then the ones made ahead.</summary>
+    public IEnumerable<GameObject> Waiting => ballList.Concat(_fresh);
 
     /// <summary>Balls made since the game started (diagnostics and tests).</summary>
     public int CreatedCount { get; private set; }
@@ -28,6 +34,7 @@ public sealed class ObjectPool : Singleton<ObjectPool>
         var c = Vars.RunningController();
         if (c != null) parent = c.gamePanel;
         ballList.Clear();
+        _fresh.Clear();
         _waiting.Clear();
     }
 
@@ -40,7 +47,16 @@ public sealed class ObjectPool : Singleton<ObjectPool>
             // a ball of an ended scene is gone with it and is never handed out again
             if (!item.IsAlive) continue;
             item.SetParent(parent, keepWorldPosition: true);
+            if (!item.ActiveSelf) item.SetActive(true);
             return item;
+        }
+        while (_fresh.Count > 0)
+        {
+            var f = _fresh.Dequeue();
+            if (!f.IsAlive) continue;
+            f.SetParent(parent, keepWorldPosition: true);
+            f.SetActive(true);
+            return f;
         }
         var made = createBall();
         made.SetParent(parent, keepWorldPosition: true);
@@ -52,6 +68,23 @@ public sealed class ObjectPool : Singleton<ObjectPool>
         item.LocalPosition = BallScript.ParkingSpot;
         item.SetParent(GameObject.Parent, keepWorldPosition: true);
         if (_waiting.Add(item)) ballList.Enqueue(item);
+    }
+
+    /// <summary>
+    /// Makes balls until at least <paramref name="count"/> wait, so a volley's release makes none while balls
+    /// fly. They wait switched off: each starts (and takes its turn in the fixed updates) when it first goes out.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        int alive = 0;
+        foreach (var b in Waiting) if (b.IsAlive) alive++;
+        for (; alive < count; alive++)
+        {
+            var b = createBall();
+            b.SetActive(false);
+            b.SetParent(GameObject, keepWorldPosition: true);
+            _fresh.Enqueue(b);
+        }
     }
 
     public GameObject createBall()

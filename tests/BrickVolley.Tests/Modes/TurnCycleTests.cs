@@ -126,8 +126,8 @@ public sealed class TurnCycleTests
         Assert.InRange(game.World.Time.UnscaledTime - endAt, 0.48, 0.53);
         // every ball went back to the pool (balls that came back early were fired again in the same volley)
         var pool = ObjectPool.Instance!;
-        Assert.Equal(pool.CreatedCount, pool.ballList.Count);
-        Assert.All(pool.ballList, b => Assert.Equal(BallScript.ParkingSpot, b.LocalPosition));
+        Assert.Equal(pool.CreatedCount, pool.Waiting.Count());
+        Assert.All(pool.Waiting, b => Assert.Equal(BallScript.ParkingSpot, b.LocalPosition));
     }
 
     [Fact]

@@ -67,4 +67,27 @@ public sealed class GuideAndPoolTests
         Assert.True(fresh.IsAlive);
         Assert.Same(Vars.gameManager!.gamePanel, fresh.Parent);
     }
+
+    [Fact]
+    public void Balls_made_ahead_wait_switched_off_and_go_out_only_after_every_used_ball()
+    {
+        var h = Harness.Stage();
+        var pool = ObjectPool.Instance!;
+        var used = Enumerable.Range(0, 5).Select(_ => pool.popBall()).ToList();
+        used[3].GetComponent<BallScript>()!.remove();
+        used[1].GetComponent<BallScript>()!.remove();
+        pool.Reserve(4); // two wait: two more are made
+        Assert.Equal(7, pool.CreatedCount);
+        pool.Reserve(4);
+        Assert.Equal(7, pool.CreatedCount); // enough wait: none made
+        var ahead = pool.Waiting.Skip(2).ToList();
+        Assert.All(ahead, b => Assert.False(b.ActiveSelf));
+
+        used[0].GetComponent<BallScript>()!.remove(); // landed after the balls were made ahead
+        var order = Enumerable.Range(0, 5).Select(_ => pool.popBall()).ToList();
+        Assert.Equal(new[] { used[3], used[1], used[0], ahead[0], ahead[1] }, order);
+        Assert.All(order, b => Assert.True(b.ActiveSelf));
+        Assert.All(order, b => Assert.Same(Vars.gameManager!.gamePanel, b.Parent));
+        Assert.Equal(7, pool.CreatedCount);
+    }
 }

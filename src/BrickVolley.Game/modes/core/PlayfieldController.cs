@@ -578,6 +578,7 @@ public abstract partial class PlayfieldController : ModeController
         NumberText.Prepare(10, 10 * (pieces + 1), 10); // a combo rises by ten a piece
         Juice.PrepareCombos(gamePanel, effects);
         ReservePickups();
+        ObjectPool.Of(World)?.Reserve(shotBallCount);
     }
 
     private void LeaveVolley(BallScript ball)
