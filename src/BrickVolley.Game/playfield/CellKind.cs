@@ -64,7 +64,7 @@ public sealed class CellKind
     private static readonly CellKind[] Table = Build();
 
     /// <summary>Every type that places a piece, in type order.</summary>
-    public static IReadOnlyList<CellKind> Placed { get; } = Table.Where(k => k.Places).ToArray();
+    public static readonly IReadOnlyList<CellKind> Placed = Table.Where(k => k.Places).ToArray();
 
     private static CellKind Nothing(int type) => new() { Type = type, Name = "nothing", PlacedAs = type };
 

@@ -16,7 +16,7 @@ public static class ClipSynth
     public const int SampleRate = 44100;
 
     /// <summary>Every clip the game asks for.</summary>
-    public static IReadOnlyList<string> Names { get; } =
+    public static readonly IReadOnlyList<string> Names =
     [
         "snd_bgm", "snd_btn", "snd_gameSet", "snd_shotSet", "snd_shopResult", "snd_bounce",
         "snd_lazer", "snd_call", "snd_hole", "snd_win", "snd_continue", "snd_gameOver",
