@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BrickVolley.LevelTool;
-using BrickVolley.LevelTool.Bot;
+using BrickVolley.Bots;
 using BrickVolley.Game.State;
 
 namespace BrickVolley.Bench;

@@ -1,6 +1,6 @@
 using BrickVolley.Game.State;
 using BrickVolley.LevelTool;
-using BrickVolley.LevelTool.Bot;
+using BrickVolley.Bots;
 using BrickVolley.LevelTool.Design;
 using BrickVolley.LevelTool.Validation;
 using BrickVolley.Tests.TestKit;

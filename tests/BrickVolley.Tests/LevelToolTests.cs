@@ -1,6 +1,6 @@
 using BrickVolley.Game.Playfield;
 using BrickVolley.Game.State;
-using BrickVolley.LevelTool.Bot;
+using BrickVolley.Bots;
 using BrickVolley.LevelTool.Design;
 using BrickVolley.LevelTool.Validation;
 using BrickVolley.LevelTool;

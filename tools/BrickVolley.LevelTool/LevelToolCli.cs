@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using BrickVolley.Game.Playfield;
 using BrickVolley.Game.State;
-using BrickVolley.LevelTool.Bot;
+using BrickVolley.Bots;
 using BrickVolley.LevelTool.Design;
 using BrickVolley.LevelTool.Validation;
 

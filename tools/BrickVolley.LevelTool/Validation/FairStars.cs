@@ -1,7 +1,7 @@
 using System.Globalization;
 using BrickVolley.Game.Playfield;
 using BrickVolley.Game.State;
-using BrickVolley.LevelTool.Bot;
+using BrickVolley.Bots;
 
 namespace BrickVolley.LevelTool.Validation;
 

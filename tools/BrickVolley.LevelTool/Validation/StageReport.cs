@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using BrickVolley.LevelTool.Bot;
+using BrickVolley.Bots;
 using BrickVolley.Game.Playfield;
 using BrickVolley.Game.State;
 

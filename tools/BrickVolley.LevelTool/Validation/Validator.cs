@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
-using BrickVolley.LevelTool.Bot;
+using BrickVolley.Bots;
 using BrickVolley.Game.State;
 
 namespace BrickVolley.LevelTool.Validation;

@@ -5,7 +5,7 @@ using BrickVolley.Game.Modes;
 using BrickVolley.Game.Playfield;
 using BrickVolley.Game.State;
 
-namespace BrickVolley.LevelTool.Bot;
+namespace BrickVolley.Bots;
 
 /// <summary>
 /// The board between two turns, in cell codes: everything the next volley depends on. The game's own undo

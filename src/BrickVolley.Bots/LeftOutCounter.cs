@@ -1,6 +1,6 @@
 using BrickVolley.Engine;
 
-namespace BrickVolley.LevelTool.Bot;
+namespace BrickVolley.Bots;
 
 /// <summary>
 /// Counts the game's "left out" log lines while it is open: a piece of the level that was to enter the

@@ -1,7 +1,7 @@
 using BrickVolley.Game.Playfield;
 using BrickVolley.Game.State;
 
-namespace BrickVolley.LevelTool.Bot;
+namespace BrickVolley.Bots;
 
 /// <summary>
 /// A player with a person's hands and eyes: it reads the board as it stands, thinks of a few shots a

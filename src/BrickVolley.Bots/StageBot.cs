@@ -2,7 +2,7 @@ using System.Text.Json.Serialization;
 using BrickVolley.Game.Playfield;
 using BrickVolley.Game.State;
 
-namespace BrickVolley.LevelTool.Bot;
+namespace BrickVolley.Bots;
 
 /// <summary>Who plays a stage: the strong bot that tries its volleys first, or the human-like player.</summary>
 public enum PlayerKind { Bot, Human }
