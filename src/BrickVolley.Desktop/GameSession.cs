@@ -70,7 +70,7 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The frame limit was reached, the game asked to quit, or a replay came to its end or parted from its record.</summary>
     public bool Done => World.QuitRequested || _sourceEnded || (Replay != null && (Replay.Drift != null || Replay.Finished))
-                        || (Options.Frames is int n && FramesRun >= n);
+                        || (Options.Frames is int n && FramesRun >= n) || BattlesDone;
 
     /// <param name="window">The host's window, put where the settings reach it before the first scene starts.</param>
     /// <param name="early">Start-up work begun before the window opened (the store, the sprites), if any.</param>
@@ -79,6 +79,7 @@ public sealed class GameSession : IDisposable
         var dataDir = Paths.DataDir(options.DataDir);
         if (options.Replay is { } record) return CreateReplay(options, record, audio, window, early);
         var (store, folderLock) = early?.TakeStore() ?? OpenStore(dataDir);
+        BrickVolley.Net.LiteNet.BattleServerLink? battleLink = null;
         var world = GameApp.CreateWorld(new WorldOptions
         {
             Screen = screen,
@@ -92,6 +93,9 @@ public sealed class GameSession : IDisposable
                 window,
                 new HostSettings { DevKeys = options.Dev },
                 BrickVolley.Game.Platform.LinkSettings.Load(Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName)),
+                // battles find their match server when the battle button is pressed, not before
+                battleLink = new BrickVolley.Net.LiteNet.BattleServerLink(
+                    BattleSettings.Choose(options.BattleServer, Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName))),
             }.OfType<object>().ToArray(),
         });
         if (options.Stage is int stage) GameState.Of(world).Vars.selectStage = stage;
@@ -103,8 +107,10 @@ public sealed class GameSession : IDisposable
             : null;
         world.LoadSceneNow(options.Scene);
         StartupClock.Mark("scene");
-        return new GameSession(options, world, store, folderLock, recorder) { _atlasWork = early?.Atlas };
+        return new GameSession(options, world, store, folderLock, recorder) { _atlasWork = early?.Atlas, _battleLink = battleLink };
     }
+
+    private BrickVolley.Net.LiteNet.BattleServerLink? _battleLink;
 
     /// <summary>A session that plays a record back, on its own copy of the recorded keys; the saved progress is never opened.</summary>
     private static GameSession CreateReplay(HostOptions options, GameRecord record, IAudioBackend audio, BrickVolley.Game.Platform.IWindowService? window, StartupWork? early)
@@ -142,7 +148,30 @@ public sealed class GameSession : IDisposable
     /// Fast-forward runs only over the bare field: a panel or a host card up (the shop, a rewarded video's
     /// countdown, the store's answer time) runs at its own pace.
     /// </summary>
-    private bool FastForwardAllowed => InVolley && World.TopModal() == null;
+    private bool FastForwardAllowed => InVolley && World.TopModal() == null && Game.Vars.RunningController()?.AllowsFastForward != false;
+
+    /// <summary>
+    /// The game plays against another player's clock (a battle): a headless host then keeps to real time
+    /// instead of running as fast as it can.
+    /// </summary>
+    public bool NeedsRealTime => Game.Vars.RunningController() is MultiManager;
+
+    /// <summary>The battles played in this run, as the battle scene saw them.</summary>
+    private List<BattleSummary>? _battles;
+    private long _battlesDoneFrame = -1;
+
+    /// <summary>Frames a run with a number of battles (--battles) goes on after the last one, so its last messages reach the opponent.</summary>
+    public const int BattleGraceFrames = 180;
+
+    private bool BattlesDone
+    {
+        get
+        {
+            if (Options.Battles is not int wanted || _battles == null) return false;
+            if (_battlesDoneFrame < 0 && _battles.Count(b => b.Result != null) >= wanted) _battlesDoneFrame = FramesRun;
+            return _battlesDoneFrame >= 0 && FramesRun - _battlesDoneFrame >= BattleGraceFrames;
+        }
+    }
 
     /// <summary>
     /// The world's frames for one drawn frame, each of <paramref name="delta"/> seconds: one, or while the
@@ -183,6 +212,7 @@ public sealed class GameSession : IDisposable
     {
         var current = Game.Vars.RunningController();
         if (current == _controller) return;
+        if (current is MultiManager battle) _battles = battle.Battles;
         if (_controller != null)
         {
             _turns += _controller.TurnsCompleted;
@@ -249,6 +279,7 @@ public sealed class GameSession : IDisposable
             Seed = Options.Seed,
             Persistent = _store?.IsPersistent ?? false,
             SaveNotice = _store?.Notice,
+            Battles = _battles?.Select(b => new BattleReport(b.Level, b.MyNumber, b.YourNumber, b.Result, b.Ending, b.MyCount, b.YourCount, b.Total, Math.Round(b.Seconds, 2))).ToList(),
             Saved = new SortedDictionary<string, object>(World.Store.Snapshot().ToDictionary(k => k.Key, k => k.Value), StringComparer.Ordinal),
         };
     }
@@ -319,6 +350,8 @@ public sealed class GameSession : IDisposable
     {
         try { WriteRecord(); }
         catch (Exception e) { Log.Warn("writing the record failed: " + e.Message); }
+        try { _battleLink?.Dispose(); }
+        catch (Exception e) { Log.Warn("closing the battle link failed: " + e.Message); }
         try { _store?.Dispose(); }
         catch (Exception e) { Log.Warn("closing the saved progress failed: " + e.Message); }
         try { _lock?.Dispose(); }

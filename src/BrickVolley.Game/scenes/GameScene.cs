@@ -166,17 +166,26 @@ public static class GameScene
         FitLabel.On(coins.label, 78); // between the coin and the plus button
         var plus = Ui.SpriteNode(w, "plus", wallet, "button_round", 64, 0, 40, 40, Ui.Accent);
         Ui.LabelNode(w, "p", plus.GameObject, "+", 0, 2, 30, Ui.Ink);
-        Ui.Button(wallet, 170, 62, gm.shopOpen);
+        // a battle has no boosters, undo, shop or fast-forward: its clock is shared with the opponent
+        bool battle = gm is MultiManager;
+        if (battle) plus.GameObject.SetActive(false);
+        else Ui.Button(wallet, 170, 62, gm.shopOpen);
 
-        gm.item_hpDown = Booster(w, ui, "Item_hpDown", "icon_hpdown", -200, Ui.Coral, o => gm.hpDown());
-        gm.item_addBall = Booster(w, ui, "Item_addBall", "icon_add30", 0, Ui.Teal, o => gm.add30(o));
-        gm.item_powerUp = Booster(w, ui, "Item_powerUp", "icon_powerup", 200, Ui.Accent, o => gm.powerUp(o));
+        if (!battle)
+        {
+            gm.item_hpDown = Booster(w, ui, "Item_hpDown", "icon_hpdown", -200, Ui.Coral, o => gm.hpDown());
+            gm.item_addBall = Booster(w, ui, "Item_addBall", "icon_add30", 0, Ui.Teal, o => gm.add30(o));
+            gm.item_powerUp = Booster(w, ui, "Item_powerUp", "icon_powerup", 200, Ui.Accent, o => gm.powerUp(o));
+        }
         gm.callBallBtn = Ui.IconButton(w, "CallBallBtn", ui, "icon_recall", 0, PlayfieldController.HiddenButtonY, 96, Ui.Paper, gm.callBall);
-        // held, not clicked: the controller reads the hold (its touch area takes no click)
-        gm.fastBtn = Ui.Node(w, "FastBtn", ui, -284, PlayfieldController.HiddenButtonY);
-        Ui.Sprite(gm.fastBtn, "button_round", PlayfieldController.FastButtonSize, PlayfieldController.FastButtonSize, Ui.Paper);
-        Ui.SpriteNode(w, "icon", gm.fastBtn, "icon_speed", 0, 3, 52, 52, Ui.Ink);
-        if (gm is not OneShotManager)
+        if (!battle)
+        {
+            // held, not clicked: the controller reads the hold (its touch area takes no click)
+            gm.fastBtn = Ui.Node(w, "FastBtn", ui, -284, PlayfieldController.HiddenButtonY);
+            Ui.Sprite(gm.fastBtn, "button_round", PlayfieldController.FastButtonSize, PlayfieldController.FastButtonSize, Ui.Paper);
+            Ui.SpriteNode(w, "icon", gm.fastBtn, "icon_speed", 0, 3, 52, 52, Ui.Ink);
+        }
+        if (gm is not OneShotManager && !battle)
         {
             gm.undoBtn = Booster(w, ui, "UndoBtn", "icon_undo", 284, Ui.Paper, o => gm.undo());
             gm.undoBtn.LocalPosition = new Vector3(284, PlayfieldController.HiddenButtonY, 0);
@@ -200,9 +209,10 @@ public static class GameScene
             case GameManager stage: BuildResultPanel(w, ui, stage); BuildReviewPanel(w, ui, stage); break;
             case ClassicManager classic: BuildClassicResultPanel(w, ui, classic); break;
             case OneShotManager oneShot: BuildOneShotResultPanel(w, ui, oneShot); break;
+            case MultiManager multi: MultiScene.BuildPanels(w, ui, multi); break;
         }
-        gm.shop = ShopPanel.Build(w, ui, gm);
-        if (gm is GameManager) gm.shop.SellsDoubleChance = true;
+        if (!battle) gm.shop = ShopPanel.Build(w, ui, gm);
+        if (gm is GameManager && gm.shop != null) gm.shop.SellsDoubleChance = true;
         if (gm is not ClassicManager) BuildLevelMessage(w, ui, gm);
         Ui.OwnPanels(gm, ui); // the controller closes its panels with the back key, in its own order
         return ui;

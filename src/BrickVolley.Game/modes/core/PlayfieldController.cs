@@ -151,6 +151,15 @@ public abstract partial class PlayfieldController : ModeController
     /// <summary>On screens of aspect factor 1 or less the frame panel scales with the field too.</summary>
     protected virtual bool ScalesFrameOnNarrowScreens => false;
 
+    /// <summary>A long volley speeds up in this mode.</summary>
+    protected virtual bool SpeedsUp => true;
+
+    /// <summary>How far the volley's buttons slide in and out.</summary>
+    protected virtual float SlideBy => ButtonSlide;
+
+    /// <summary>A button slides out from wherever it stands (else it starts from the booster row).</summary>
+    protected virtual bool HidesFromWhereItIs => false;
+
     /// <summary>Seconds of real time after the last ball leaves before the first speed-up.</summary>
     protected virtual float FirstSpeedUpDelay => 3f;
 
@@ -311,7 +320,10 @@ public abstract partial class PlayfieldController : ModeController
     /// <summary>Maps a pointer pixel (origin bottom-left) to field units of the playfield panel, through the scene's view.</summary>
     public Vector2 PixelToField(Vector2 pixel) => View.PixelToField(pixel);
 
-    private bool InAimBand => point.LocalPosition.Y > ballPos.LocalPosition.Y && point.LocalPosition.Y < AimBandTop;
+    private bool InAimBand => point.LocalPosition.Y > ballPos.LocalPosition.Y && point.LocalPosition.Y < AimLimit;
+
+    /// <summary>The aim point must lie below this height, for aiming and for releasing a volley.</summary>
+    protected virtual float AimLimit => AimBandTop;
 
     // ---- E2. precision aiming: the wheel and the keys ----
 
@@ -506,7 +518,7 @@ public abstract partial class PlayfieldController : ModeController
 
         ballPos.LocalPosition = ballPos.LocalPosition with { Y = LauncherParkedY };
         speedUpTime = 0;
-        Invoke(nameof(showSpeedUp), World.Time.TimeScale * FirstSpeedUpDelay);
+        if (SpeedsUp) Invoke(nameof(showSpeedUp), World.Time.TimeScale * FirstSpeedUpDelay);
         c = null;
         makeBall = null;
     }
@@ -711,7 +723,7 @@ public abstract partial class PlayfieldController : ModeController
         var landed = firstBall;
         firstBall = null;
         landed?.SendMessage("remove");
-        if (isClear) stageClear();
+        if (isClear) ClearedAtTurnEnd();
         else
         {
             int counted = brickArr.Count;
@@ -737,6 +749,12 @@ public abstract partial class PlayfieldController : ModeController
     }
 
     private readonly List<GameObject> _sendingHome = new();
+
+    /// <summary>The turn ended on a cleared board.</summary>
+    protected virtual void ClearedAtTurnEnd() => stageClear();
+
+    /// <summary>A brick moved into the losing row.</summary>
+    protected virtual void PieceReachedLossRow() => gameOver();
 
     /// <summary>The board pass took counted pieces off the board (inert pieces falling out at the bottom).</summary>
     protected virtual void CountedPiecesLeft() { }
@@ -786,7 +804,7 @@ public abstract partial class PlayfieldController : ModeController
                     }
                     else
                     {
-                        gameOver();
+                        PieceReachedLossRow();
                     }
                 }
             }
@@ -819,17 +837,17 @@ public abstract partial class PlayfieldController : ModeController
         SetTouchable(btn, true);
         btn.LocalPosition = btn.LocalPosition with { Y = HiddenButtonY };
         World.Tweens.Stop(btn, TweenKind.Position);
-        World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = HiddenButtonY + ButtonSlide }, 0.3f, ease: Ease.OutQuad);
+        World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = HiddenButtonY + SlideBy }, 0.3f, ease: Ease.OutQuad);
     }
 
     public void btnHide(GameObject? btn)
     {
         if (btn == null) return;
         SetTouchable(btn, false); // a button on its way out takes no press
-        btn.LocalPosition = btn.LocalPosition with { Y = BoosterY };
+        if (!HidesFromWhereItIs) btn.LocalPosition = btn.LocalPosition with { Y = BoosterY };
         World.Tweens.Stop(btn, TweenKind.Position);
         // a hidden button is switched off once it is down, so no edge of it shows on a tall screen
-        World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = BoosterY - ButtonSlide }, 0.3f, SwitchOffOf(btn), Ease.OutQuad);
+        World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = btn.LocalPosition.Y - SlideBy }, 0.3f, SwitchOffOf(btn), Ease.OutQuad);
     }
 
     private static void SetTouchable(GameObject btn, bool on)
