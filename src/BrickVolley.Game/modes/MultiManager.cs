@@ -426,7 +426,7 @@ public sealed partial class MultiManager : PlayfieldController
     private void EndWith(string result)
     {
         gameEnd = true;
-        if (gameResultTxt != null && gameResultTxt.Text != "PEER  LEFT") gameResultTxt.Text = "RESULT";
+        if (gameResultTxt != null) gameResultTxt.Text = "RESULT";
         if (winLoseTxt != null) winLoseTxt.Text = result;
         ShowCounts();
         if (_current != null)
