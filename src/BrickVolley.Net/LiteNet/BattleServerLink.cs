@@ -7,7 +7,7 @@ namespace BrickVolley.Net.LiteNet;
 public sealed record BattleServerChoice
 {
     /// <summary>The battle port a game uses when no server is configured.</summary>
-    public const int DefaultPort = 39621;
+    public const int DefaultPort = Match.MatchFrames.DefaultPort;
 
     /// <summary>The configured match server, or null for the one on this machine.</summary>
     public MatchServerAddress? Server { get; init; }
