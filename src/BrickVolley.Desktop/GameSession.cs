@@ -42,7 +42,7 @@ public sealed class GameSession : IDisposable
         _lock = folderLock;
         _recorder = recorder;
         if (options.Replay != null) Source = Replay = new ReplayInput(options.Replay, Cli.Build);
-        else if (options.Autoplay) Source = Auto = new AutoPlayer(options.Seed, keys: Live);
+        else if (options.Autoplay) Source = Auto = new AutoPlayer(options.Seed, keys: Live) { ReplaysLeft = options.Battles is int n ? n - 1 : int.MaxValue };
         else Source = Live;
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
     }

@@ -40,6 +40,9 @@ public sealed class AutoPlayer : IInputSource
         _keys = keys;
     }
 
+    /// <summary>How many more times it presses a result's replay; unlimited unless set.</summary>
+    public int ReplaysLeft { get; set; } = int.MaxValue;
+
     /// <summary>Angles it fires at, oldest first.</summary>
     public List<float> Shots { get; } = new();
 
@@ -61,11 +64,12 @@ public sealed class AutoPlayer : IInputSource
     private void Drive(World world, ref bool pressed, ref bool released)
     {
         var c = GameState.Of(world).Vars.RunningController();
-        if (_phase == 0 && c?.AutoReplayButton is { } again)
+        if (_phase == 0 && ReplaysLeft > 0 && c?.AutoReplayButton is { } again)
         {
             // a result with a replay (a battle's): a second's look at it, then another round
             if (++_replayWait < ReplayAfterFrames) return;
             _replayWait = 0;
+            ReplaysLeft--;
             _position = c.View.PixelOf(again);
             pressed = true;
             released = true;

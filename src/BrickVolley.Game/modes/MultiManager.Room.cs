@@ -161,6 +161,7 @@ public sealed partial class MultiManager : IRoomListener
         }
         Vars.pause = true;
         SetButton(replayBtn, false);
+        replayImg?.SetActive(false); // an ask for another battle went with the one who asked
         if (gameResultTxt != null) gameResultTxt.Text = "PEER  LEFT";
         if (BattleRunning)
         {

@@ -235,6 +235,26 @@ public sealed class BattleTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_leaves_the_waiting_panel_and_the_title_button_leads_to_a_battle()
+    {
+        var lone = new BattlePlayer(new InMemoryMatchServer(_ => { }).CreateClient(), BattlePair.OneRow, 3, 5, "carol");
+        lone.Step();
+        Assert.True(lone.Gm.connectPanel.ActiveInHierarchy);
+        Assert.Equal(RealtimeState.Waiting, lone.Link.State);
+        lone.World.Input.PressKey(Key.Back);
+        lone.Step();
+        lone.Step();
+        Assert.Equal("TITLE", lone.World.CurrentScene);
+        Assert.Equal(RealtimeState.Idle, lone.Link.State);
+
+        // the local profile with a name is a signed-in player: the title's battle button opens the battle
+        var title = lone.World.Find("TitleManager")!.GetComponent<BrickVolley.Game.Frontend.TitleManager>()!;
+        title.goBattle();
+        lone.Step();
+        Assert.Equal("MULTI", lone.World.CurrentScene);
+    }
+
+    [Fact]
     public void Only_pieces_a_ball_can_remove_are_counted_and_listed()
     {
         // a square, a hole, an inert piece, an extra-ball item and a lock beside a plain brick

@@ -79,6 +79,38 @@ public sealed class BattleOverLinkTests : IDisposable
         Assert.True(pair.Logged("OnPeersDisconnected -------------------  "));
     }
 
+    [Fact]
+    public void With_no_server_given_the_first_game_starts_one_on_the_battle_port_and_the_second_uses_it()
+    {
+        int port = NetKit.FreeUdpPort();
+        var choice = new BattleServerChoice { LocalPort = port };
+        var first = new BattleServerLink(choice, Quick, _log.Add);
+        var second = new BattleServerLink(choice, Quick, _log.Add);
+        _owned.Add(second);
+        _owned.Add(first);
+        var (ea, eb) = (new RecordingListener(), new RecordingListener());
+        first.Join(ea);
+        Assert.True(NetKit.PollUntil(() => first.State == RealtimeState.Waiting, 5000, first));
+        Assert.NotNull(first.OwnedServer);
+        second.Join(eb);
+        Assert.True(NetKit.PollUntil(() => first.State == RealtimeState.InRoom && second.State == RealtimeState.InRoom, 5000, first, second));
+        Assert.Null(second.OwnedServer);
+        Assert.True(_log.Any($"using the one already answering on port {port}"));
+    }
+
+    [Fact]
+    public void A_battle_server_that_cannot_be_found_is_a_clear_disconnect()
+    {
+        Assert.True(MatchServerAddress.TryParse("no-such-host.invalid:39621", out var address, out _));
+        var link = new BattleServerLink(new BattleServerChoice { Server = address }, Quick, _log.Add);
+        _owned.Add(link);
+        var events = new RecordingListener();
+        link.Join(events);
+        Assert.True(NetKit.PollUntil(() => events.Events.Count > 0, 10000, link));
+        Assert.StartsWith("disconnected: the battle server no-such-host.invalid cannot be found", events.Events[0]);
+        Assert.Equal(RealtimeState.Idle, link.State);
+    }
+
     /// <summary>A real-time service that also writes down every text it hands to the game.</summary>
     private sealed class TapLink(IRealtimeService inner) : IRealtimeService, IRoomListener
     {
