@@ -21,6 +21,9 @@ public sealed partial class MultiManager : IRoomListener
 
     private IRealtimeService? _rtm;
 
+    // this attempt of the service reached a room (else a disconnect is a room that failed to connect)
+    private bool _roomReached;
+
     // ---- set-up ----
 
     /// <summary>Takes the host's real-time service for this scene.</summary>
@@ -39,6 +42,7 @@ public sealed partial class MultiManager : IRoomListener
             return;
         }
         SetStatus("CONNECTING...");
+        _roomReached = false;
         _rtm.Join(this);
     }
 
@@ -232,18 +236,33 @@ public sealed partial class MultiManager : IRoomListener
 
     void IRoomListener.OnRoomConnected(string peer)
     {
+        _roomReached = true;
         OnPeersConnected(new[] { peer });
         SetStatus("OPPONENT FOUND");
         OnRoomConnected(true);
     }
 
-    void IRoomListener.OnPeerLeft(string peer) => OnPeersDisconnected(new[] { peer });
+    void IRoomListener.OnPeerLeft(string peer)
+    {
+        _roomReached = false;
+        OnPeersDisconnected(new[] { peer });
+    }
+
+    /// <summary>The player leaves the room (going home, or the waiting panel's cancel).</summary>
+    private void LeaveRoom()
+    {
+        if (_rtm == null || _rtm.State == RealtimeState.Idle) return;
+        _rtm.Leave();
+        OnLeftRoom();
+    }
 
     void IRoomListener.OnMessage(string peer, byte[] data) => OnRealTimeMessageReceived(false, peer, data);
 
     void IRoomListener.OnDisconnected(string reason)
     {
-        OnLeftRoom();
+        if (_roomReached) OnLeftRoom();
+        else OnRoomConnected(false);
+        _roomReached = false;
         ServerLost(reason);
     }
 }

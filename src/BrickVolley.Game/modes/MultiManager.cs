@@ -525,13 +525,13 @@ public sealed partial class MultiManager : PlayfieldController
     public void cancelWaiting()
     {
         Sfx.Play(World, "snd_btn", 1);
-        _rtm?.Leave();
+        LeaveRoom();
         LeaveTo("TITLE");
     }
 
     protected override void OnDestroy()
     {
-        _rtm?.Leave();
+        LeaveRoom();
         base.OnDestroy();
     }
 

@@ -96,10 +96,12 @@ public sealed class BattleTests : IDisposable
         Assert.Equal("called off", A.Gm.Battles[0].Result);
         Assert.Equal(0, A.Vars.multiPoint + B.Vars.multiPoint);
         Assert.True(_pair.Logged("OnLeftRoom -------------------  "));
+        Assert.False(_pair.Logged("OnRoomConnected Failed"));
         // it keeps trying, and the game goes on answering
         _pair.Run((int)(MultiManager.RetrySeconds * 60 * 2) + 30);
         Assert.Contains("NO BATTLE SERVER ANSWERS", A.Gm.statusTxt!.Text);
         Assert.False(A.Vars.pause);
+        Assert.True(_pair.Logged("-------------------- OnRoomConnected Failed!! "));
     }
 
     [Fact]
