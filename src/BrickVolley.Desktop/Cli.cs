@@ -141,6 +141,7 @@ public static class Cli
             if (!TryWhole(battlesText, out int n) || n < 1)
                 return (null, result, $"--battles: \"{battlesText}\" is not a number of battles; give a whole number, 1 or more");
             battleCount = n;
+            if (sceneName != "MULTI") return (null, result, "--battles: battles are played in the MULTI scene; add --scene MULTI");
         }
 
         int w = 540, h = 960;
@@ -190,6 +191,8 @@ public static class Cli
             if (recordFull == reportFull || recordFull == shotFull) return (null, result, "--record: the record needs a file of its own, not the report's or the screenshot's");
             // a record keeps the shipped level texts the game read; a level from outside is not among them
             if (outside != null) return (null, result, $"--record: a game of a level from {given[0]} cannot be recorded; leave out --record");
+            // a battle plays against another game over the network, which a record cannot play back
+            if (sceneName == "MULTI") return (null, result, "--record: a battle depends on the other player's game and cannot be recorded; leave out --record");
         }
         if (replayText != null)
         {
