@@ -426,6 +426,9 @@ public sealed partial class MultiManager : PlayfieldController
     private void EndWith(string result)
     {
         gameEnd = true;
+        // the result comes up over a pause too: the pause is over with the battle
+        isPause = false;
+        pausePanel?.SetActive(false);
         if (gameResultTxt != null) gameResultTxt.Text = "RESULT";
         if (winLoseTxt != null) winLoseTxt.Text = result;
         ShowCounts();
@@ -494,7 +497,7 @@ public sealed partial class MultiManager : PlayfieldController
 
     public void receiveReplay()
     {
-        if (!gameStarted) return;
+        if (!gameStarted || connectPanel.ActiveInHierarchy) return; // no battle yet, or the next one is already coming
         replayImg?.SetActive(true);
         isReplayReceive = true;
         if (isSendReceive && gameEnd) Restart();

@@ -125,6 +125,35 @@ public sealed class BattleTests : IDisposable
     }
 
     [Fact]
+    public void The_clock_shared_with_the_opponent_runs_on_while_a_player_pauses_and_the_result_ends_the_pause()
+    {
+        _pair.UntilBattle();
+        A.Gm.pause();
+        float before = A.Gm.gameTime;
+        _pair.Run(120);
+        Assert.InRange(before - A.Gm.gameTime, 1.9f, 2.1f);
+        Assert.True(A.Gm.isPause);
+        A.Receive("END$LOSE");
+        Assert.False(A.Gm.isPause);
+        Assert.False(A.Gm.pausePanel!.ActiveInHierarchy);
+        Assert.True(A.Gm.resultPanel!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_time_out_is_decided_on_each_side_from_its_own_counts()
+    {
+        _pair.UntilBattle();
+        // A is told of 3 blocks the opponent never removed: each side still decides alone, and nothing is sent
+        A.Receive("REMOVE$3");
+        B.Gm.gameTime = A.Gm.gameTime = 0.01f;
+        _pair.Run(30);
+        Assert.Equal(("LOSE", "DRAW"), (A.Result, B.Result));
+        Assert.Equal((0, 0), (A.Vars.multiPoint, B.Vars.multiPoint));
+        Assert.Equal(("time", "time"), (A.Gm.Battles[0].Ending, B.Gm.Battles[0].Ending));
+        Assert.False(_pair.Logged("=======================  END"));
+    }
+
+    [Fact]
     public void The_opponents_count_is_the_last_one_reported()
     {
         _pair.UntilBattle();
