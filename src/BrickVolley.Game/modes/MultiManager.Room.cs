@@ -60,6 +60,9 @@ public sealed partial class MultiManager : IRoomListener
     {
         CancelInvoke(nameof(sendMyInfo)); // one announcement loop, however many ways it was started
         if (myNum == 0) myNum = World.Random.Range(BattleMessage.MinNumber, BattleMessage.MaxNumber + 1);
+        // back in the match server's line (the opponent left before saying who it was): the next room's
+        // connection announces again
+        if (_rtm?.State != RealtimeState.InRoom) return;
         SendData(BattleMessage.IdentityText(Settings.PlayerName, Settings.Country, myNum, MyPictureLink));
         if (youNum == 0)
         {

@@ -266,6 +266,29 @@ public sealed class BattleTests : IDisposable
     }
 
     [Fact]
+    public void An_opponent_gone_before_its_identity_sends_the_player_back_to_the_line_to_meet_another()
+    {
+        var server = new InMemoryMatchServer(_ => { });
+        var a = new BattlePlayer(server.CreateClient(), BattlePair.OneRow, 3, 5, "carol");
+        a.Step();
+        var silent = server.CreateClient();
+        var events = new BrickVolley.Tests.Net.RecordingListener();
+        silent.Join(events);
+        for (int i = 0; i < 5; i++) { a.Step(); silent.PollEvents(); }
+        Assert.Equal(RealtimeState.InRoom, a.Link.State);
+        silent.Leave(); // before it said who it was
+        for (int i = 0; i < 120; i++) a.Step();
+        Assert.Equal(RealtimeState.Waiting, a.Link.State);
+        Assert.Equal(0, a.Gm.youNum);
+        Assert.True(a.Gm.connectPanel.ActiveInHierarchy);
+
+        var d = new BattlePlayer(server.CreateClient(), BattlePair.OneRow, 9, 6, "dave");
+        for (int i = 0; i < 400 && !(a.Gm.BattleRunning && d.Gm.BattleRunning); i++) { a.Step(); d.Step(); }
+        Assert.True(a.Gm.BattleRunning && d.Gm.BattleRunning);
+        Assert.Equal(12, a.Gm.Battles[0].Level);
+    }
+
+    [Fact]
     public void The_back_key_leaves_the_waiting_panel_and_the_title_button_leads_to_a_battle()
     {
         var lone = new BattlePlayer(new InMemoryMatchServer(_ => { }).CreateClient(), BattlePair.OneRow, 3, 5, "carol");
