@@ -80,6 +80,19 @@ public sealed class BattleOverLinkTests : IDisposable
     }
 
     [Fact]
+    public void The_match_server_going_away_mid_battle_is_said_on_the_waiting_panel_without_a_hang()
+    {
+        using var pair = new BattlePair(Link(Quick), Link(Quick));
+        pair.RunUntil(() => pair.A.Gm.BattleRunning && pair.B.Gm.BattleRunning, 20000, sleepMs: 1);
+        _server.Dispose();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        pair.RunUntil(() => pair.A.Gm.connectPanel.ActiveInHierarchy && pair.B.Gm.connectPanel.ActiveInHierarchy, 100000, sleepMs: 1);
+        Assert.InRange(clock.ElapsedMilliseconds, 0, Quick.DisconnectTimeoutMs + 3000);
+        Assert.Contains("NO BATTLE SERVER ANSWERS", pair.A.Gm.statusTxt!.Text);
+        Assert.Equal(("called off", "called off"), (pair.A.Gm.Battles[0].Result, pair.B.Gm.Battles[0].Result));
+    }
+
+    [Fact]
     public void With_no_server_given_the_first_game_starts_one_on_the_battle_port_and_the_second_uses_it()
     {
         int port = NetKit.FreeUdpPort();
