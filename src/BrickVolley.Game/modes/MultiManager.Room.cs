@@ -24,6 +24,9 @@ public sealed partial class MultiManager : IRoomListener
     // this attempt of the service reached a room (else a disconnect is a room that failed to connect)
     private bool _roomReached;
 
+    // trying the match server again after it was lost: the waiting panel keeps saying so meanwhile
+    private bool _retrying;
+
     // ---- set-up ----
 
     /// <summary>Takes the host's real-time service for this scene.</summary>
@@ -41,7 +44,7 @@ public sealed partial class MultiManager : IRoomListener
             SetStatus("BATTLES ARE NOT AVAILABLE\nIN THIS GAME");
             return;
         }
-        SetStatus("CONNECTING...");
+        if (!_retrying) SetStatus("CONNECTING...");
         _roomReached = false;
         _rtm.Join(this);
     }
@@ -222,6 +225,7 @@ public sealed partial class MultiManager : IRoomListener
         resultPanel?.SetActive(false);
         connectPanel.SetActive(true);
         LookAgain("NO BATTLE SERVER ANSWERS\n" + ShortReason(why) + "\nTRYING AGAIN...");
+        _retrying = true;
         Invoke(nameof(findMatch), RetrySeconds);
     }
 
@@ -231,6 +235,7 @@ public sealed partial class MultiManager : IRoomListener
 
     void IRoomListener.OnWaiting()
     {
+        _retrying = false;
         OnRoomSetupProgress(20);
         if (!connectPanel.ActiveInHierarchy) return;
         // back in the line: an opponent who left before saying who it was is forgotten
