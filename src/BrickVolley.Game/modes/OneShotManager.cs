@@ -123,6 +123,9 @@ public sealed class OneShotManager : PlayfieldController
     /// <summary>No row ever enters: the board never moves.</summary>
     public override void makeMoreBlock() { }
 
+    /// <summary>The game is one volley: it has no end of turn, so the board never advances.</summary>
+    public override void moveBricks() => isShot = false;
+
     /// <summary>No board is ever cleared here.</summary>
     public override void stageClear() { }
 

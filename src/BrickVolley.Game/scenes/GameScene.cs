@@ -174,15 +174,18 @@ public static class GameScene
 
         Ui.IconButton(w, "PauseBtn", ui, "icon_pause", -300, 592, 70, Ui.Paper, gm.pauseGame);
         Ui.IconButton(w, "DayBtn", ui, "icon_theme", -300, 505, 60, Ui.Paper, gm.changeDay);
-        var wallet = Ui.Node(w, "Wallet", ui, 222, 592);
-        Ui.Sprite(wallet, "button", 170, 62, new Color4(1, 1, 1, 0.12f));
-        Ui.SpriteNode(w, "coin", wallet, "coin", -58, 0, 40, 40);
-        var coins = wallet.AddComponent<CoinCounter>();
-        coins.label = Ui.LabelNode(w, "coins", wallet, "0", 3, 1, 28, Ui.Paper);
-        FitLabel.On(coins.label, 78); // between the coin and the plus button
-        var plus = Ui.SpriteNode(w, "plus", wallet, "button_round", 64, 0, 40, 40, Ui.Accent);
-        Ui.LabelNode(w, "p", plus.GameObject, "+", 0, 2, 30, Ui.Ink);
-        Ui.Button(wallet, 170, 62, gm.shopOpen);
+        if (mode.HasShop)
+        {
+            var wallet = Ui.Node(w, "Wallet", ui, 222, 592);
+            Ui.Sprite(wallet, "button", 170, 62, new Color4(1, 1, 1, 0.12f));
+            Ui.SpriteNode(w, "coin", wallet, "coin", -58, 0, 40, 40);
+            var coins = wallet.AddComponent<CoinCounter>();
+            coins.label = Ui.LabelNode(w, "coins", wallet, "0", 3, 1, 28, Ui.Paper);
+            FitLabel.On(coins.label, 78); // between the coin and the plus button
+            var plus = Ui.SpriteNode(w, "plus", wallet, "button_round", 64, 0, 40, 40, Ui.Accent);
+            Ui.LabelNode(w, "p", plus.GameObject, "+", 0, 2, 30, Ui.Ink);
+            Ui.Button(wallet, 170, 62, gm.shopOpen);
+        }
 
         if (gm.Boosters is { } boosters)
         {
@@ -202,22 +205,28 @@ public static class GameScene
             undo.undoBtn.LocalPosition = new Vector3(284, PlayfieldController.HiddenButtonY, 0);
         }
 
-        var banner = Ui.Node(w, "SpeedUp", ui, 0, 40);
-        var ribbon = Ui.Sprite(banner, "speedup", 470, 112, Ui.Accent);
-        ribbon.Enabled = false;
-        banner.Alpha = 0;
-        Ui.SpriteNode(w, "icon", banner, "icon_speed", -150, 0, 64, 64, Ui.Ink);
-        Ui.LabelNode(w, "caption", banner, "SPEED UP", 36, 2, 46, Ui.Ink);
-        banner.AddComponent<Animator>().Add(Clips.SpeedUp());
-        volley.speedUp = banner;
+        if (gm.FieldRules.SpeedsUp)
+        {
+            var banner = Ui.Node(w, "SpeedUp", ui, 0, 40);
+            var ribbon = Ui.Sprite(banner, "speedup", 470, 112, Ui.Accent);
+            ribbon.Enabled = false;
+            banner.Alpha = 0;
+            Ui.SpriteNode(w, "icon", banner, "icon_speed", -150, 0, 64, 64, Ui.Ink);
+            Ui.LabelNode(w, "caption", banner, "SPEED UP", 36, 2, 46, Ui.Ink);
+            banner.AddComponent<Animator>().Add(Clips.SpeedUp());
+            volley.speedUp = banner;
+        }
 
         mode.Hud?.Invoke(w, ui, gm);
 
         // panels in the order they stack, over every part of the HUD: the shop opens over the continue prompt
         gm.pausePanel = PausePanel(w, ui, gm);
         mode.Panels(w, ui, gm);
-        gm.shop = ShopPanel.Build(w, ui, gm);
-        if (mode.SellsDoubleChance) gm.shop.SellsDoubleChance = true;
+        if (mode.HasShop)
+        {
+            gm.shop = ShopPanel.Build(w, ui, gm);
+            if (mode.SellsDoubleChance) gm.shop.SellsDoubleChance = true;
+        }
         if (mode.ReadsLevels) BuildLevelMessage(w, ui, gm);
         Ui.OwnPanels(gm, ui); // the controller closes its panels with the back key, in its own order
         return ui;

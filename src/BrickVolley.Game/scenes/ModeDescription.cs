@@ -15,6 +15,9 @@ public sealed class ModeDescription<T> where T : PlayfieldController
     /// <summary>The mode's result panel and its other panels, over the pause panel and under the shop.</summary>
     public required Action<World, GameObject, T> Panels { get; init; }
 
+    /// <summary>The HUD shows the wallet, and the shop opens from it and when something cannot be paid.</summary>
+    public bool HasShop { get; init; } = true;
+
     /// <summary>The shop of this mode also sells the double-chance offer.</summary>
     public bool SellsDoubleChance { get; init; }
 

@@ -90,7 +90,7 @@ public abstract partial class PlayfieldController
     public Label? aimAngleTxt => Volley.aimAngleTxt;
     public Label ballCountTxt => Volley.ballCountTxt;
     public Label resetBallCount => Volley.resetBallCount;
-    public GameObject speedUp => Volley.speedUp;
+    public GameObject? speedUp => Volley.speedUp;
     public GameObject callBallBtn => Volley.callBallBtn;
     public GameObject? fastBtn => Volley.fastBtn;
 

@@ -284,22 +284,10 @@ public abstract partial class PlayfieldController : ModeController
 
     // ---- O. advance ----
 
-    /// <summary>After the board pass: the level's next hidden row enters while there is one, else the board is coloured again.</summary>
-    public virtual void moveBricks()
-    {
-        isShot = false;
-        if (startLine > 0)
-        {
-            startLine -= 1;
-            makeMoreBlock();
-        }
-        else
-        {
-            checkColor();
-        }
-    }
+    /// <summary>Half a second after the board pass: the board advances by the mode's row rules and aiming comes back.</summary>
+    public abstract void moveBricks();
 
-    /// <summary>The level's next row into row 0 (stage mode brings in its hidden rows; classic its generated row).</summary>
+    /// <summary>The next row into row 0 (stage mode brings in its hidden rows; classic its generated row).</summary>
     public abstract void makeMoreBlock();
 
     /// <summary>A level that could not be read: say so and offer the way back.</summary>

@@ -14,6 +14,9 @@ public sealed record PlayfieldSettings
     /// <summary>How far the volley's and the boosters' buttons slide in and out.</summary>
     public float ButtonSlide { get; init; } = 300f;
 
+    /// <summary>A volley that runs long speeds up twice, with the "SPEED UP" banner.</summary>
+    public bool SpeedsUp { get; init; } = true;
+
     /// <summary>Seconds of game time after the last ball leaves before the first speed-up.</summary>
     public float FirstSpeedUpDelay { get; init; } = 3f;
 

@@ -21,7 +21,8 @@ public sealed class Volley : PlayfieldPart
     public GuideLine guide = null!;
     public Label ballCountTxt = null!;
     public Label resetBallCount = null!;
-    public GameObject speedUp = null!;
+    /// <summary>The "SPEED UP" banner (absent where volleys never speed up).</summary>
+    public GameObject? speedUp;
     public GameObject callBallBtn = null!;
 
     /// <summary>Held during a volley, the volley runs faster, as holding F does.</summary>
@@ -302,7 +303,7 @@ public sealed class Volley : PlayfieldPart
 
         ballPos.LocalPosition = ballPos.LocalPosition with { Y = FieldLines.LauncherParkedY };
         speedUpTime = 0;
-        Host.Invoke(nameof(PlayfieldController.showSpeedUp), World.Time.TimeScale * Rules.FirstSpeedUpDelay);
+        if (Rules.SpeedsUp) Host.Invoke(nameof(PlayfieldController.showSpeedUp), World.Time.TimeScale * Rules.FirstSpeedUpDelay);
         c = null;
         makeBall = null;
     }
@@ -334,8 +335,8 @@ public sealed class Volley : PlayfieldPart
     public void showSpeedUp()
     {
         if (speedUpTime == 2) return;
-        if (speedUp.GetComponent<Sprite>() is { } banner) banner.Enabled = true;
-        speedUp.GetComponent<Animator>()?.Play("SpeedUp");
+        if (speedUp?.GetComponent<Sprite>() is { } banner) banner.Enabled = true;
+        speedUp?.GetComponent<Animator>()?.Play("SpeedUp");
         int was = speedUpTime;
         speedUpTime++;
         if (was == 0)
