@@ -27,6 +27,8 @@ public static class GameScene
             BuildReviewPanel(w, ui, gm);
         },
         SellsDoubleChance = true,
+        AimHint = true,
+        Cheer = Cheer.StageClear,
     };
 
     public static void Build(World w)
@@ -63,7 +65,7 @@ public static class GameScene
         if (gm.ScoreKeeper is { } score) score.scoreEff = Templates.ScoreEffect;
         board.addBallPrefab = Templates.Pickup;
         board.popEffect = Enumerable.Range(0, ColorManager.ThemeCount).Select(Templates.Pop).ToArray();
-        Guidance.AddTo(gm);
+        Guidance.AddTo(gm, mode.AimHint, mode.Cheer);
         return gm;
     }
 

@@ -1,4 +1,5 @@
 using BrickVolley.Engine;
+using BrickVolley.Game.Frontend;
 using BrickVolley.Game.Modes;
 
 namespace BrickVolley.Game.Scenes;
@@ -20,6 +21,12 @@ public sealed class ModeDescription<T> where T : PlayfieldController
 
     /// <summary>The shop of this mode also sells the double-chance offer.</summary>
     public bool SellsDoubleChance { get; init; }
+
+    /// <summary>A new player's first stage shows how to aim.</summary>
+    public bool AimHint { get; init; }
+
+    /// <summary>What the result is cheered for.</summary>
+    public Cheer Cheer { get; init; } = Cheer.None;
 
     /// <summary>The mode plays levels read from texts: one that cannot be read shows a message with a way back.</summary>
     public bool ReadsLevels { get; init; } = true;

@@ -1,4 +1,5 @@
 using BrickVolley.Engine;
+using BrickVolley.Game.Frontend;
 using BrickVolley.Game.Modes;
 
 namespace BrickVolley.Game.Scenes;
@@ -9,7 +10,7 @@ public static class ClassicScene
     public const string Name = "CLASSIC";
 
     /// <summary>Classic's own: the result with the best score and this game's; no level is read.</summary>
-    public static readonly ModeDescription<ClassicManager> Mode = new() { Panels = ResultPanel, ReadsLevels = false };
+    public static readonly ModeDescription<ClassicManager> Mode = new() { Panels = ResultPanel, ReadsLevels = false, Cheer = Cheer.NewBest };
 
     public static void Build(World w) => GameScene.Create(w, "ClassicManager", Mode);
 
@@ -54,7 +55,7 @@ public static class OneShotScene
     public const string Name = "ONESHOT";
 
     /// <summary>One-shot's own: the result with the best score and this game's.</summary>
-    public static readonly ModeDescription<OneShotManager> Mode = new() { Panels = ResultPanel };
+    public static readonly ModeDescription<OneShotManager> Mode = new() { Panels = ResultPanel, Cheer = Cheer.NewBest };
 
     public static void Build(World w) => GameScene.Create(w, "OneShotManager", Mode);
 
