@@ -56,7 +56,7 @@ public sealed class OneShotManager : PlayfieldController
     /// <summary>The level's shown rows; the rows it would bring in later are never used.</summary>
     public void makeStage()
     {
-        // the fixed step stays what it is: the engine's default, or the 0.008 s a stage or classic game set
+        // the fixed step stays what it is (this mode leaves it): the engine's default, or the 0.008 s a stage or classic game set
         ClearField();
         curBallCount = VolleyBalls;
         ShowBallCount();
