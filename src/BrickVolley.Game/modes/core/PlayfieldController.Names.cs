@@ -93,6 +93,7 @@ public abstract partial class PlayfieldController
     public GameObject? speedUp => Volley.speedUp;
     public GameObject callBallBtn => Volley.callBallBtn;
     public GameObject? fastBtn => Volley.fastBtn;
+    public GameObject? ballPrefab { get => Volley.ballPrefab; set => Volley.ballPrefab = value; }
 
     public void ShowBallCount() => Volley.ShowBallCount();
     public void touchMove(Vector2 pointer) => Volley.touchMove(pointer);

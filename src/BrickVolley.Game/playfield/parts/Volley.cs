@@ -25,6 +25,9 @@ public sealed class Volley : PlayfieldPart
     public GameObject? speedUp;
     public GameObject callBallBtn = null!;
 
+    /// <summary>A ball template a scene may give; the balls themselves come from the world's ball pool.</summary>
+    public GameObject? ballPrefab;
+
     /// <summary>Held during a volley, the volley runs faster, as holding F does.</summary>
     public GameObject? fastBtn;
 
