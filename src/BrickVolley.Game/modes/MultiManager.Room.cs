@@ -216,8 +216,8 @@ public sealed partial class MultiManager : IRoomListener
             if (_current != null) { _current.Result = "called off"; _current.Ending = "server lost"; }
             gameEnd = true;
             _battleRunning = false;
+            Volley.Abandon();
             ClearBoardObjects();
-            if (c != null) { StopCoroutine(c); c = null; }
         }
         Vars.pause = false;
         isPause = false;

@@ -5,6 +5,7 @@ using BrickVolley.Engine;
 using BrickVolley.Game.Frontend;
 using BrickVolley.Game.Platform;
 using BrickVolley.Game.Playfield;
+using BrickVolley.Game.Playfield.Parts;
 using BrickVolley.Game.Sound;
 using BrickVolley.Game.State;
 
@@ -18,6 +19,9 @@ namespace BrickVolley.Game.Modes;
 /// </summary>
 public sealed partial class MultiManager : PlayfieldController
 {
+    /// <summary>Only the board and the volley: no score, boosters, continue or undo.</summary>
+    public MultiManager() : base(PlayfieldSettings.Battle) { }
+
     public const float BattleSeconds = 120f;
     public const int RecallPrice = 100;
     public const float BattleAimLimit = 410f;
@@ -70,28 +74,15 @@ public sealed partial class MultiManager : PlayfieldController
     // ---- what differs from the shared playfield ----
 
     protected override void TakeSlot() => Vars.TakeSlot(this);
-    protected override bool ScalesFrameOnNarrowScreens => true;
-    protected override float AimLimit => BattleAimLimit;
-    protected override float SlideBy => RecallSlide;
-    protected override bool HidesFromWhereItIs => true;
-    protected override bool SpeedsUp => false;
-    protected override bool PickupsChime => false;
     protected override bool HomeButtonShowsAd => false;
     protected override string BoardName => "battle level " + (myNum + youNum).ToString(CultureInfo.InvariantCulture);
-    public override bool AllowsFastForward => false;
     public override bool CanAim => gameStarted && !gameEnd && base.CanAim;
 
     /// <summary>
     /// A battle counts only the pieces a ball can remove: bricks with hit points. A hole or an inert piece
     /// can never be removed, so counting one would leave a battle that no clear could win.
     /// </summary>
-    public override bool IsUncounted(int type) => !Removable(type);
-
-    public static bool Removable(int type)
-    {
-        var kind = CellKind.Of(type);
-        return kind.Counted && kind.HitPoints;
-    }
+    public static bool Removable(int type) => CellType.IsRemovable(type);
 
     /// <summary>The blocks of a whole level grid, hidden rows included, that must be removed to win.</summary>
     public static int CountRemovable(int[,] cubes)
@@ -261,17 +252,32 @@ public sealed partial class MultiManager : PlayfieldController
         var levels = Levels.Of(World)!;
         totlaBlockCount = CountRemovable(levels.cubes);
         // the battle leaves the fixed step as it finds it
-        ClearField(setFixedStep: false);
+        ClearField();
         curBallCount = levels.startBall > 0 ? levels.startBall : 50;
         ShowBallCount();
         startLine = levels.startLine;
-        PlaceLevelRows(levels);
+        Board.PlaceLevelRows(levels);
         checkColor();
         Sfx.Play(World, "snd_gameSet", 1);
         ShowCounts();
         gameStarted = true;
         gameTime = BattleSeconds;
         ShowClock();
+    }
+
+    /// <summary>Half a second after the board pass: the next hidden row, if any, and aiming again.</summary>
+    public override void moveBricks()
+    {
+        isShot = false;
+        if (startLine > 0)
+        {
+            startLine -= 1;
+            makeMoreBlock();
+        }
+        else
+        {
+            checkColor();
+        }
     }
 
     /// <summary>The level's next hidden row enters at the top.</summary>
@@ -307,7 +313,7 @@ public sealed partial class MultiManager : PlayfieldController
         // a brick whose cell is already empty was counted: two balls in one step count it once
         if (b.x < 0 || b.y < 0 || b.x >= grid.GetLength(0) || b.y >= grid.GetLength(1) || grid[b.x, b.y] != b) return;
         grid[b.x, b.y] = null;
-        SpawnPop(obj.LocalPosition);
+        Board.SpawnPop(obj.LocalPosition);
         brickArr.Remove(obj);
         World.Destroy(obj);
         // once the battle is decided nothing more counts; only what a ball can remove counts at all
@@ -357,6 +363,8 @@ public sealed partial class MultiManager : PlayfieldController
         callBallBtn.LocalPosition = new Vector3(0, HiddenButtonY, 0);
         callBallBtn.SetActive(false);
     }
+
+    private static Sprite? SpriteOf(GameObject? o) => o?.GetComponent<Sprite>();
 
     private static void SetButton(GameObject? o, bool on)
     {
@@ -507,7 +515,7 @@ public sealed partial class MultiManager : PlayfieldController
     private void Restart()
     {
         CancelInvoke();
-        if (c != null) { StopCoroutine(c); c = null; }
+        Volley.Abandon();
         ClearBoardObjects();
         _battleRunning = false;
         resultPanel?.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BrickVolley.Engine;
+using BrickVolley.Game.Frontend;
 using BrickVolley.Game.Modes;
 
 namespace BrickVolley.Game.Scenes;
@@ -15,13 +16,21 @@ public static class MultiScene
     private static readonly Color4 Soft = Color4.FromBytes(218, 222, 232);
     private static readonly Color4 Muted = new(0.35f, 0.38f, 0.45f, 1f);
 
-    public static void Build(World w) => GameScene.Create<MultiManager>(w, "MultiManager", BuildHud);
+    /// <summary>The battle's own: both badges, the clock and the recall's price; the waiting and result panels; no shop.</summary>
+    public static readonly ModeDescription<MultiManager> Mode = new() { Hud = BuildHud, Panels = BuildPanels, HasShop = false };
+
+    public static void Build(World w) => GameScene.Create(w, "MultiManager", Mode);
 
     /// <summary>What only the battle shows above the field: the two badges, the clock, the recall's price.</summary>
     private static void BuildHud(World w, GameObject ui, MultiManager gm)
     {
-        gm.scoreTxt.GameObject.SetActive(false); // a battle keeps no score
-        if (ui.FindChild("Wallet") is { } wallet) wallet.LocalPosition = new Vector3(250, 505, 0);
+        // the coins the recall is paid with (there is no shop to buy more in a battle)
+        var wallet = Ui.Node(w, "Wallet", ui, 250, 505);
+        Ui.Sprite(wallet, "button", 170, 62, new Color4(1, 1, 1, 0.12f));
+        Ui.SpriteNode(w, "coin", wallet, "coin", -50, 0, 40, 40);
+        var coins = wallet.AddComponent<CoinCounter>();
+        coins.label = Ui.LabelNode(w, "coins", wallet, "0", 15, 1, 28, Ui.Paper);
+        FitLabel.On(coins.label, 100);
 
         gm.info_me2 = Badge(w, ui, "info_me2", -150, 590, Ui.Teal, onCard: false, withCount: true);
         Ui.LabelNode(w, "vs", ui, "VS", -5, 592, 26, Ui.Accent, outline: true);
@@ -43,7 +52,7 @@ public static class MultiScene
     }
 
     /// <summary>The waiting panel and the result panel, over the HUD (called by the shared builder in panel order).</summary>
-    public static void BuildPanels(World w, GameObject ui, MultiManager gm)
+    private static void BuildPanels(World w, GameObject ui, MultiManager gm)
     {
         // waiting: the player, and the opponent's place with its indicator until the opponent is known
         var connect = Ui.Panel(w, "ConnectPanel", ui, 600, 720, out _, "BATTLE");
