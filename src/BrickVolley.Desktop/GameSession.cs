@@ -98,6 +98,7 @@ public sealed class GameSession : IDisposable
                     BattleSettings.Choose(options.BattleServer, Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName))),
             }.OfType<object>().ToArray(),
         });
+        if (battleLink != null) battleLink.PlayerHostsForLocalNetwork = () => GameState.Of(world).Settings.BattleOnLocalNetwork;
         if (options.Stage is int stage) GameState.Of(world).Vars.selectStage = stage;
         if (options.Level is { } level) Levels.Of(world)!.Outside = level;
         Log.Info($"{Cli.VersionLine} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");

@@ -40,6 +40,7 @@ public sealed class BattleServerLink : IRealtimeService
     private IRoomListener? _listener;
     private Task<(IPEndPoint? EndPoint, string Error)>? _finding;
     private bool _disposed;
+    private volatile bool _lan;
 
     public BattleServerLink(BattleServerChoice choice, NetLinkSettings? settings = null, Action<string>? log = null)
     {
@@ -47,6 +48,12 @@ public sealed class BattleServerLink : IRealtimeService
         _settings = settings ?? NetLinkSettings.Default;
         _log = log ?? (line => Engine.Log.Info(line));
     }
+
+    /// <summary>
+    /// The player's own choice, asked when this game starts a match server: open it to the local network too.
+    /// Either this or <see cref="BattleServerChoice.HostForLocalNetwork"/> opens it.
+    /// </summary>
+    public Func<bool>? PlayerHostsForLocalNetwork { get; set; }
 
     /// <summary>The match server this game started, if it started one (it serves until the game ends).</summary>
     public LiteNetMatchServer? OwnedServer { get { lock (_gate) return _local?.Owned; } }
@@ -57,6 +64,8 @@ public sealed class BattleServerLink : IRealtimeService
     {
         if (_disposed || State != RealtimeState.Idle) return;
         _listener = listener;
+        // read on the game's thread, used on the finder's
+        _lan = PlayerHostsForLocalNetwork?.Invoke() == true;
         _finding = Task.Run(Find);
     }
 
@@ -110,7 +119,7 @@ public sealed class BattleServerLink : IRealtimeService
             if (_local?.Owned == null)
             {
                 _local?.Dispose();
-                _local = LocalMatchServer.StartOrReuse(_choice.LocalPort, _choice.HostForLocalNetwork, _settings, _log);
+                _local = LocalMatchServer.StartOrReuse(_choice.LocalPort, _choice.HostForLocalNetwork || _lan, _settings, _log);
             }
             return _local != null
                 ? (_local.EndPoint, "")
