@@ -24,8 +24,6 @@ public sealed partial class MultiManager : PlayfieldController
 
     public const float BattleSeconds = 120f;
     public const int RecallPrice = 100;
-    public const float BattleAimLimit = 410f;
-    public const float RecallSlide = 316f;
     public const int ShownNameLength = 6;
     public const int FirstLevel = 2, LastLevel = 48;
 
