@@ -110,8 +110,8 @@ public static class Cli
         string sceneName = sceneText ?? (stageNumber != null || outside != null ? "GAME" : GameApp.FirstScene);
         if (!GameApp.Scenes.Contains(sceneName))
             return (null, result, $"--scene: unknown scene \"{sceneName}\"; the scenes are {string.Join(", ", GameApp.Scenes)}");
-        if (outside != null && sceneName != "GAME")
-            return (null, result, $"{given[0]}: the level is played in stage mode; leave out --scene or give GAME");
+        if (outside != null && sceneName is not ("GAME" or "EDITOR"))
+            return (null, result, $"{given[0]}: the level is played in stage mode or opened in the editor; leave out --scene or give GAME or EDITOR");
 
         int? frameCount = null;
         if (result.GetValue(frames) is { } framesText)

@@ -95,7 +95,9 @@ public sealed class GameSession : IDisposable
             }.OfType<object>().ToArray(),
         });
         if (options.Stage is int stage) GameState.Of(world).Vars.selectStage = stage;
-        if (options.Level is { } level) Levels.Of(world)!.Outside = level;
+        if (options.Level is { } level && options.Scene == BrickVolley.Game.Scenes.EditorScene.Name)
+            BrickVolley.Game.Frontend.EditorSession.Of(world).Start(StageDraft.From(level), null);
+        else if (options.Level is { } played) Levels.Of(world)!.Outside = played;
         Log.Info($"{Cli.VersionLine} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
         // the recorder keeps the saved keys as they are before the first scene reads them
         var recorder = options.RecordPath != null

@@ -377,9 +377,15 @@ public static class WindowHost
             if (float.IsFinite(wheel)) input.Wheel += wheel;
         }
 
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (key is KeyboardKey.Escape or KeyboardKey.Back) input.LatchKey(Key.Back);
+            // the editing keys: Ctrl+Z takes an edit back, Ctrl+Y (or Ctrl+Shift+Z) does it again, Ctrl+V pastes
+            if (ctrl && key == KeyboardKey.Z) input.LatchKey(shift ? Key.Redo : Key.Undo);
+            else if (ctrl && key == KeyboardKey.Y) input.LatchKey(Key.Redo);
+            else if (ctrl && key == KeyboardKey.V) input.LatchKey(Key.Paste);
+            else if (key is KeyboardKey.Escape or KeyboardKey.Back) input.LatchKey(Key.Back);
             else if (key == KeyboardKey.F11) window.ToggleFullscreen();
             else if (key >= KeyboardKey.Zero && key <= KeyboardKey.Nine) input.LatchKey(Key.Digit0 + (key - KeyboardKey.Zero));
             else if (key >= KeyboardKey.Kp0 && key <= KeyboardKey.Kp9) input.LatchKey(Key.Digit0 + (key - KeyboardKey.Kp0));
@@ -387,6 +393,7 @@ public static class WindowHost
             else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) input.LatchKey(Key.Enter);
             else if (key == KeyboardKey.Space) input.LatchKey(Key.Space);
             else if (key == KeyboardKey.Up) input.LatchKey(Key.Up);
+            else if (key == KeyboardKey.Down) input.LatchKey(Key.Down);
             else if (key == KeyboardKey.Left) input.LatchKey(Key.Left);
             else if (key == KeyboardKey.Right) input.LatchKey(Key.Right);
             else if (key == KeyboardKey.Home) input.LatchKey(Key.Home);
@@ -397,12 +404,14 @@ public static class WindowHost
         // the aiming keys turn the aim again and again while held, at the keyboard's repeat rate
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) input.LatchKey(Key.Left);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) input.LatchKey(Key.Right);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Up)) input.LatchKey(Key.Up);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Down)) input.LatchKey(Key.Down);
         input.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
         // text typed for a text field (the display name); backspace repeats while held
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressKey(Key.Backspace);
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
-            if (c <= char.MaxValue) input.Type((char)c);
+            if (c <= char.MaxValue && !ctrl) input.Type((char)c);
     }
 
     /// <summary>

@@ -29,6 +29,9 @@ public sealed class ResourceLibrary
         else _overrides[path] = text;
     }
 
+    /// <summary>A text was served at <paramref name="path"/> with <see cref="SetText"/>.</summary>
+    public bool HasSetText(string path) => _overrides.ContainsKey(path);
+
     /// <summary>Told of every text the game asks for, with what it got (null: none), so a record can keep the levels a game read.</summary>
     public Action<string, string?>? TextLoaded { get; set; }
 

@@ -96,6 +96,22 @@ public sealed class Levels : Singleton<Levels>
     /// </summary>
     public Level? Outside { get; set; }
 
+    /// <summary>The name of the player's own stage being played (My stages), whose best stars a clear keeps; null for any other.</summary>
+    public string? OutsideName { get; set; }
+
+    /// <summary>Where stage mode's way home leads while an outside level is played (the editor after a test play); null: the stage list.</summary>
+    public string? ReturnScene { get; set; }
+
+    /// <summary>Drops the outside level: a stage chosen from the list plays that stage again.</summary>
+    public void ClearOutside()
+    {
+        Outside = null;
+        OutsideName = null;
+        ReturnScene = null;
+    }
+
+    private int _outsideReads;
+
     /// <summary>Stage mode's level: the outside one when there is one, else the stage's own.</summary>
     public void LoadStage(int stage)
     {
@@ -105,7 +121,12 @@ public sealed class Levels : Singleton<Levels>
             return;
         }
         Reset();
-        Read(Outside, stage);
+        // the outside level is read as a text of the game's resources, so a record of the game keeps it
+        // and a replay plays the level that was played, whatever the editor holds by then
+        string path = "outside/" + (++_outsideReads).ToString(CultureInfo.InvariantCulture);
+        if (!World.Resources.HasSetText(path)) World.Resources.SetText(path, Outside.ToText());
+        if (World.Resources.LoadText(path) is { } text) Read(text, stage);
+        else Read(Outside, stage);
     }
 
     /// <summary>Reads a level text into the fields; true when it was announced.</summary>
