@@ -29,6 +29,9 @@ public sealed class ResourceLibrary
         else _overrides[path] = text;
     }
 
+    /// <summary>The text at <paramref name="path"/> without telling <see cref="TextLoaded"/> (a look, not a read of the game's).</summary>
+    public string? Peek(string path) => Find(path);
+
     /// <summary>A text was served at <paramref name="path"/> with <see cref="SetText"/>.</summary>
     public bool HasSetText(string path) => _overrides.ContainsKey(path);
 

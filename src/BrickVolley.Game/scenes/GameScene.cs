@@ -257,6 +257,7 @@ public static class GameScene
         var card = panel.FindChild("card")!;
         Ui.TextButton(w, "ResumeBtn", card, "RESUME", 0, 20, 320, 96, Ui.Teal, gm.resumeGame);
         Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -110, 320, 96, Ui.Paper with { R = 0.85f, G = 0.87f, B = 0.92f }, gm.goHome));
+        ReplayButtons.AddTo(w, panel, -260, Platform.WatchWhat.Volley, send: false);
         return panel;
     }
 
@@ -317,6 +318,7 @@ public static class GameScene
         offer.SetActive(false);
         gm.doubleChanceObj = offer;
 
+        ReplayButtons.AddTo(w, panel, -375, Platform.WatchWhat.Game);
         gm.resultPanel = panel;
     }
 
@@ -383,6 +385,7 @@ public static class GameScene
         Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", fail, "HOME", 0, -120, 360, 84, Soft, gm.goHome));
         fail.SetActive(false);
         gm.result_fail = fail;
+        ReplayButtons.AddTo(w, panel, -435, Platform.WatchWhat.Game);
         gm.resultPanel = panel;
     }
 
@@ -394,6 +397,7 @@ public static class GameScene
         (gm.bestTxt, gm.curTxt) = ScoreRow(w, card, 120);
         Ui.ChangesScene(Ui.TextButton(w, "ReplayBtn", card, "REPLAY", 0, -40, 360, 96, Ui.Accent, gm.replay));
         Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -160, 360, 84, Soft, gm.goHome));
+        ReplayButtons.AddTo(w, panel, -335, Platform.WatchWhat.Game);
         gm.resultPanel = panel;
     }
 
