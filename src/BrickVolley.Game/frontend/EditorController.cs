@@ -111,7 +111,7 @@ public sealed class EditorController : GameComponent
         if (input.KeyPressed(Key.Redo)) redo();
         for (int d = 0; d <= 9; d++)
             if (input.KeyPressed(Key.Digit0 + d)) TypeHp(d);
-        if (input.KeyPressed(Key.Backspace)) SetHp(_s.Hp / 10);
+        if (input.KeyPressed(Key.Backspace)) EraseHpDigit();
         var (c, l) = _s.Cursor;
         if (input.KeyPressed(Key.Left)) c--;
         if (input.KeyPressed(Key.Right)) c++;
@@ -252,14 +252,32 @@ public sealed class EditorController : GameComponent
         if (newStroke) Draft.EndEdit();
     }
 
+    // the digits typed since the hit points were last set another way: backspace may empty it, and the
+    // next digit then starts a new number
+    private string _hpTyped = "";
+
     private void TypeHp(int digit)
     {
-        int hp = _s.Hp * 10 + digit;
-        // a new number starts once the typed one is as long as hit points go
-        SetHp(hp > StageDraft.MaxHp ? digit : hp);
+        if (_hpTyped.Length == 0 || _hpTyped.Length >= 3) _hpTyped = "";
+        _hpTyped = (_hpTyped + digit).TrimStart('0');
+        if (_hpTyped.Length > 0) ShowHp(int.Parse(_hpTyped, CultureInfo.InvariantCulture));
+    }
+
+    private void EraseHpDigit()
+    {
+        string digits = _hpTyped.Length > 0 ? _hpTyped : _s.Hp.ToString(CultureInfo.InvariantCulture);
+        _hpTyped = digits[..^1];
+        ShowHp(_hpTyped.Length > 0 ? int.Parse(_hpTyped, CultureInfo.InvariantCulture) : 1);
+        if (_hpTyped.Length == 0) _hpTyped = "0"; // empty: the next digit begins the number
     }
 
     public void SetHp(int hp)
+    {
+        _hpTyped = "";
+        ShowHp(hp);
+    }
+
+    private void ShowHp(int hp)
     {
         _s.Hp = Math.Clamp(hp, 1, StageDraft.MaxHp);
         hpTxt.Text = NumberText.Of(_s.Hp);

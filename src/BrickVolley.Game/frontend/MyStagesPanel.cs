@@ -65,7 +65,7 @@ public sealed class MyStagesPanel : GameComponent
     {
         try
         {
-            _entries = StageShelf.Of(World).List(World.Store);
+            _entries = StageShelf.Of(World).List(World);
         }
         catch (Exception e)
         {
@@ -181,7 +181,8 @@ public sealed class MyStagesPanel : GameComponent
     public void paste()
     {
         Click();
-        SetCode(Services.Window.PasteText() ?? "");
+        // what was pasted is kept in a record of the game, so a replay pastes the same
+        SetCode(BrickVolley.Game.Replay.RecordedText.Take(World, "clipboard", () => Services.Window.PasteText()) ?? "");
         if (_code.Length == 0) Say("THE CLIPBOARD HOLDS NO TEXT", error: true);
         else Say("PASTED: PLAY IT, OR SAVE A STAGE TO MY STAGES", error: false);
     }

@@ -65,7 +65,8 @@ public static class StageScene
     private static MyStagesPanel MyStages(World w)
     {
         var panel = Ui.Panel(w, "MyStagesPanel", null, 680, 1120, out _, "MY STAGES");
-        var mine = panel.AddComponent<MyStagesPanel>();
+        // the tab's controller stays on while its panels come and go, so the back key and the list find it
+        var mine = w.CreateObject("MyStages").AddComponent<MyStagesPanel>();
         mine.panel = panel;
         var card = panel.FindChild("card")!;
         var rows = new ShelfRow[MyStagesPanel.VisibleRows];

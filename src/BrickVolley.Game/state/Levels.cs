@@ -110,8 +110,6 @@ public sealed class Levels : Singleton<Levels>
         ReturnScene = null;
     }
 
-    private int _outsideReads;
-
     /// <summary>Stage mode's level: the outside one when there is one, else the stage's own.</summary>
     public void LoadStage(int stage)
     {
@@ -123,9 +121,8 @@ public sealed class Levels : Singleton<Levels>
         Reset();
         // the outside level is read as a text of the game's resources, so a record of the game keeps it
         // and a replay plays the level that was played, whatever the editor holds by then
-        string path = "outside/" + (++_outsideReads).ToString(CultureInfo.InvariantCulture);
-        if (!World.Resources.HasSetText(path)) World.Resources.SetText(path, Outside.ToText());
-        if (World.Resources.LoadText(path) is { } text) Read(text, stage);
+        var outside = Outside;
+        if (BrickVolley.Game.Replay.RecordedText.Take(World, "outside", () => outside.ToText()) is { Length: > 0 } text) Read(text, stage);
         else Read(Outside, stage);
     }
 

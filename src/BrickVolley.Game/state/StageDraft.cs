@@ -117,22 +117,32 @@ public sealed class StageDraft
     public void Paint(int column, int row, int code, bool mirror) => Edit(() =>
     {
         if (!Inside(column, row)) return;
-        _cells[column, row] = Math.Max(0, code);
+        // the mirror first, so that in the middle column, its own mirror, the piece stays as painted
         if (mirror) _cells[Level.Columns - 1 - column, row] = Mirrored(Math.Max(0, code));
+        _cells[column, row] = Math.Max(0, code);
     });
 
     /// <summary>
     /// Fills the cells joined to this one (side by side, up and down) that hold the same code as it with
-    /// <paramref name="code"/>; with <paramref name="mirror"/> the mirrored region gets the mirrored code.
+    /// <paramref name="code"/>. With <paramref name="mirror"/> the board stays symmetric: the region and its
+    /// mirror image are filled, the half that was clicked (and the middle column) with the piece, the other
+    /// half with its mirror image.
     /// </summary>
     public void Fill(int column, int row, int code, bool mirror) => Edit(() =>
     {
         if (!Inside(column, row)) return;
         code = Math.Max(0, code);
         var region = Region(column, row);
-        foreach (var (c, r) in region) _cells[c, r] = code;
-        if (!mirror) return;
-        foreach (var (c, r) in region) _cells[Level.Columns - 1 - c, r] = Mirrored(code);
+        if (!mirror)
+        {
+            foreach (var (c, r) in region) _cells[c, r] = code;
+            return;
+        }
+        const int middle = Level.Columns / 2;
+        int side = column < middle ? -1 : column > middle ? 1 : -1;
+        foreach (var (c0, r) in region)
+            foreach (int c in new[] { c0, Level.Columns - 1 - c0 })
+                _cells[c, r] = c == middle || Math.Sign(c - middle) == side ? code : Mirrored(code);
     });
 
     private List<(int C, int R)> Region(int column, int row)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using BrickVolley.Engine;
 
@@ -40,32 +41,60 @@ public sealed partial class StageShelf
     /// <summary>A name the shelf accepts: small letters, digits and dashes, so no name can reach outside the folder.</summary>
     public static bool IsValidName(string name) => NamePattern().IsMatch(name);
 
-    /// <summary>Every stage on the shelf by name; a file that cannot be read is listed with what is wrong with it.</summary>
-    public IReadOnlyList<ShelfEntry> List(IKeyValueStore? store)
+    /// <summary>One file as the shelf read it: its text, or what kept it from being read.</summary>
+    private sealed record ShelfFile(string Name, string? Text, string? Problem);
+
+    /// <summary>
+    /// Every stage on the shelf by name; a file that cannot be read is listed with what is wrong with it. The
+    /// files are read as one text that a record of the game keeps (a replay lists what the player's list
+    /// showed then).
+    /// </summary>
+    public IReadOnlyList<ShelfEntry> List(World world)
     {
-        var list = new List<ShelfEntry>();
-        foreach (var name in Names())
+        string? listing = BrickVolley.Game.Replay.RecordedText.Take(world, "shelf", () => JsonSerializer.Serialize(ReadAll()));
+        List<ShelfFile>? files = null;
+        try
         {
-            if (list.Count >= MaxListed) break;
-            string? text = Read(name, out string? problem);
-            int stars = store?.GetInt(StarKeyPrefix + name) ?? 0;
-            if (text == null)
+            if (!string.IsNullOrEmpty(listing)) files = JsonSerializer.Deserialize<List<ShelfFile>>(listing);
+        }
+        catch (JsonException e)
+        {
+            Log.Warn("my stages: the list could not be read back: " + e.Message);
+        }
+        var list = new List<ShelfEntry>();
+        foreach (var f in files ?? new List<ShelfFile>())
+        {
+            if (f?.Name == null || !IsValidName(f.Name)) continue;
+            int stars = world.Store.GetInt(StarKeyPrefix + f.Name);
+            if (f.Text == null)
             {
-                list.Add(new ShelfEntry(name, null, problem ?? "the file is gone", stars));
+                list.Add(new ShelfEntry(f.Name, null, f.Problem ?? "the file is gone", stars));
                 continue;
             }
             try
             {
-                var level = Level.Parse(text);
+                var level = Level.Parse(f.Text);
                 string? refusal = level.Refusal();
-                list.Add(refusal == null ? new ShelfEntry(name, level, null, stars) : new ShelfEntry(name, null, refusal, stars));
+                list.Add(refusal == null ? new ShelfEntry(f.Name, level, null, stars) : new ShelfEntry(f.Name, null, refusal, stars));
             }
             catch (LevelFormatException e)
             {
-                list.Add(new ShelfEntry(name, null, LogText.Printable(e.Message), stars));
+                list.Add(new ShelfEntry(f.Name, null, LogText.Printable(e.Message), stars));
             }
         }
         return list;
+    }
+
+    private List<ShelfFile> ReadAll()
+    {
+        var files = new List<ShelfFile>();
+        foreach (var name in Names())
+        {
+            if (files.Count >= MaxListed) break;
+            string? text = Read(name, out string? problem);
+            files.Add(new ShelfFile(name, text, text == null ? problem ?? "the file is gone" : null));
+        }
+        return files;
     }
 
     private IEnumerable<string> Names()
