@@ -31,6 +31,7 @@ public sealed class BotStageChecker : IStageChecker
 
     private void Check(Level level, StageCheckRun run)
     {
+        using var quiet = Log.QuietOnThisThread(); // the plays log every ball they fire
         try
         {
             run.Report(0, "THE BOT PLAYS THE STAGE");

@@ -563,8 +563,9 @@ public sealed class EditorController : GameComponent
             Toast.Show(World, "NO CODE: " + Short(e.Message));
             return;
         }
-        Services.Window.CopyText(_s.Code);
         codeTxt.Text = Wrap(_s.Code, 40);
+        Services.Window.CopyText(_s.Code);
+        Log.Info($"editor: the share code of {(_s.Name ?? "a new stage")} was copied ({_s.Code.Length} characters)");
         Toast.Show(World, $"CODE COPIED ({_s.Code.Length} LETTERS)", Ui.Teal);
     }
 
@@ -674,7 +675,7 @@ public sealed class EditorController : GameComponent
         if (!on) return;
         cursor.GameObject.LocalPosition = new Vector3(BoardGrid.CellX(c), BoardGrid.CellY(v), 0);
         // the keyboard's cell breathes gently; with reduced motion it stands still
-        cursor.Alpha = Settings.ReducedMotion ? 0.8f : 0.55f + 0.3f * MathF.Sin(_clock * 4f);
+        cursor.Alpha = Settings.ReducedMotion ? 0.35f : 0.3f + 0.15f * MathF.Sin(_clock * 4f);
     }
 
     private string Describe(int column, int levelRow)
