@@ -421,7 +421,7 @@ public static class WindowHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(bars);
             Raylib.DrawTextureRec(target.Texture.Texture, new Rectangle(0, 0, target.Width, -target.Height), new Vector2(view.X, view.Y), Color.White);
-            string line = stopped != null ? "THIS GAME CANNOT BE SHOWN FURTHER" : winding ? "WINDING ON..." : Raylib.IsKeyDown(KeyboardKey.F) ? "WATCHING AGAIN  4x" : "WATCHING AGAIN  1x   HOLD F: 4x   ESC: BACK";
+            string line = stopped != null ? "THIS GAME CANNOT BE SHOWN FURTHER" : winding ? $"WINDING ON TO IT... {100 * input.FramesPlayed / Math.Max(1, fromFrame)}%" : Raylib.IsKeyDown(KeyboardKey.F) ? "WATCHING AGAIN  4x" : "WATCHING AGAIN  1x   HOLD F: 4x   ESC: BACK";
             Caption(font, line, view, 0);
             if (stopped != null) Caption(font, stopped, view, 1);
             else if (notice != null) Caption(font, notice, view, 1);
