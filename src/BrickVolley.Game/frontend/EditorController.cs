@@ -393,7 +393,11 @@ public sealed class EditorController : GameComponent
         Click();
         openPanel.SetActive(true);
         openTxt.Text = NumberText.Of(openStage);
+        _openTyping = false;
     }
+
+    // a number typed into the open panel starts afresh, then takes more digits
+    private bool _openTyping;
 
     public void closeOpen() { Click(); openPanel.SetActive(false); }
     public void openDown() { Click(); openStage = Math.Max(1, openStage - StepSize); openTxt.Text = NumberText.Of(openStage); }
@@ -404,7 +408,8 @@ public sealed class EditorController : GameComponent
         for (int d = 0; d <= 9; d++)
             if (input.KeyPressed(Key.Digit0 + d))
             {
-                int n = openStage * 10 + d;
+                int n = _openTyping ? openStage * 10 + d : d;
+                _openTyping = true;
                 openStage = n > Math.Max(1, Vars.maxStage) ? Math.Max(1, d) : Math.Max(1, n);
                 openTxt.Text = NumberText.Of(openStage);
             }
