@@ -107,7 +107,7 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
         // the recorder keeps the saved keys as they are before the first scene reads them
         // a window run keeps a record of itself to watch again; a run measured for a report or a level from
         // outside (which the record cannot start from) is recorded only when asked
-        bool keep = options.RecordPath != null || (!options.Headless && options.ReportPath == null && options.Level == null && !options.Autoplay);
+        bool keep = options.RecordPath != null || (!options.Headless && options.ReportPath == null && options.Level == null);
         var recorder = keep
             ? new GameRecorder(world, options.Scene, options.Stage ?? 0, options.Dev, Cli.Build, world.Now())
             : null;
