@@ -51,7 +51,7 @@ public static class Cli
         var dev = new Option<bool>("--dev") { Description = "Developer keys: 0 deletes every saved key, 2 cuts every piece's hit points in one-shot mode" };
         var stage = new Option<string?>("--stage") { Description = $"Stage to play (1 to {LastStage}); starts it unless --scene says otherwise" };
         var record = new Option<string?>("--record") { Description = "Record the game into this file, to be played back with --replay" };
-        var replay = new Option<string?>("--replay") { Description = "Play back a recorded game (headless or in a window) and check it ends as it did" };
+        var replay = new Option<string?>("--replay") { Description = "Play back a recorded game (a record file or a replay code) and check it ends as it did" };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the application's icon to this PNG file and quit" };
         var levelFile = new Option<string?>("--level") { Description = "Play this level text in stage mode" };
         var share = new Option<string?>("--share") { Description = "Print the share code of this level text and quit" };
@@ -113,8 +113,8 @@ public static class Cli
         string sceneName = sceneText ?? (stageNumber != null || outside != null ? "GAME" : GameApp.FirstScene);
         if (!GameApp.Scenes.Contains(sceneName))
             return (null, result, $"--scene: unknown scene \"{sceneName}\"; the scenes are {string.Join(", ", GameApp.Scenes)}");
-        if (outside != null && sceneName != "GAME")
-            return (null, result, $"{given[0]}: the level is played in stage mode; leave out --scene or give GAME");
+        if (outside != null && sceneName is not ("GAME" or "EDITOR"))
+            return (null, result, $"{given[0]}: the level is played in stage mode or opened in the editor; leave out --scene or give GAME or EDITOR");
 
         int? frameCount = null;
         if (result.GetValue(frames) is { } framesText)
@@ -318,6 +318,19 @@ public static class Cli
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             return $"--replay: \"{LogText.OneLine(path)}\" is not a file name that can be used";
+        }
+        // a replay code (BR...) given in place of a file plays the same; a file of that name comes first
+        if (ReplayCode.LooksLikeOne(path) && SafeFile.Look(full).Kind == FileKind.Missing)
+        {
+            try
+            {
+                record = ReplayCode.Decode(path);
+                return null;
+            }
+            catch (RecordException e)
+            {
+                return $"--replay: the replay code cannot be played: {LogText.OneLine(e.Message)}";
+            }
         }
         try
         {

@@ -286,6 +286,7 @@ public static class GameScene
         var card = panel.FindChild("card")!;
         Ui.TextButton(w, "ResumeBtn", card, "RESUME", 0, 20, 320, 96, Ui.Teal, gm.resumeGame);
         Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -110, 320, 96, Ui.Paper with { R = 0.85f, G = 0.87f, B = 0.92f }, gm.goHome));
+        ReplayButtons.AddTo(w, panel, -260, Platform.WatchWhat.Volley, send: false);
         return panel;
     }
 
@@ -346,6 +347,7 @@ public static class GameScene
         offer.SetActive(false);
         gm.doubleChanceObj = offer;
 
+        ReplayButtons.AddTo(w, panel, -375, Platform.WatchWhat.Game);
         gm.resultPanel = panel;
     }
 

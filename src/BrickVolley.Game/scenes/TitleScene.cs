@@ -36,6 +36,7 @@ public static class TitleScene
         if (w.HasScene("CLASSIC")) { Ui.ChangesScene(Ui.TextButton(w, "ClassicBtn", buttons, "CLASSIC", 0, y, 360, 88, Ui.Teal, title.goAcade)); y -= 100; }
         if (w.HasScene("ONESHOT")) { Ui.ChangesScene(Ui.TextButton(w, "OneShotBtn", buttons, "ONE SHOT", 0, y, 360, 88, Ui.Coral, title.oneShotGame)); y -= 100; }
         if (w.HasScene("MULTI")) { Ui.TextButton(w, "BattleBtn", buttons, "BATTLE", 0, y, 360, 88, Ui.Paper, title.goBattle); y -= 100; } // leaves only for a signed-in player
+        if (w.HasScene(EditorScene.Name)) { Ui.ChangesScene(Ui.TextButton(w, "EditorBtn", buttons, "MAKE A STAGE", 0, y, 360, 88, Color4.FromBytes(190, 172, 255), title.goEditor)); y -= 100; }
         // the dock at the bottom: shop, options, settings, exit, and under them the outward links
         // (the publisher's social page, this game's store page, the publisher's other games)
         const float row = -420, links = -538;
