@@ -32,8 +32,9 @@ public static class BattleSettings
             bool lan = false;
             if (doc.RootElement.TryGetProperty("battleServer", out var s))
             {
-                if (s.ValueKind == JsonValueKind.String && MatchServerAddress.TryParse(s.GetString(), out var address, out string error)) server = address;
-                else Log.Warn($"settings file {path}: \"battleServer\" is not usable ({(s.ValueKind == JsonValueKind.String ? LogText.OneLine(MatchServerAddress.TryParse(s.GetString(), out _, out string e) ? "" : e) : "not a text")}); this machine's match server is used");
+                string error = "not a text";
+                if (s.ValueKind == JsonValueKind.String && MatchServerAddress.TryParse(s.GetString(), out var address, out error)) server = address;
+                else Log.Warn($"settings file {path}: \"battleServer\" is not usable ({LogText.OneLine(error)}); this machine's match server is used");
             }
             if (doc.RootElement.TryGetProperty("battleHost", out var h))
             {
