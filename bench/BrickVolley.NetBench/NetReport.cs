@@ -21,6 +21,9 @@ public static class NetReport
 {
     private const double LatencyGoalMs = 50;
 
+    /// <summary>How fast the load's players connect.</summary>
+    private const int ArrivalsPerSecond = 2000;
+
     /// <summary>--detail: when the slow messages of a step were sent.</summary>
     private static bool Detail;
 
@@ -259,6 +262,8 @@ public static class NetReport
     {
         public NetManager Manager = null!;
         public NetPeer? Peer;
+        public IPEndPoint Server = null!;
+        public long ConnectAtMs;
         public bool InRoom;
         public long NextSendMs;
         public int Sent;
@@ -306,14 +311,18 @@ public static class NetReport
             c.Manager = new NetManager(c) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000, ReceivePollingTime = 0 };
             c.Manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
             // alternate gateways so that, with two silos, most rooms join players of different silos
-            c.Peer = c.Manager.Connect(new IPEndPoint(IPAddress.Loopback, ports[i % ports.Length]), MatchFrames.ConnectionKey);
+            c.Server = new IPEndPoint(IPAddress.Loopback, ports[i % ports.Length]);
+            // players arrive one after another, not all in the same millisecond: a few thousand connection
+            // requests at once swamp any server's socket, and the library keeps the round trip it measured then
+            // in its average for good (its resend delay follows that average), which is not what a steady load costs
+            c.ConnectAtMs = (long)(i * 1000.0 / ArrivalsPerSecond);
             c.NextSendMs = random.Next(100);
             clients[i] = c;
         }
 
         int threads = Math.Max(2, Environment.ProcessorCount / 2);
         var sweepTimes = new double[threads];
-        var stopAt = TimeSpan.FromSeconds(25);   // bound on the whole step
+        var stopAt = TimeSpan.FromMilliseconds(clients.Length * 1000.0 / ArrivalsPerSecond) + TimeSpan.FromSeconds(25);   // bound on the whole step
         var measureFrom = TimeSpan.MaxValue;
         var measureTo = TimeSpan.MaxValue;
         bool running = true, sending = true;
@@ -330,6 +339,11 @@ public static class NetReport
                 bool measuring = now >= measureFrom && now < measureTo;
                 foreach (var c in mine)
                 {
+                    if (c.Peer is null)
+                    {
+                        if (clock.ElapsedMilliseconds < c.ConnectAtMs) continue;
+                        c.Peer = c.Manager.Connect(c.Server, MatchFrames.ConnectionKey);
+                    }
                     c.Manager.PollEvents();
                     if (Volatile.Read(ref sending) && c.InRoom && c.Peer is { } p && clock.ElapsedMilliseconds >= c.NextSendMs)
                     {
@@ -352,7 +366,7 @@ public static class NetReport
         workers.ForEach(w => w.Start());
 
         // pairing, then 2 s to settle, then 5 s measured
-        var pairedBy = clock.Elapsed + TimeSpan.FromSeconds(10);
+        var pairedBy = clock.Elapsed + TimeSpan.FromMilliseconds(clients.Length * 1000.0 / ArrivalsPerSecond) + TimeSpan.FromSeconds(10);
         while (clock.Elapsed < pairedBy && clients.Count(c => c.InRoom) < clients.Length) Thread.Sleep(50);
         foreach (var c in clients) c.NextSendMs = clock.ElapsedMilliseconds + random.Next(100);
         measureFrom = clock.Elapsed + TimeSpan.FromSeconds(2);
