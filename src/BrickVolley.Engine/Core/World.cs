@@ -256,6 +256,7 @@ public sealed class World
     private static void MarkPending(GameObject o)
     {
         o.IsDestroyPending = true;
+        if (o.PhysicsPlace >= 0) o.World.Physics.MoverChanged(o.PhysicsPlace);
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) MarkPending(children[i]);
     }
