@@ -110,8 +110,34 @@ public sealed class TriggerWorld : ILeadingJob
     /// <summary>Live moving shapes from which the pass shares its pieces with other threads.</summary>
     internal int ShareFrom { get; set; } = 2048;
 
-    /// <summary>The threads that take pieces; the process's shared gang unless a test gives its own.</summary>
+    /// <summary>
+    /// The threads that take pieces: a gang given here (a test's) takes them whenever there are several; the
+    /// process's shared gang takes them only while sharing proves quicker than the calling thread alone.
+    /// </summary>
     internal WorkerGang? Gang { get; set; }
+
+    // what a pass of many movers costs, in stopwatch ticks per mover, alone and shared (0: not known yet):
+    // on a loaded machine the helpers may be kept off their cores, and then the calling thread alone is
+    // quicker; now and then a pass goes the other way, to see whether that has changed
+    private double _aloneCost, _sharedCost;
+    private int _sharingPasses;
+    private const int ProbeEvery = 64;
+
+    private bool ShareThisPass()
+    {
+        if (Gang != null) return true;
+        if (_aloneCost == 0) return false;
+        if (_sharedCost == 0) return true;
+        bool shared = _sharedCost < _aloneCost;
+        return ++_sharingPasses % ProbeEvery == 0 ? !shared : shared;
+    }
+
+    private void Cost(bool shared, long ticks)
+    {
+        double perMover = (double)ticks / Math.Max(1, _moverCount);
+        ref double cost = ref shared ? ref _sharedCost : ref _aloneCost;
+        cost = cost == 0 ? perMover : cost + (perMover - cost) * 0.125;
+    }
 
     // colliders switched off since the last pass, held in a struct so storing one needs no array type check
     private Held[] _toggled = new Held[64];
@@ -286,19 +312,7 @@ public sealed class TriggerWorld : ILeadingJob
         _allStale = true;
         Array.Clear(_statics, _staticCount, _statics.Length - _staticCount);
         Array.Clear(_movers, _moverCount, _movers.Length - _moverCount);
-        if (_memory.Length < _movers.Length)
-        {
-            _memory = new MoverMemory[_movers.Length];
-            _moverShapes = new Shape[_movers.Length];
-            _moverLive = new bool[_movers.Length];
-            _moverMeetsMovers = new bool[_movers.Length];
-            _moverNear = new bool[_movers.Length];
-            _circles = new MovingCircle[_movers.Length];
-            _placeCurrent = new bool[_movers.Length];
-            _placeEnabled = new bool[_movers.Length];
-            _placeAlive = new bool[_movers.Length];
-            _placeToggled = new bool[_movers.Length];
-        }
+        if (_memory.Length < _movers.Length) MakeMoverPlaces(_movers.Length);
         for (int i = 0; i < _moverCount; i++)
         {
             if (!_movers[i].Toggled) continue;
@@ -316,6 +330,65 @@ public sealed class TriggerWorld : ILeadingJob
         }
         _moversMayMeet = (layers & masks) != 0;
         if (_rankCounts.Length < _all.Count + 1) _rankCounts = new int[(_all.Count + 1) * 2];
+    }
+
+    // (made anew, not copied: every place is described again after the movers are sorted)
+    private void MakeMoverPlaces(int n)
+    {
+        _memory = new MoverMemory[n];
+        _moverShapes = new Shape[n];
+        _moverLive = new bool[n];
+        _moverMeetsMovers = new bool[n];
+        _moverNear = new bool[n];
+        _circles = new MovingCircle[n];
+        _placeCurrent = new bool[n];
+        _placeEnabled = new bool[n];
+        _placeAlive = new bool[n];
+        _placeToggled = new bool[n];
+    }
+
+    /// <summary>The most contacts a moving shape is counted on for the pass's buffers; more only grow them.</summary>
+    private const int ContactsPerMover = 4;
+
+    /// <summary>
+    /// Makes the pass's buffers big enough for <paramref name="movers"/> more moving shapes than are registered
+    /// now, each touching a few shapes at once, so the passes that follow grow nothing (a volley about to
+    /// fly). The movers' places are kept as they are; a new list of movers still describes every one anew.
+    /// </summary>
+    public void Reserve(int movers)
+    {
+        int total = _registered + Math.Max(0, movers);
+        if (_movers.Length < total)
+        {
+            Array.Resize(ref _movers, total);
+            if (_memory.Length < total)
+            {
+                // the places' contents must survive until the next sorting of the movers
+                Array.Resize(ref _memory, total); Array.Resize(ref _moverShapes, total); Array.Resize(ref _moverLive, total);
+                Array.Resize(ref _moverMeetsMovers, total); Array.Resize(ref _moverNear, total); Array.Resize(ref _circles, total);
+                Array.Resize(ref _placeCurrent, total); Array.Resize(ref _placeEnabled, total); Array.Resize(ref _placeAlive, total);
+                Array.Resize(ref _placeToggled, total);
+            }
+        }
+        if (_statics.Length < total) Array.Resize(ref _statics, total);
+        if (_rankCounts.Length < total + 1) _rankCounts = new int[total + 1];
+        int contacts = total * ContactsPerMover;
+        if (_reports.Length < contacts)
+        {
+            Array.Resize(ref _reports, contacts);
+            _sortScratch = new Report[contacts];
+        }
+        if (_toggled.Length < total) Array.Resize(ref _toggled, total);
+        if (_toggledPlaces.Length < total) Array.Resize(ref _toggledPlaces, total);
+        if (_moversMayMeet && _moverNodeItem.Length < contacts)
+        {
+            Array.Resize(ref _moverNodeItem, contacts);
+            Array.Resize(ref _moverNodeNext, contacts);
+        }
+        // the pieces the movers will be met in, one when they are few, each with room for its share
+        int pieces = total >= ShareFrom ? Math.Clamp((total + PieceSize - 1) / PieceSize, 1, MaxPieces) : 1;
+        int share = (total + pieces - 1) / pieces * ContactsPerMover;
+        for (int p = 0; p < pieces; p++) (_pieces[p] ??= new MoverPiece()).Reserve(share, _fullestCell);
     }
 
     private static void Push(ref Collider[] list, ref int count, Collider c)
@@ -607,7 +680,9 @@ public sealed class TriggerWorld : ILeadingJob
         // every piece turns its buffers over, used or not: a shape looks up its last contacts in the
         // piece it was in at the last pass
         for (int p = 0; p < MaxPieces; p++) _pieces[p]?.TurnOver();
-        int pieces = _moverCount >= ShareFrom ? Math.Clamp((_moverCount + PieceSize - 1) / PieceSize, 1, MaxPieces) : 1;
+        bool many = _moverCount >= ShareFrom;
+        long began = many ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        int pieces = many && ShareThisPass() ? Math.Clamp((_moverCount + PieceSize - 1) / PieceSize, 1, MaxPieces) : 1;
         _pieceCount = pieces;
         for (int p = 0; p < pieces; p++) (_pieces[p] ??= new MoverPiece()).Prepare(_fullestCell);
 
@@ -633,7 +708,7 @@ public sealed class TriggerWorld : ILeadingJob
             if (!_moversMayMeet) DescribeMovers();
             MeetPiece(0);
         }
-        else (Gang ??= WorkerGang.Shared).Run(this, pieces);
+        else (Gang ?? WorkerGang.Shared).Run(this, pieces);
 
         for (int p = 0; p < pieces; p++)
         {
@@ -641,6 +716,7 @@ public sealed class TriggerWorld : ILeadingJob
             _tested += piece.Tested;
             for (int r = 0; r < piece.ReportCount; r++) AddReport(piece.Reports[r]);
         }
+        if (many && Gang == null) Cost(pieces > 1, System.Diagnostics.Stopwatch.GetTimestamp() - began);
     }
 
     void ILeadingJob.Lead() => DescribeMovers();
@@ -1093,6 +1169,17 @@ public sealed class TriggerWorld : ILeadingJob
         {
             (Contacts, LastContacts) = (LastContacts, Contacts);
             ContactCount = 0;
+        }
+
+        public void Reserve(int contacts, int fullestCell)
+        {
+            if (Contacts.Length < contacts)
+            {
+                Array.Resize(ref Contacts, contacts);
+                Array.Resize(ref LastContacts, contacts);
+            }
+            if (Reports.Length < contacts) Array.Resize(ref Reports, contacts);
+            if (Near.Length < fullestCell) Near = new int[fullestCell * 2];
         }
 
         public void Prepare(int fullestCell)
