@@ -17,6 +17,9 @@ public abstract class Component
 
     internal bool Awoken;
 
+    /// <summary>Delayed calls of this component the scheduler holds: cancelling them when there are none looks at no list.</summary>
+    internal int InvokesHeld;
+
     /// <summary>Nothing the host draws depends on this component (a trigger shape): switching it leaves the frame as it is.</summary>
     private protected bool Unseen;
     internal bool Started;

@@ -82,6 +82,9 @@ public sealed class GameObject
     /// </summary>
     internal int PhysicsPlace = -1;
 
+    /// <summary>Glides in the tweener's list that move this object: stopping the glides of an object with none looks at no list.</summary>
+    internal int TweensHeld;
+
     /// <summary>Components of this object that answer contacts: a ball has none, so telling it about one costs nothing.</summary>
     internal int TriggerHandlers;
 
