@@ -132,11 +132,15 @@ public sealed class TriggerWorld : ILeadingJob
         return ++_sharingPasses % ProbeEvery == 0 ? !shared : shared;
     }
 
+    // the cost kept is near the slow end of what the passes took, not their mean: it rises quickly with a
+    // slow pass and comes down slowly, so the way chosen is the one whose slow steps are the quicker (a
+    // gang whose helpers are often kept waiting loses, however quick it is when they are not)
     private void Cost(bool shared, long ticks)
     {
         double perMover = (double)ticks / Math.Max(1, _moverCount);
         ref double cost = ref shared ? ref _sharedCost : ref _aloneCost;
-        cost = cost == 0 ? perMover : cost + (perMover - cost) * 0.125;
+        if (cost == 0) cost = perMover;
+        else cost += (perMover - cost) * (perMover > cost ? 0.25 : 1.0 / 32);
     }
 
     // colliders switched off since the last pass, held in a struct so storing one needs no array type check
@@ -684,7 +688,13 @@ public sealed class TriggerWorld : ILeadingJob
         long began = many ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         int pieces = many && ShareThisPass() ? Math.Clamp((_moverCount + PieceSize - 1) / PieceSize, 1, MaxPieces) : 1;
         _pieceCount = pieces;
-        for (int p = 0; p < pieces; p++) (_pieces[p] ??= new MoverPiece()).Prepare(_fullestCell);
+        // each piece has room for two contacts of each of its shapes before it meets them: a piece first used
+        // late (the helpers taking over from the calling thread) grows no buffer step after step
+        for (int p = 0; p < pieces; p++)
+        {
+            PieceRange(p, pieces, out int from, out int to);
+            (_pieces[p] ??= new MoverPiece()).Prepare(_fullestCell, (to - from) * 2);
+        }
 
         Volatile.Write(ref _described, 0);
         _describedLayers = _describedMasks = 0;
@@ -787,10 +797,12 @@ public sealed class TriggerWorld : ILeadingJob
         }
     }
 
-    private void PieceRange(int index, out int from, out int to)
+    private void PieceRange(int index, out int from, out int to) => PieceRange(index, _pieceCount, out from, out to);
+
+    private void PieceRange(int index, int pieces, out int from, out int to)
     {
-        from = (int)((long)_moverCount * index / _pieceCount);
-        to = (int)((long)_moverCount * (index + 1) / _pieceCount);
+        from = (int)((long)_moverCount * index / pieces);
+        to = (int)((long)_moverCount * (index + 1) / pieces);
     }
 
     void IPiecewiseJob.RunPiece(int piece) => MeetPiece(piece);
@@ -1182,11 +1194,11 @@ public sealed class TriggerWorld : ILeadingJob
             if (Near.Length < fullestCell) Near = new int[fullestCell * 2];
         }
 
-        public void Prepare(int fullestCell)
+        public void Prepare(int fullestCell, int contacts)
         {
             ReportCount = 0;
             Tested = 0;
-            if (Near.Length < fullestCell) Near = new int[fullestCell * 2];
+            Reserve(contacts, fullestCell);
         }
     }
 
