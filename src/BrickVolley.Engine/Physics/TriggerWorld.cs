@@ -18,8 +18,11 @@ namespace BrickVolley.Engine;
 /// cells it covers and nothing else; empty cells cost nothing. Moving shapes are paired with each other only
 /// when some of them accept each other's layers (balls never do), through a second grid made of just those.
 /// A moving shape remembers its contacts of the last pass, so telling new contacts from old ones needs no
-/// lookup table. Steady state allocates nothing: every buffer is reused and only grows. With thousands of
-/// moving shapes the meeting is shared with the process's <see cref="WorkerGang"/>, with the same outcome.
+/// lookup table. A ball (a small unscaled circle straight under its space) is kept in a flat array of the
+/// pass from step to step: its moves and switches are written there as they happen, so a pass reads none
+/// of its objects. Steady state allocates nothing: every buffer is reused and only grows, and
+/// <see cref="Reserve"/> grows them ahead of a volley. With thousands of moving shapes the meeting may be
+/// shared with the process's <see cref="WorkerGang"/>, while that proves quicker, with the same outcome.
 /// </remarks>
 public sealed class TriggerWorld : ILeadingJob
 {
