@@ -54,8 +54,7 @@ public class LevelSetTests
         foreach (int n in ShippedNumbers())
         {
             var level = Level.Parse(Text(n));
-            // stage 31 shows every item, its hole included; that hole is the one refusal the set keeps
-            problems.AddRange(LevelCheck.Problems(n, level).Where(p => !(n == 31 && p.Contains("a hole on a battle stage", StringComparison.Ordinal))).Select(p => $"{n}: {p}"));
+            problems.AddRange(LevelCheck.Problems(n, level).Select(p => $"{n}: {p}"));
             problems.AddRange(FrozenColumns.WhenLeftAlone(level).Select(l => $"{n}: the piece {l.Code} at column {l.Column}, row {l.Row} can be left out"));
         }
         Assert.Empty(problems);
