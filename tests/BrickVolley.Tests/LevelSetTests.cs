@@ -63,7 +63,7 @@ public class LevelSetTests
     [Fact]
     public void The_generator_makes_the_shipped_stages_again()
     {
-        var designer = new Designer(LevelToolCli.Seed, LevelToolCli.ReadTuning(MapDir));
+        var designer = LevelToolCli.DesignerFor(MapDir);
         static string Board(string text) => string.Join("\n", text.Split('\n').Where((_, i) => i != 1)); // all but the star line
         foreach (int s in new[] { Designer.FirstGenerated, 99, 100, 517, 682, 876, Designer.LastStage })
             Assert.Equal(Board(Text(s)), Board(designer.Design(s).ToText()));
