@@ -61,11 +61,21 @@ public class LevelSetTests
     }
 
     [Fact]
+    public void The_set_has_no_near_twins_no_overused_band_and_showpieces_that_do_not_repeat()
+    {
+        var levels = Enumerable.Range(1, Designer.LastStage).ToDictionary(n => n, n => Level.Parse(Text(n)));
+        Assert.Empty(Variety.Measure(levels, n => !Designer.IsHandMade(n)).Problems());
+    }
+
+    [Fact]
     public void The_generator_makes_the_shipped_stages_again()
     {
         var designer = LevelToolCli.DesignerFor(MapDir);
         static string Board(string text) => string.Join("\n", text.Split('\n').Where((_, i) => i != 1)); // all but the star line
-        foreach (int s in new[] { Designer.FirstGenerated, 99, 100, 517, 682, 876, Designer.LastStage })
+        // the first stage of every chapter, some showpieces, the finale and the closing stage
+        var sample = Chapters.All.Select(c => c.First).Where(s => !Designer.IsHandMade(s))
+            .Concat(new[] { Designer.FirstGenerated, 99, 100, 517, 682, 876, Designer.Finale, Designer.LastStage });
+        foreach (int s in sample)
             Assert.Equal(Board(Text(s)), Board(designer.Design(s).ToText()));
         for (int k = 1; k <= 7; k++) Assert.Equal(Board(Text(10000 + k)), Board(designer.DesignOneShot(k).ToText()));
     }

@@ -41,6 +41,9 @@ public static class LevelToolCli
         var humanTune = new Command("tune-human", "Ease each generated stage until the human-like player clears its share of plays on the tuning seeds") { from, to, seeds, workers, rounds, map };
         humanTune.SetAction(r => TuneForPeople(MapDir(r.GetValue(map)), r.GetValue(from), r.GetValue(to), r.GetValue(seeds), r.GetValue(workers), r.GetValue(rounds)));
 
+        var overview = new Command("overview", "Write the report of the whole set: stages.csv, the plots and README.md under report/") { map };
+        overview.SetAction(r => Overview(MapDir(r.GetValue(map))));
+
         var report = new Command("report", "Write the plot and the checks from the figures file") { map };
         report.SetAction(r => Report(MapDir(r.GetValue(map))));
 
@@ -69,10 +72,11 @@ public static class LevelToolCli
         var calibration = new Option<bool>("--calibration-seeds") { Description = "Play on the seeds the human-like player was calibrated on (default: fresh seeds)" };
         var botSeeds = new Option<int>("--bot-seeds") { Description = "Plays per stage by the strong bot", DefaultValueFactory = _ => 2 };
         var humanSeeds = new Option<int>("--human-seeds") { Description = "Plays per stage by the human-like player", DefaultValueFactory = _ => 10 };
-        var rates = new Command("rates", "Play stages with the human-like player and the strong bot and print their clear rates") { from, to, stride, stageList, who, calibration, botSeeds, humanSeeds, workers, map };
+        var save = new Option<bool>("--save") { Description = "Keep every play in report/rates.csv for the overview (the stages played replace their earlier plays)" };
+        var rates = new Command("rates", "Play stages with the human-like player and the strong bot and print their clear rates") { from, to, stride, stageList, who, calibration, botSeeds, humanSeeds, workers, map, save };
         rates.SetAction(r => WithStages(r.GetValue(stageList), r.GetValue(from), r.GetValue(to), r.GetValue(stride), stages =>
             r.GetValue(who) is "human" or "bot" or "both"
-                ? Rates(MapDir(r.GetValue(map)), stages, r.GetValue(who)!, r.GetValue(calibration), r.GetValue(botSeeds), r.GetValue(humanSeeds), r.GetValue(workers))
+                ? Rates(MapDir(r.GetValue(map)), stages, r.GetValue(who)!, r.GetValue(calibration), r.GetValue(botSeeds), r.GetValue(humanSeeds), r.GetValue(workers), r.GetValue(save))
                 : Usage($"--player is human, bot or both, not \"{r.GetValue(who)}\"")));
 
         var starSeeds = new Option<int>("--human-seeds") { Description = "Plays per stage by the human-like player", DefaultValueFactory = _ => 40 };
@@ -82,7 +86,7 @@ public static class LevelToolCli
         stars.SetAction(r => WithStages(r.GetValue(stageList), r.GetValue(from), r.GetValue(to), r.GetValue(stride), stages =>
             Stars(MapDir(r.GetValue(map)), stages, r.GetValue(starSeeds), r.GetValue(starBotSeeds), r.GetValue(workers), r.GetValue(writeStars))));
 
-        var root = new RootCommand("BrickVolley level tool") { generate, validate, tune, humanTune, report, oneshot, play, check, variety, rates, stars };
+        var root = new RootCommand("BrickVolley level tool") { generate, validate, tune, humanTune, overview, report, oneshot, play, check, variety, rates, stars };
         return root.Parse(args).Invoke();
     }
 
@@ -178,9 +182,15 @@ public static class LevelToolCli
 
     private static void WriteLevel(string mapDir, int stage, Level level, Dictionary<int, StageFigures> known)
     {
-        // a stage made again keeps the thresholds the bot set, until the next validation sets new ones
-        if (known.TryGetValue(stage, out var f)) (level.Star1, level.Star2, level.Star3) = (f.Star1, f.Star2, f.Star3);
-        File.WriteAllText(Path.Combine(mapDir, stage + ".txt"), level.ToText());
+        // a stage made again keeps the star line it had, until the stars are set again from new plays
+        var path = Path.Combine(mapDir, stage + ".txt");
+        Level? before = null;
+        try { if (File.Exists(path)) before = Level.Parse(File.ReadAllText(path)); }
+        catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException) { Console.Error.WriteLine($"{path}: {e.Message}; its star line is set anew"); }
+        if (before != null && before.Star1 < before.Star2 && before.Star2 < before.Star3) (level.Star1, level.Star2, level.Star3) = (before.Star1, before.Star2, before.Star3);
+        else if (known.TryGetValue(stage, out var f)) (level.Star1, level.Star2, level.Star3) = (f.Star1, f.Star2, f.Star3);
+        else (level.Star1, level.Star2, level.Star3) = (10, 20, 30);
+        File.WriteAllText(path, level.ToText());
     }
 
     // ---- validate ----
@@ -223,9 +233,8 @@ public static class LevelToolCli
         {
             var path = Path.Combine(mapDir, group.Key + ".txt");
             var level = Level.Parse(File.ReadAllText(path));
-            var f = StageReport.Figures(group.Key, level, group.ToList());
-            (level.Star1, level.Star2, level.Star3) = (f.Star1, f.Star2, f.Star3);
-            File.WriteAllText(path, level.ToText());
+            // the star lines are set from how people score (stars --write); the bot's figures only go to the report
+            var f = StageReport.Figures(group.Key, level, group.ToList()) with { Star1 = level.Star1, Star2 = level.Star2, Star3 = level.Star3 };
             figures[group.Key] = f;
             plays[group.Key] = group.ToList();
         }
@@ -309,7 +318,7 @@ public static class LevelToolCli
             var ease = new List<int>();
             foreach (var g in results.GroupBy(r => r.Stage))
             {
-                double share = g.Count(r => r.Cleared) / (double)g.Count(), want = Math.Min(1, PeopleTarget(g.Key) + 0.08);
+                double share = g.Count(r => r.Cleared) / (double)g.Count(), want = PeopleTarget(g.Key);
                 if (share >= want) continue;
                 double f = share < want - 0.4 ? 0.6 : share < want - 0.2 ? 0.75 : 0.87;
                 tuning[g.Key] = Math.Round((tuning.TryGetValue(g.Key, out var t) ? t : 1.0) * f, 4);
@@ -327,6 +336,16 @@ public static class LevelToolCli
     }
 
     // ---- report ----
+
+    private static int Overview(string mapDir)
+    {
+        var levels = ReadStages(mapDir);
+        var designer = DesignerFor(mapDir);
+        var plays = SetOverview.ReadPlays(Path.Combine(ReportDir(mapDir), "rates.csv"));
+        var lines = SetOverview.Write(ReportDir(mapDir), levels, plays, s => Designer.IsHandMade(s) ? SetOverview.IdeasIn(levels[s]) : designer.Plan(s).Focus);
+        foreach (var l in lines) Console.WriteLine(l);
+        return 0;
+    }
 
     private static int Report(string mapDir)
     {
@@ -447,7 +466,7 @@ public static class LevelToolCli
     /// <summary>Ranges the clear rates are told for.</summary>
     private static readonly (int From, int To)[] RateRanges = { (1, 15), (1, 100), (101, 500), (501, 1004) };
 
-    private static int Rates(string mapDir, List<int> stages, string who, bool calibrationSeeds, int botSeeds, int humanSeeds, int workers)
+    private static int Rates(string mapDir, List<int> stages, string who, bool calibrationSeeds, int botSeeds, int humanSeeds, int workers, bool save)
     {
         var seedsFor = calibrationSeeds ? (Func<int, IEnumerable<int>>)HumanCalibration.SeedsFor : Validator.FreshSeedsFor;
         var jobs = new List<PlayJob>();
@@ -455,6 +474,13 @@ public static class LevelToolCli
         if (who is "bot" or "both") jobs.AddRange(stages.SelectMany(s => seedsFor(botSeeds).Select(seed => new PlayJob(s, seed, PlayerKind.Bot))));
         jobs = jobs.OrderByDescending(j => j.Stage).ToList();
         var results = new Validator(mapDir).Run(jobs, workers, progress: true);
+        if (save && !calibrationSeeds)
+        {
+            var path = Path.Combine(ReportDir(mapDir), "rates.csv");
+            var played = results.Select(r => (r.Stage, r.Player)).ToHashSet();
+            var kept = SetOverview.ReadPlays(path).Where(p => !played.Contains((p.Stage, p.Player)));
+            SetOverview.WritePlays(path, kept.Concat(results.Select(r => new PlayLine(r.Stage, r.Seed, r.Player, r.Cleared, r.Turns, r.Score))));
+        }
         foreach (var kind in new[] { PlayerKind.Human, PlayerKind.Bot })
         {
             var mine = results.Where(r => r.Player == kind).ToList();
@@ -488,18 +514,21 @@ public static class LevelToolCli
             .Concat(StarSeedsFor(botSeeds).Select(seed => new PlayJob(s, seed, PlayerKind.Bot)))).OrderByDescending(j => j.Stage).ToList();
         var results = new Validator(mapDir).Run(jobs, workers, progress: true);
         var proposals = new List<StarProposal>();
+        var levels = new Dictionary<int, Level>();
         foreach (var g in results.GroupBy(r => r.Stage).OrderBy(g => g.Key))
         {
-            var path = Path.Combine(mapDir, g.Key + ".txt");
-            var level = Level.Parse(File.ReadAllText(path));
-            var p = FairStars.Propose(g.Key, level, g.Where(r => r.Player == PlayerKind.Human).ToList(), g.Where(r => r.Player == PlayerKind.Bot).ToList());
-            proposals.Add(p);
+            var level = Level.Parse(File.ReadAllText(Path.Combine(mapDir, g.Key + ".txt")));
+            levels[g.Key] = level;
+            proposals.Add(FairStars.Propose(g.Key, level, g.Where(r => r.Player == PlayerKind.Human).ToList(), g.Where(r => r.Player == PlayerKind.Bot).ToList()));
+        }
+        proposals = FairStars.Smooth(proposals);
+        foreach (var p in proposals)
+        {
             Console.WriteLine(FairStars.Describe(p));
-            if (write)
-            {
-                (level.Star1, level.Star2, level.Star3) = (p.Star1, p.Star2, p.Star3);
-                File.WriteAllText(path, level.ToText());
-            }
+            if (!write) continue;
+            var level = levels[p.Stage];
+            (level.Star1, level.Star2, level.Star3) = (p.Star1, p.Star2, p.Star3);
+            File.WriteAllText(Path.Combine(mapDir, p.Stage + ".txt"), level.ToText());
         }
         FairStars.WriteCsv(Path.Combine(ReportDir(mapDir), "stars.csv"), proposals);
         var (ratio, at) = FairStars.RoughestStep(proposals);

@@ -62,7 +62,7 @@ public sealed class Designer
     public static bool IsBreather(int stage) => stage % 10 == 1 || stage % 20 == 6;
 
     /// <summary>Hit points per ball at the start and the end of the set, before breathers and tuning.</summary>
-    public const double PressureFrom = 0.42, PressureTo = 0.75;
+    public const double PressureFrom = 0.26, PressureTo = 0.5;
 
     /// <summary>Hit points per ball the stage is designed to, before its tuning.</summary>
     public static double Pressure(int stage)
@@ -191,6 +191,8 @@ public sealed class Designer
             {
                 if (f.Shows == Idea.None || !plan.Stresses(f.Shows)) return f.Weight;
                 if (gentle && f.Shows == ch.Introduces) return themed > 0 ? 0 : f.Weight * 3;
+                // gates shut half the turns: a board made mostly of them stalls any volley
+                if (f.Shows == Idea.Gates && themed >= 2) return f.Weight;
                 return f.Weight * 3.5;
             }
             double total = fit.Sum(Weight), pick = rng.NextDouble() * total;
@@ -343,7 +345,7 @@ public sealed class Designer
     {
         double w = BandWeight(rng) * 0.6;
         int r = b.AddRow(w);
-        int spacing = rng.Next(1, 3);
+        int spacing = 2 + rng.Next(0, 2);
         // a closed fixed gate in the top row takes no damage in the first turn, so the first hidden row could not
         // enter above it
         bool fixedGates = shown && plan.Walls && rng.NextDouble() < 0.35 && r != b.FirstShownRow && b.Rows - 1 != b.FirstShownRow;
@@ -355,16 +357,19 @@ public sealed class Designer
         for (int i = 1; i < rows; i++) b.AddRow();
     }
 
-    /// <summary>A box of gates around a prize: an extra ball, or a bomb once bombs are known.</summary>
+    /// <summary>A box of bricks around a prize with a gate for a lid: the prize is reached through the gate when it opens.</summary>
     private static void GateBox(Board b, int rows, Random rng, StagePlan plan, bool shown)
     {
         double w = BandWeight(rng) * 0.6;
         int at = 1 + rng.Next(0, 3);
         var prize = plan.Known.HasFlag(Idea.Bombs) && rng.NextDouble() < 0.5 ? Mark.Bomb : Mark.ExtraBall;
+        var lid = rng.NextDouble() < 0.5 ? Mark.Gate : Mark.GateOpen;
         int top = b.AddRow(w), mid = b.AddRow(w), bottom = b.AddRow(w);
-        for (int c = at - 1; c <= at + 1; c++) { Pair(b, c, top, Mark.Gate); Pair(b, c, bottom, Mark.GateOpen); }
-        Pair(b, at - 1, mid, Mark.GateOpen); Pair(b, at + 1, mid, Mark.Gate);
+        Pair(b, at, bottom, lid);
+        Pair(b, at - 1, bottom, Mark.Brick); Pair(b, at + 1, bottom, Mark.Brick);
+        Pair(b, at - 1, mid, Mark.Brick); Pair(b, at + 1, mid, Mark.Brick);
         Pair(b, at, mid, prize);
+        Pair(b, at, top, Mark.Brick);
     }
 
     /// <summary>Columns of bricks with beams in the lanes between them: a ball up a lane fires along the whole row.</summary>
