@@ -129,15 +129,21 @@ public class LevelSetTests
     }
 
     [Fact]
-    public void The_bot_clears_a_spread_of_stages_through_the_validator()
+    public void Both_players_play_a_spread_of_stages_through_the_validator()
     {
-        // a fast subset of what the full validation plays: battle stages at both ends and the generated range
-        // with the first seed of the full validation, which cleared every stage
+        // a fast subset of what the full validation plays: battle stages at both ends and the generated range,
+        // the finale and the closing stage, with the first seed of the full validation, which cleared every stage
         int seed = Validator.SeedsFor(1).First();
-        var jobs = new[] { 2, 48, 250, 500, 750, 1000 }.Select(s => new PlayJob(s, seed)).ToList();
-        var results = new Validator(MapDir).Run(jobs, workers: 0, progress: false);
-        Assert.All(results, r => Assert.True(r.Cleared, $"stage {r.Stage}: not cleared in {r.Turns} turns {r.Error}"));
-        Assert.All(results.Where(r => r.Stage <= 48), r => Assert.True(r.PlaySeconds < 120, $"stage {r.Stage} took {r.PlaySeconds:0} s"));
+        var stages = new[] { 2, 48, 250, 500, 750, Designer.Finale, Designer.LastStage };
+        var jobs = stages.Select(s => new PlayJob(s, seed)).Concat(stages.Select(s => new PlayJob(s, seed, PlayerKind.Human))).ToList();
+        var results = new Validator(MapDir).Run(jobs, workers: 4, progress: false);
+        var bot = results.Where(r => r.Player == PlayerKind.Bot).ToList();
+        Assert.All(bot, r => Assert.True(r.Cleared, $"stage {r.Stage}: not cleared in {r.Turns} turns {r.Error}"));
+        Assert.All(bot.Where(r => r.Stage <= 48), r => Assert.True(r.PlaySeconds < 120, $"stage {r.Stage} took {r.PlaySeconds:0} s"));
+        // the set is made for people: a person's first tries clear most stages, and no play loses a piece
+        var human = results.Where(r => r.Player == PlayerKind.Human).ToList();
+        Assert.True(human.Count(r => r.Cleared) >= stages.Length - 2, string.Join(", ", human.Select(r => $"{r.Stage}: {(r.Cleared ? "cleared" : "lost")} in {r.Turns}")));
+        Assert.All(results, r => Assert.Equal(0, r.LeftOut));
     }
 
     [Fact]

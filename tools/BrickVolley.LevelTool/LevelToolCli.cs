@@ -304,8 +304,8 @@ public static class LevelToolCli
 
     /// <summary>
     /// Plays every generated stage with the human-like player on the tuning seeds and eases, by its hit-point
-    /// factor, each one it clears less often than its target (a little more than the target, so new seeds
-    /// land on it); the eased stages are made again and played again, for a few rounds.
+    /// factor, each one it clears less often than its target (the further below, the more); the eased stages
+    /// are made again and played again, for a few rounds. The check plays use other seeds.
     /// </summary>
     private static int TuneForPeople(string mapDir, int from, int to, int seeds, int workers, int rounds)
     {
@@ -542,7 +542,7 @@ public static class LevelToolCli
     // ---- one-shot boards ----
 
     /// <summary>
-    /// For each one-shot board that fails the check, the hit-point factor (0.6 to 1.8) whose best volley is
+    /// For each one-shot board that fails the check, the hit-point factor (0.3 to 1.8) whose best volley is
     /// nearest the middle of the allowed range while every angle passes, with some room over the least share;
     /// the board keeps its factor when none passes.
     /// </summary>
@@ -563,8 +563,8 @@ public static class LevelToolCli
             }
             double current = tuning.TryGetValue(n, out var c) ? c : 1.0;
             if (Miss(current) < double.PositiveInfinity) continue;
-            var best = Enumerable.Range(0, 25).Select(i => 0.6 + 0.05 * i).Select(f => (F: f, M: Miss(f))).MinBy(x => x.M);
-            if (double.IsPositiveInfinity(best.M)) { Console.WriteLine($"{n}: no factor from 0.6 to 1.8 passes"); continue; }
+            var best = Enumerable.Range(0, 31).Select(i => 0.3 + 0.05 * i).Select(f => (F: f, M: Miss(f))).MinBy(x => x.M);
+            if (double.IsPositiveInfinity(best.M)) { Console.WriteLine($"{n}: no factor from 0.3 to 1.8 passes"); continue; }
             tuning[n] = Math.Round(best.F, 2);
             Console.WriteLine($"{n}: hit-point factor {tuning[n]}");
         }

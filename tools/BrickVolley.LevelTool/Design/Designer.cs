@@ -186,7 +186,9 @@ public sealed class Designer
             int left = target - b.Rows;
             if (b.Rows > 0 && left > 1 && rng.NextDouble() < 0.3) { b.AddRow(); continue; } // breathing space between figures
             var fit = Figures.Where(f => f.MinRows <= left && (f.Shows == Idea.None || plan.Known.HasFlag(f.Shows))
-                && (!f.ShownOnly || shown && left <= 3) && (f.Shows != Idea.Holes || plan.Holes)).ToList();
+                && (!f.ShownOnly || shown && left <= 3) && (f.Shows != Idea.Holes || plan.Holes)
+                // a gate must be broken while it is open: one that starts in the bottom rows may be shut on the turn it reaches the floor
+                && !(f.Shows == Idea.Gates && shown && left <= 3)).ToList();
             double Weight(Figure f)
             {
                 if (f.Shows == Idea.None || !plan.Stresses(f.Shows)) return f.Weight;
@@ -644,12 +646,12 @@ public sealed class Designer
         switch (k)
         {
             case 1: b.AddArt(Art.Pictures[0], 1); Stripes(b, 2, rng, plan, true); break;        // heart
-            case 2: b.AddArt(Art.Pictures[1], 1); Diamonds(b, 3, rng, plan, true); break;       // invader
+            case 2: b.AddArt(Art.Pictures[1], 1); Checker(b, 3, rng, plan, true); break;        // invader
             case 3: b.AddArt(Art.Word("ZAP"), 1); b.AddRow(); b.AddArt(Art.Word("POW"), 1); break;
             case 4: Diamonds(b, 3, rng, plan, true); Funnel(b, 4, rng, plan, true); Diamonds(b, 3, rng, plan, true); GateRow(b, 1, rng, plan, true); break;
             case 5: b.AddArt(Art.Pictures[10], 1); WallRow(b, 1, rng, plan, true); Checker(b, 3, rng, plan, true); MirrorBlob(b, 1, rng, plan, true); break;
             case 6: Checker(b, 4, rng, plan, true); GateRow(b, 1, rng, plan, true); Pillars(b, 3, rng, plan, true); GateRow(b, 1, rng, plan, true); Stripes(b, 2, rng, plan, true); break;
-            default: MirrorBlob(b, 4, rng, plan, true); Funnel(b, 3, rng, plan, true); MirrorBlob(b, 4, rng, plan, true); break;
+            default: MirrorBlob(b, 4, rng, plan, true); Funnel(b, 3, rng, plan, true); Checker(b, 4, rng, plan, true); break;
         }
         b.RoundCorners(0, b.Rows, rng, 0.4);
         while (b.Rows < OneShotRows) b.AddRow();
