@@ -342,7 +342,7 @@ public static class LevelToolCli
         var levels = ReadStages(mapDir);
         var designer = DesignerFor(mapDir);
         var plays = SetOverview.ReadPlays(Path.Combine(ReportDir(mapDir), "rates.csv"));
-        var lines = SetOverview.Write(ReportDir(mapDir), levels, plays, s => Designer.IsHandMade(s) ? SetOverview.IdeasIn(levels[s]) : designer.Plan(s).Focus);
+        var lines = SetOverview.Write(ReportDir(mapDir), levels, plays, s => Designer.IsHandMade(s) ? Chapters.Of(s).Theme : designer.Plan(s).Focus);
         foreach (var l in lines) Console.WriteLine(l);
         return 0;
     }
@@ -380,7 +380,7 @@ public static class LevelToolCli
             lines.Add($"- stages 2-48 (battle): longest bot play {battle.Max(f => f.MaxPlaySeconds):0.0} s of play at normal speed, with 1 s of aiming a turn (stage {battle.MaxBy(f => f.MaxPlaySeconds)!.Stage})");
         var timing = Path.Combine(ReportDir(mapDir), "timing.txt");
         if (File.Exists(timing)) lines.Add("- the last validation of the whole set: " + File.ReadAllText(timing).Trim());
-        File.WriteAllLines(Path.Combine(ReportDir(mapDir), "README.md"), lines);
+        File.WriteAllLines(Path.Combine(ReportDir(mapDir), "validation.md"), lines);
         foreach (var l in lines.Skip(6)) Console.WriteLine(l);
         return 0;
     }

@@ -49,8 +49,11 @@ public static class SetOverview
 
     private static IEnumerable<Idea> Singles(Idea ideas) => Enum.GetValues<Idea>().Where(i => i != Idea.None && ideas.HasFlag(i));
 
-    /// <summary>Per chapter, the ideas and pairs of ideas first met in it.</summary>
-    public static List<(Chapter Chapter, int NewIdeas, int NewPairs)> Novelty(IReadOnlyDictionary<int, Level> levels)
+    /// <summary>
+    /// Per chapter, the ideas and pairs of ideas a stage is first built around there: in its focus and on its
+    /// board (an item sprinkled on a board for its own sake is no idea of the stage).
+    /// </summary>
+    public static List<(Chapter Chapter, int NewIdeas, int NewPairs)> Novelty(IReadOnlyDictionary<int, Level> levels, Func<int, Idea> focus)
     {
         var seenIdeas = new HashSet<Idea>();
         var seenPairs = new HashSet<(Idea, Idea)>();
@@ -61,7 +64,7 @@ public static class SetOverview
             for (int s = ch.First; s <= ch.Last; s++)
             {
                 if (!levels.TryGetValue(s, out var level)) continue;
-                var here = Singles(IdeasIn(level)).ToList();
+                var here = Singles(IdeasIn(level) & focus(s)).ToList();
                 foreach (var i in here) if (seenIdeas.Add(i)) ideas++;
                 foreach (var a in here)
                     foreach (var b in here)
@@ -106,7 +109,7 @@ public static class SetOverview
         File.WriteAllText(Path.Combine(dir, "stages.csv"), csv.ToString());
 
         PlotClearRates(Path.Combine(dir, "clear_rate.png"), human, bot);
-        var novelty = Novelty(levels);
+        var novelty = Novelty(levels, focus);
         PlotNovelty(Path.Combine(dir, "novelty.png"), novelty);
         var variety = Variety.Measure(levels, n => !Designer.IsHandMade(n));
         PlotSimilarity(Path.Combine(dir, "similarity.png"), variety.OverlapHistogram);
@@ -136,7 +139,7 @@ public static class SetOverview
             "- `stages.csv`: per stage its chapter, the idea it is built around, the clear rate, median turns and median",
             "  clearing score of the human-like player and of the strong bot, and its star line.",
             "- `clear_rate.png`: clear rate by stage of both players (ten-stage average).",
-            "- `novelty.png`: ideas and pairs of ideas met for the first time in each chapter.",
+            "- `novelty.png`: ideas and pairs of ideas a stage is built around for the first time, per chapter.",
             "- `similarity.png`: how much the start boards of every two stages overlap (shared cells over cells of either).",
             "- `stars.csv`: the star lines and the plays they were set from (`stars --write`).",
             "- `tuning.csv`: each eased stage's hit-point factor; `redraws.csv`: stages drawn anew for looking like another.",
@@ -196,7 +199,7 @@ public static class SetOverview
         var pairs = novelty.Select((n, i) => new ScottPlot.Bar { Position = i + 1 + 0.2, Value = n.NewPairs, Size = 0.4, FillColor = ScottPlot.Colors.Orange }).ToList();
         plt.Add.Bars(ideas).LegendText = "new ideas";
         plt.Add.Bars(pairs).LegendText = "new pairs of ideas";
-        plt.Title("Novelty: what each chapter brings that no earlier stage had");
+        plt.Title("Novelty: ideas and pairs of ideas the stages of a chapter are the first to be built around");
         plt.XLabel("chapter (of 50 stages; 21 is the encore)");
         plt.YLabel("count");
         plt.ShowLegend();
