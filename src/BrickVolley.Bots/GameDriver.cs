@@ -8,8 +8,8 @@ using BrickVolley.Game.State;
 namespace BrickVolley.Bots;
 
 /// <summary>
-/// The board between two turns, in cell codes: everything the next volley depends on. The game's own undo
-/// keeps the board the same way, so a turn can be replayed from it as often as needed.
+/// The board between two turns, in cell codes: everything the next volley depends on. It is read from the
+/// game's own board snapshot, the one undo keeps, so a turn can be replayed from it as often as needed.
 /// </summary>
 public sealed class TurnState
 {
@@ -223,18 +223,15 @@ public sealed class GameDriver
         FramesRun++;
     }
 
-    /// <summary>A piece as the cell code that makes it again as it stands (an open opening brick as its open kind), as the undo keeps it.</summary>
-    private static int CellCode(BRICK b) => CellType.Code(PlayfieldController.TypeAgain(b), b.hp);
-
     /// <summary>The board as it stands at the aim, with the hidden rows that have not entered yet.</summary>
     private TurnState Capture(int[,] hiddenBefore, int pickupsInFlight)
     {
         var gm = Gm;
-        var grid = Vars.bricksArr;
+        // each piece as the cell code that makes it again as it stands (an open opening brick as its open kind)
+        var snapshot = gm.Board.Snapshot();
         var board = new int[Level.Columns, BoardRows];
-        for (int c = 0; c < Level.Columns && c < grid.GetLength(0); c++)
-            for (int r = 0; r < BoardRows && r < grid.GetLength(1); r++)
-                if (grid[c, r] is BRICK b && b.GameObject.IsAlive) board[c, r] = CellCode(b);
+        for (int c = 0; c < Level.Columns && c < snapshot.Columns; c++)
+            for (int r = 0; r < BoardRows && r < snapshot.Rows; r++) board[c, r] = snapshot.CodeAt(c, r);
         int left = Math.Clamp(gm.startLine, 0, hiddenBefore.GetLength(1));
         var hidden = new int[Level.Columns, left];
         for (int c = 0; c < Level.Columns; c++)

@@ -15,6 +15,9 @@ namespace BrickVolley.Game.Frontend;
 /// </summary>
 public sealed class Celebration : GameComponent
 {
+    /// <summary>What this mode's result is cheered for.</summary>
+    public Cheer cheer = Cheer.StageClear;
+
     public const string ClearedText = "STAGE CLEAR!", BestText = "NEW BEST!";
 
     private PlayfieldController _pc = null!;
@@ -40,9 +43,9 @@ public sealed class Celebration : GameComponent
         var panel = _pc.resultPanel;
         if (panel == null) return;
         bool open = panel.ActiveInHierarchy;
-        bool starsOpen = _pc is GameManager && _pc.result_star is { } rs && rs.ActiveInHierarchy;
+        bool starsOpen = cheer == Cheer.StageClear && _pc.result_star is { } rs && rs.ActiveInHierarchy;
         if (starsOpen && !_starsWereOpen) Say(ClearedText, Ui.Accent);
-        else if (open && !_panelWasOpen && _pc is ClassicManager or OneShotManager && _pc.score > _bestAtStart && _pc.score > 0)
+        else if (open && !_panelWasOpen && cheer == Cheer.NewBest && _pc.score > _bestAtStart && _pc.score > 0)
         {
             Say(BestText, Ui.Coral);
             if (!Settings.ReducedMotion && _headline != null) Burst.At(World, _headline.WorldPosition, Ui.Coral, 16);
@@ -159,4 +162,12 @@ public sealed class Burst : Component
             o.LocalScale = new Vector3(s, s, 1);
         }
     }
+}
+
+/// <summary>What a mode's result is cheered for: a cleared stage with its stars, or a new best score.</summary>
+public enum Cheer
+{
+    None,
+    StageClear,
+    NewBest,
 }

@@ -10,11 +10,13 @@ namespace BrickVolley.Game.Frontend;
 /// <summary>What the field adds for the player beyond the rules: the aim hint on the first stage, a line on each new thing, the cheer at the end.</summary>
 public static class Guidance
 {
-    public static void AddTo(PlayfieldController controller)
+    /// <param name="aimHint">the mode shows the aim hint on its first stage</param>
+    /// <param name="cheer">what the mode's result is cheered for</param>
+    public static void AddTo(PlayfieldController controller, bool aimHint, Cheer cheer)
     {
-        if (controller is GameManager) controller.GameObject.AddComponent<AimHint>();
+        if (aimHint) controller.GameObject.AddComponent<AimHint>();
         controller.GameObject.AddComponent<FirstSight>();
-        controller.GameObject.AddComponent<Celebration>();
+        if (cheer != Cheer.None) controller.GameObject.AddComponent<Celebration>().cheer = cheer;
     }
 }
 

@@ -3,6 +3,7 @@ using BrickVolley.Engine;
 using BrickVolley.Game.Frontend;
 using BrickVolley.Game.Platform;
 using BrickVolley.Game.Playfield;
+using BrickVolley.Game.Playfield.Parts;
 using BrickVolley.Game.Sound;
 using BrickVolley.Game.State;
 
@@ -16,6 +17,14 @@ namespace BrickVolley.Game.Modes;
 /// </summary>
 public sealed class ClassicManager : PlayfieldController
 {
+    public ClassicManager() : base(PlayfieldSettings.Classic)
+    {
+        ScoreKeeper = new ScoreKeeper(this);
+        Boosters = new Boosters(this);
+        ContinueOffer = new ContinueOffer(this);
+        Undo = new Undo(this);
+    }
+
     /// <summary>The row generated last, per column: the piece type times 1000 (0 empty), without hit points.</summary>
     public List<int> numArr = new();
 
@@ -29,10 +38,7 @@ public sealed class ClassicManager : PlayfieldController
     public Label? getScoreTxt;
 
     protected override void TakeSlot() => Vars.TakeSlot(this);
-    protected override bool ScalesFrameOnNarrowScreens => true;
-    protected override bool PickupsChime => false;
     protected override string BoardName => "classic row " + startLine;
-    public override bool IsUncounted(int type) => CellType.IsUncounted(type, holesCount: true);
     public override int BestScore => Vars.classicBest;
 
     protected override void StartGame() => gameInit();
@@ -107,13 +113,7 @@ public sealed class ClassicManager : PlayfieldController
     /// <summary>The generated row into row 0.</summary>
     public override void makeMoreBlock()
     {
-        for (int i = 0; i < gridX && i < numArr.Count; i++)
-        {
-            int type = CellType.TypeOf(numArr[i]);
-            if (type <= 0) continue;
-            var piece = MakePiece(type, numHp[i], i, 0);
-            piece?.brickAnim.Play("BRICK_IN");
-        }
+        Board.EnterRow(numArr, numHp);
         checkColor();
     }
 

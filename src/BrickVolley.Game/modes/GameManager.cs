@@ -4,6 +4,7 @@ using BrickVolley.Engine;
 using BrickVolley.Game.Frontend;
 using BrickVolley.Game.Platform;
 using BrickVolley.Game.Playfield;
+using BrickVolley.Game.Playfield.Parts;
 using BrickVolley.Game.Sound;
 using BrickVolley.Game.State;
 
@@ -12,10 +13,20 @@ namespace BrickVolley.Game.Modes;
 /// <summary>
 /// The stage-mode controller (scene "GAME", object "GameManager"): a hand-made level with hidden rows that
 /// enter from the top, stars from the score, a paid continue, the double-chance offer and the review prompt.
-/// Everything else is the shared playfield.
+/// It has every part of the playfield.
 /// </summary>
 public sealed class GameManager : PlayfieldController
 {
+    public GameManager() : base(PlayfieldSettings.Stage)
+    {
+        ScoreKeeper = new ScoreKeeper(this);
+        Boosters = new Boosters(this);
+        ContinueOffer = new ContinueOffer(this);
+        Undo = new Undo(this);
+        ScoreKeeper.Rose += s => starObj?.getScore(s);
+        Boosters.CutDone += AfterHpCut;
+    }
+
     public GameObject? reviewPanel;
     public Label stageTxt = null!;
     public StarObj? starObj;
@@ -80,7 +91,7 @@ public sealed class GameManager : PlayfieldController
         stageTxt.Text = "L   E   V   E   L   " + Vars.selectStage;
         ShowBallCount();
         startLine = levels.startLine;
-        PlaceLevelRows(levels);
+        Board.PlaceLevelRows(levels);
         checkColor();
         Sfx.Play(World, "snd_gameSet", 1);
         if (Vars.checkPlay % 5 == 0 && Vars.checkPlay <= 13) showReview();
@@ -102,19 +113,25 @@ public sealed class GameManager : PlayfieldController
         }
     }
 
+    /// <summary>After the board pass: the level's next hidden row enters while there is one, else the board is coloured again.</summary>
+    public override void moveBricks()
+    {
+        isShot = false;
+        if (startLine > 0)
+        {
+            startLine -= 1;
+            makeMoreBlock();
+        }
+        else
+        {
+            checkColor();
+        }
+    }
+
     /// <summary>The next hidden row of the level enters at the top.</summary>
     public override void makeMoreBlock()
     {
-        var levels = Levels.Of(World)!;
-        var cubes = levels.cubes;
-        for (int i = 0; i < gridX; i++)
-        {
-            if (i >= cubes.GetLength(0) || startLine >= cubes.GetLength(1)) continue;
-            int v = cubes[i, startLine];
-            if (v <= 0) continue;
-            var piece = MakePiece(v, i, 0);
-            piece?.brickAnim.Play("BRICK_IN");
-        }
+        Board.EnterRow(Levels.Of(World)!.cubes, startLine);
         checkColor();
         UpdateLinesLabel();
         // the last row to enter may hold nothing to clear while the board is already empty: then no break
@@ -135,9 +152,7 @@ public sealed class GameManager : PlayfieldController
         if (BoardCleared) isClear = true;
     }
 
-    protected override void OnScored() => starObj?.getScore(score);
-
-    protected override void AfterHpCut()
+    private void AfterHpCut()
     {
         if (BoardCleared)
         {

@@ -26,7 +26,7 @@ public abstract class ModeController : GameComponent
     public const string FieldTag = "Field";
 
     /// <summary>Destroys every piece, pick-up, effect and ball on the playfield panel.</summary>
-    protected void ClearBoardObjects()
+    protected internal void ClearBoardObjects()
     {
         foreach (var child in gamePanel.Children.ToArray())
             if (child.Tag != FieldTag && !KeptOnClear(child)) World.Destroy(child);

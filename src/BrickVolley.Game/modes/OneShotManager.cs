@@ -2,6 +2,7 @@ using BrickVolley.Engine;
 using BrickVolley.Game.Frontend;
 using BrickVolley.Game.Platform;
 using BrickVolley.Game.Playfield;
+using BrickVolley.Game.Playfield.Parts;
 using BrickVolley.Game.Sound;
 using BrickVolley.Game.State;
 
@@ -14,6 +15,13 @@ namespace BrickVolley.Game.Modes;
 /// </summary>
 public sealed class OneShotManager : PlayfieldController
 {
+    /// <summary>A score and the boosters; no continue and no undo: the game is one volley.</summary>
+    public OneShotManager() : base(PlayfieldSettings.OneShot)
+    {
+        ScoreKeeper = new ScoreKeeper(this);
+        Boosters = new Boosters(this);
+    }
+
     public const int FirstMap = 10001, MapCount = 7;
     public const int VolleyBalls = 100;
 
@@ -25,12 +33,7 @@ public sealed class OneShotManager : PlayfieldController
     public Label? curTxt;
 
     protected override void TakeSlot() => Vars.TakeSlot(this);
-    protected override bool ScalesFrameOnNarrowScreens => true;
-    protected override string BallCountPrefix => "x";
-    protected override string LandedCountPrefix => "x ";
-    protected override float FirstSpeedUpDelay => 2f;
     protected override string BoardName => "level " + mapNum;
-    public override bool IsUncounted(int type) => CellType.IsUncounted(type, holesCount: true);
     public override int BestScore => Vars.oneShotBest;
     public override string Outcome => gameEnd ? "ended" : "playing";
 
@@ -53,47 +56,22 @@ public sealed class OneShotManager : PlayfieldController
     /// <summary>The level's shown rows; the rows it would bring in later are never used.</summary>
     public void makeStage()
     {
-        // the fixed step stays what it is: the engine's default, or the 0.008 s a stage or classic game set
-        ClearField(setFixedStep: false);
+        // the fixed step stays what it is (this mode leaves it): the engine's default, or the 0.008 s a stage or classic game set
+        ClearField();
         curBallCount = VolleyBalls;
         ShowBallCount();
         var levels = Levels.Of(World)!;
         startLine = levels.startLine;
-        PlaceLevelRows(levels);
+        Board.PlaceLevelRows(levels);
         checkColor();
         Sfx.Play(World, "snd_gameSet", 1);
-    }
-
-    /// <summary>The colour range over every occupied cell, items included; then the counted pieces coloured.</summary>
-    public override void checkColor()
-    {
-        brickArr.RemoveAll(o => !o.IsAlive);
-        ColorManager.startNum = 0;
-        ColorManager.endNum = 0;
-        ColorManager.makeColor();
-        var grid = Vars.bricksArr;
-        for (int x = 0; x < grid.GetLength(0); x++)
-        {
-            for (int y = 0; y < grid.GetLength(1); y++)
-            {
-                if (grid[x, y] is not { } b || !b.GameObject.IsAlive) continue;
-                int h = b.hp;
-                // a piece of 0 hit points (an item) resets the lower end; the next piece sets it afresh
-                if (ColorManager.startNum == 0 || h < ColorManager.startNum) ColorManager.startNum = h;
-                if (ColorManager.endNum == 0 || h > ColorManager.endNum) ColorManager.endNum = h;
-            }
-        }
-        ColorManager.makeColor();
-        ColourCountedPieces();
     }
 
     // ---- the one volley ----
 
     protected override void OnVolleyStart()
     {
-        btnHide(item_powerUp);
-        btnHide(item_hpDown);
-        btnHide(item_addBall);
+        Boosters?.SlideOut();
         btnShow(fastBtn);
     }
 
@@ -145,6 +123,9 @@ public sealed class OneShotManager : PlayfieldController
     /// <summary>No row ever enters: the board never moves.</summary>
     public override void makeMoreBlock() { }
 
+    /// <summary>The game is one volley: it has no end of turn, so the board never advances.</summary>
+    public override void moveBricks() => isShot = false;
+
     /// <summary>No board is ever cleared here.</summary>
     public override void stageClear() { }
 
@@ -165,16 +146,6 @@ public sealed class OneShotManager : PlayfieldController
     protected override void ModeKeys(InputState input)
     {
         if (!HostSettings.DevKeys || !input.KeyPressed(Key.Digit2)) return;
-        CutHitPoints(OccupiedCells());
-    }
-
-    private IEnumerable<BRICK> OccupiedCells()
-    {
-        var grid = Vars.bricksArr;
-        var pieces = new List<BRICK>();
-        for (int x = 0; x < grid.GetLength(0); x++)
-            for (int y = 0; y < grid.GetLength(1); y++)
-                if (grid[x, y] is { } b && b.GameObject.IsAlive) pieces.Add(b);
-        return pieces;
+        CutHitPoints(Board.OccupiedCells());
     }
 }

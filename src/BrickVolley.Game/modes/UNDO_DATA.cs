@@ -1,13 +1,18 @@
+using BrickVolley.Game.Playfield.Parts;
+
 namespace BrickVolley.Game.Modes;
 
-/// <summary>
-/// The one undo snapshot of a game: the board at the last release, as piece type and hit points per
-/// cell (0 type: empty). They are kept apart because a late classic brick can have 1000 hit points or more,
-/// which a single cell code cannot hold.
-/// </summary>
+/// <summary>The one undo holder of a game: the board at the last release and the balls that volley fired.</summary>
 public sealed class UNDO_DATA
 {
     public int ballCount;
-    public int[,] undoType = new int[1, 1];
-    public int[,] undoHp = new int[1, 1];
+
+    /// <summary>The board at the last release; its arrays are used again at every release.</summary>
+    public readonly BoardSnapshot board = new(1, 1);
+
+    /// <summary>Piece type per cell (0: empty).</summary>
+    public int[,] undoType => board.Types;
+
+    /// <summary>Hit points per cell.</summary>
+    public int[,] undoHp => board.Hps;
 }

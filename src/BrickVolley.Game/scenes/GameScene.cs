@@ -17,18 +17,33 @@ public static class GameScene
     public const float FieldTop = FieldLines.TopWallY;
     public const float FieldBottom = -506f;
 
+    /// <summary>The stage's own: the level, stars and rows to come above the field; the result with stars, the review prompt; the double-chance offer in the shop.</summary>
+    public static readonly ModeDescription<GameManager> Stage = new()
+    {
+        Hud = BuildStageHud,
+        Panels = (w, ui, gm) =>
+        {
+            BuildResultPanel(w, ui, gm);
+            BuildReviewPanel(w, ui, gm);
+        },
+        SellsDoubleChance = true,
+        AimHint = true,
+        Cheer = Cheer.StageClear,
+    };
+
     public static void Build(World w)
     {
-        var gm = Create<GameManager>(w, "GameManager", BuildStageHud);
-        gm.hpDownEffect = Templates.HpDownFlash;
+        var gm = Create(w, "GameManager", Stage);
+        gm.Boosters!.hpDownEffect = Templates.HpDownFlash;
     }
 
     /// <summary>
     /// The playfield every mode shares: the controller object, the field with its walls and launcher, the HUD
     /// with score, pause, theme, wallet, boosters and recall, the pause panel, the result panel of the mode
-    /// and the shop on top. <paramref name="modeHud"/> adds what only this mode shows on the HUD, under the panels.
+    /// and the shop on top. What the mode has of these follows from the parts its controller has; what only
+    /// the mode shows comes from its <paramref name="mode"/> description.
     /// </summary>
-    public static T Create<T>(World w, string controllerName, Action<World, GameObject, T>? modeHud = null) where T : PlayfieldController, new()
+    public static T Create<T>(World w, string controllerName, ModeDescription<T> mode) where T : PlayfieldController, new()
     {
         var managerObj = w.CreateObject(controllerName);
         var gm = managerObj.AddComponent<T>();
@@ -37,19 +52,20 @@ public static class GameScene
         // the frame around the field (the hit-points-down flash appears in it)
         gm.framePanel = Ui.Node(w, "FramePanel", null);
         gm.gamePanel = BuildField(w, gm);
-        gm.uipanel = BuildHud(w, gm, ui => modeHud?.Invoke(w, ui, gm));
+        gm.uipanel = BuildHud(w, gm, mode);
 
-        gm.brick_rect = Templates.Square;
-        gm.brick_tri_1 = Templates.Tri1;
-        gm.brick_tri_2 = Templates.Tri2;
-        gm.brick_tri_3 = Templates.Tri3;
-        gm.brick_tri_4 = Templates.Tri4;
-        gm.brick_item = Templates.Item;
-        gm.brick_obj = Templates.Object;
-        gm.scoreEff = Templates.ScoreEffect;
-        gm.addBallPrefab = Templates.Pickup;
-        gm.popEffect = Enumerable.Range(0, ColorManager.ThemeCount).Select(Templates.Pop).ToArray();
-        Guidance.AddTo(gm);
+        var board = gm.Board;
+        board.brick_rect = Templates.Square;
+        board.brick_tri_1 = Templates.Tri1;
+        board.brick_tri_2 = Templates.Tri2;
+        board.brick_tri_3 = Templates.Tri3;
+        board.brick_tri_4 = Templates.Tri4;
+        board.brick_item = Templates.Item;
+        board.brick_obj = Templates.Object;
+        if (gm.ScoreKeeper is { } score) score.scoreEff = Templates.ScoreEffect;
+        board.addBallPrefab = Templates.Pickup;
+        board.popEffect = Enumerable.Range(0, ColorManager.ThemeCount).Select(Templates.Pop).ToArray();
+        Guidance.AddTo(gm, mode.AimHint, mode.Cheer);
         return gm;
     }
 
@@ -86,40 +102,41 @@ public static class GameScene
         Wall(w, walls, "RightWall", FieldLines.WallX + 20, -65, new Vector2(40, 1500), WallKind.Side);
         Wall(w, walls, "TopWall", 0, FieldTop + 20, new Vector2(800, 40), WallKind.Top);
 
-        if (gm is not OneShotManager) // one board that never moves needs no warning
+        if (gm.FieldRules.DangerWarning) // one board that never moves needs no warning
         {
             var danger = Field(w, "Danger", panel, 0, -437.5f);
             Ui.Sprite(danger, "danger", 720, 70, new Color4(1f, 0.25f, 0.2f, 0.55f));
             Ui.SpriteNode(w, "icon", danger, "icon_warning", 0, 0, 44, 44);
             danger.AddComponent<Animator>().Add(Clips.DangerPulse()).AutoPlay = "Pulse";
             danger.SetActive(false);
-            gm.danger = danger;
+            gm.Board.danger = danger;
         }
 
         // both counts sit on the tray row under the floor line, beside what they count (see TrayLabel)
         var counter = Field(w, "ResetBallCount", panel, 0, TrayLabel.RowY);
-        gm.resetBallCount = Ui.Label(counter, "x   0", 22, Ui.Paper, TextAlign.Left, outline: true);
+        var volley = gm.Volley;
+        volley.resetBallCount = Ui.Label(counter, "x   0", 22, Ui.Paper, TextAlign.Left, outline: true);
         var backCount = counter.AddComponent<TrayLabel>();
-        backCount.label = gm.resetBallCount;
+        backCount.label = volley.resetBallCount;
         backCount.anchorHalfWidth = Templates.BallRadius;
         counter.SetActive(false);
 
         var launcher = Field(w, "BallPos", panel, 0, PlayfieldController.FloorY);
         Ui.Sprite(launcher, "launcher", 38, 38, GameState.Of(w).ColorManager.BallColor);
-        gm.ballCountTxt = Ui.LabelNode(w, "BallCountTxt", launcher, "x   50", 30, TrayLabel.RowY - PlayfieldController.FloorY, 22, Ui.Paper, TextAlign.Left, outline: true);
+        volley.ballCountTxt = Ui.LabelNode(w, "BallCountTxt", launcher, "x   50", 30, TrayLabel.RowY - PlayfieldController.FloorY, 22, Ui.Paper, TextAlign.Left, outline: true);
         // the aim angle, shown beside the launcher while the guide is up
-        gm.aimAngleTxt = Ui.LabelNode(w, "AimAngleTxt", launcher, "90.0", 62, 34, 24, Color4.White, outline: true);
-        gm.aimAngleTxt.GameObject.SetActive(false);
-        var launcherCount = gm.ballCountTxt.GameObject.AddComponent<TrayLabel>();
-        launcherCount.label = gm.ballCountTxt;
+        volley.aimAngleTxt = Ui.LabelNode(w, "AimAngleTxt", launcher, "90.0", 62, 34, 24, Color4.White, outline: true);
+        volley.aimAngleTxt.GameObject.SetActive(false);
+        var launcherCount = volley.ballCountTxt.GameObject.AddComponent<TrayLabel>();
+        launcherCount.label = volley.ballCountTxt;
         launcherCount.followsParent = true;
         launcherCount.anchorHalfWidth = 19;
         backCount.avoid = launcherCount;
         var flash = Ui.SpriteNode(w, "ItemEffect", launcher, "pop", 0, 0, 90, 90);
         flash.GameObject.AddComponent<Animator>().Add(Clips.AddBallFlash());
         flash.GameObject.SetActive(false);
-        gm.itemEffect = flash;
-        gm.ballPos = launcher;
+        if (gm.Boosters is { } boosters) boosters.itemEffect = flash;
+        volley.ballPos = launcher;
 
         var guideObj = Ui.Node(w, "Guide", launcher);
         var guide = guideObj.AddComponent<GuideLine>();
@@ -131,11 +148,11 @@ public static class GameScene
             dots[i] = dot.GameObject;
         }
         guide.points = dots;
-        gm.guide = guide;
+        volley.guide = guide;
 
         var point = Field(w, "Point", panel, 0, -2000);
         Ui.Sprite(point, "point", 64, 64, new Color4(1, 1, 1, 0.35f));
-        gm.point = point;
+        volley.point = point;
         return panel;
     }
 
@@ -150,60 +167,69 @@ public static class GameScene
         o.AddComponent<TriggerEnter>().triggerType = triggerType;
     }
 
-    private static GameObject BuildHud(World w, PlayfieldController gm, Action<GameObject> modeHud)
+    private static GameObject BuildHud<T>(World w, T gm, ModeDescription<T> mode) where T : PlayfieldController
     {
         var ui = Ui.Node(w, "UiPanel", null);
+        var volley = gm.Volley;
 
-        gm.scoreTxt = Ui.LabelNode(w, "ScoreTxt", ui, "0", 0, 556, 60, Ui.Paper);
+        if (gm.ScoreKeeper is { } score) score.scoreTxt = Ui.LabelNode(w, "ScoreTxt", ui, "0", 0, 556, 60, Ui.Paper);
 
         Ui.IconButton(w, "PauseBtn", ui, "icon_pause", -300, 592, 70, Ui.Paper, gm.pauseGame);
         Ui.IconButton(w, "DayBtn", ui, "icon_theme", -300, 505, 60, Ui.Paper, gm.changeDay);
-        var wallet = Ui.Node(w, "Wallet", ui, 222, 592);
-        Ui.Sprite(wallet, "button", 170, 62, new Color4(1, 1, 1, 0.12f));
-        Ui.SpriteNode(w, "coin", wallet, "coin", -58, 0, 40, 40);
-        var coins = wallet.AddComponent<CoinCounter>();
-        coins.label = Ui.LabelNode(w, "coins", wallet, "0", 3, 1, 28, Ui.Paper);
-        FitLabel.On(coins.label, 78); // between the coin and the plus button
-        var plus = Ui.SpriteNode(w, "plus", wallet, "button_round", 64, 0, 40, 40, Ui.Accent);
-        Ui.LabelNode(w, "p", plus.GameObject, "+", 0, 2, 30, Ui.Ink);
-        Ui.Button(wallet, 170, 62, gm.shopOpen);
-
-        gm.item_hpDown = Booster(w, ui, "Item_hpDown", "icon_hpdown", -200, Ui.Coral, o => gm.hpDown());
-        gm.item_addBall = Booster(w, ui, "Item_addBall", "icon_add30", 0, Ui.Teal, o => gm.add30(o));
-        gm.item_powerUp = Booster(w, ui, "Item_powerUp", "icon_powerup", 200, Ui.Accent, o => gm.powerUp(o));
-        gm.callBallBtn = Ui.IconButton(w, "CallBallBtn", ui, "icon_recall", 0, PlayfieldController.HiddenButtonY, 96, Ui.Paper, gm.callBall);
-        // held, not clicked: the controller reads the hold (its touch area takes no click)
-        gm.fastBtn = Ui.Node(w, "FastBtn", ui, -284, PlayfieldController.HiddenButtonY);
-        Ui.Sprite(gm.fastBtn, "button_round", PlayfieldController.FastButtonSize, PlayfieldController.FastButtonSize, Ui.Paper);
-        Ui.SpriteNode(w, "icon", gm.fastBtn, "icon_speed", 0, 3, 52, 52, Ui.Ink);
-        if (gm is not OneShotManager)
+        if (mode.HasShop)
         {
-            gm.undoBtn = Booster(w, ui, "UndoBtn", "icon_undo", 284, Ui.Paper, o => gm.undo());
-            gm.undoBtn.LocalPosition = new Vector3(284, PlayfieldController.HiddenButtonY, 0);
+            var wallet = Ui.Node(w, "Wallet", ui, 222, 592);
+            Ui.Sprite(wallet, "button", 170, 62, new Color4(1, 1, 1, 0.12f));
+            Ui.SpriteNode(w, "coin", wallet, "coin", -58, 0, 40, 40);
+            var coins = wallet.AddComponent<CoinCounter>();
+            coins.label = Ui.LabelNode(w, "coins", wallet, "0", 3, 1, 28, Ui.Paper);
+            FitLabel.On(coins.label, 78); // between the coin and the plus button
+            var plus = Ui.SpriteNode(w, "plus", wallet, "button_round", 64, 0, 40, 40, Ui.Accent);
+            Ui.LabelNode(w, "p", plus.GameObject, "+", 0, 2, 30, Ui.Ink);
+            Ui.Button(wallet, 170, 62, gm.shopOpen);
         }
 
-        var banner = Ui.Node(w, "SpeedUp", ui, 0, 40);
-        var ribbon = Ui.Sprite(banner, "speedup", 470, 112, Ui.Accent);
-        ribbon.Enabled = false;
-        banner.Alpha = 0;
-        Ui.SpriteNode(w, "icon", banner, "icon_speed", -150, 0, 64, 64, Ui.Ink);
-        Ui.LabelNode(w, "caption", banner, "SPEED UP", 36, 2, 46, Ui.Ink);
-        banner.AddComponent<Animator>().Add(Clips.SpeedUp());
-        gm.speedUp = banner;
+        if (gm.Boosters is { } boosters)
+        {
+            boosters.item_hpDown = Booster(w, ui, "Item_hpDown", "icon_hpdown", -200, Ui.Coral, o => boosters.hpDown());
+            boosters.item_addBall = Booster(w, ui, "Item_addBall", "icon_add30", 0, Ui.Teal, o => boosters.add30(o));
+            boosters.item_powerUp = Booster(w, ui, "Item_powerUp", "icon_powerup", 200, Ui.Accent, o => boosters.powerUp(o));
+        }
+        volley.callBallBtn = Ui.IconButton(w, "CallBallBtn", ui, "icon_recall", 0, PlayfieldController.HiddenButtonY, 96, Ui.Paper, gm.callBall);
+        // held, not clicked: the controller reads the hold (its touch area takes no click)
+        var fast = Ui.Node(w, "FastBtn", ui, -284, PlayfieldController.HiddenButtonY);
+        Ui.Sprite(fast, "button_round", PlayfieldController.FastButtonSize, PlayfieldController.FastButtonSize, Ui.Paper);
+        Ui.SpriteNode(w, "icon", fast, "icon_speed", 0, 3, 52, 52, Ui.Ink);
+        volley.fastBtn = fast;
+        if (gm.Undo is { } undo)
+        {
+            undo.undoBtn = Booster(w, ui, "UndoBtn", "icon_undo", 284, Ui.Paper, o => undo.undo());
+            undo.undoBtn.LocalPosition = new Vector3(284, PlayfieldController.HiddenButtonY, 0);
+        }
 
-        modeHud(ui);
+        if (gm.FieldRules.SpeedsUp)
+        {
+            var banner = Ui.Node(w, "SpeedUp", ui, 0, 40);
+            var ribbon = Ui.Sprite(banner, "speedup", 470, 112, Ui.Accent);
+            ribbon.Enabled = false;
+            banner.Alpha = 0;
+            Ui.SpriteNode(w, "icon", banner, "icon_speed", -150, 0, 64, 64, Ui.Ink);
+            Ui.LabelNode(w, "caption", banner, "SPEED UP", 36, 2, 46, Ui.Ink);
+            banner.AddComponent<Animator>().Add(Clips.SpeedUp());
+            volley.speedUp = banner;
+        }
+
+        mode.Hud?.Invoke(w, ui, gm);
 
         // panels in the order they stack, over every part of the HUD: the shop opens over the continue prompt
         gm.pausePanel = PausePanel(w, ui, gm);
-        switch (gm)
+        mode.Panels(w, ui, gm);
+        if (mode.HasShop)
         {
-            case GameManager stage: BuildResultPanel(w, ui, stage); BuildReviewPanel(w, ui, stage); break;
-            case ClassicManager classic: BuildClassicResultPanel(w, ui, classic); break;
-            case OneShotManager oneShot: BuildOneShotResultPanel(w, ui, oneShot); break;
+            gm.shop = ShopPanel.Build(w, ui, gm);
+            if (mode.SellsDoubleChance) gm.shop.SellsDoubleChance = true;
         }
-        gm.shop = ShopPanel.Build(w, ui, gm);
-        if (gm is GameManager) gm.shop.SellsDoubleChance = true;
-        if (gm is not ClassicManager) BuildLevelMessage(w, ui, gm);
+        if (mode.ReadsLevels) BuildLevelMessage(w, ui, gm);
         Ui.OwnPanels(gm, ui); // the controller closes its panels with the back key, in its own order
         return ui;
     }
@@ -260,7 +286,7 @@ public static class GameScene
         return panel;
     }
 
-    private static readonly Color4 Soft = Color4.FromBytes(218, 222, 232);
+    internal static readonly Color4 Soft = Color4.FromBytes(218, 222, 232);
 
     private static void BuildResultPanel(World w, GameObject parent, GameManager gm)
     {
@@ -322,19 +348,20 @@ public static class GameScene
 
     /// <summary>The game-over face: the paid continue under its countdown.</summary>
     /// <param name="ask">Whether the face asks "CONTINUE?" itself (classic's panel title already does).</param>
-    private static void BuildContinue(World w, GameObject card, PlayfieldController gm, bool ask = true)
+    internal static void BuildContinue(World w, GameObject card, PlayfieldController gm, bool ask = true)
     {
+        var offer = gm.ContinueOffer ?? throw new InvalidOperationException("a continue face for a mode without a continue");
         var cont = Ui.Node(w, "result_continue", card, 0, 0);
         if (ask) Ui.LabelNode(w, "ask", cont, "CONTINUE?", 0, 170, 40, Ui.Coral);
         Ui.LabelNode(w, "what", cont, "CLEAR THE FOUR LOWEST ROWS", 0, 118, 22, new Color4(0.35f, 0.38f, 0.45f, 1f));
         Ui.SpriteNode(w, "track", cont, "bar_bg", 0, 70, 400, 26, new Color4(0.1f, 0.12f, 0.2f, 0.35f));
-        gm.continueGauge = Ui.SpriteNode(w, "gauge", cont, "bar_fill", 0, 70, 394, 20, Ui.Coral);
-        var buy = Ui.TextButton(w, "ContinueBtn", cont, "", 0, -20, 360, 100, Ui.Teal, gm.continueGame);
+        offer.continueGauge = Ui.SpriteNode(w, "gauge", cont, "bar_fill", 0, 70, 394, 20, Ui.Coral);
+        var buy = Ui.TextButton(w, "ContinueBtn", cont, "", 0, -20, 360, 100, Ui.Teal, offer.continueGame);
         Ui.SpriteNode(w, "coin", buy, "coin", -60, 3, 44, 44);
-        gm.continueCostTxt = Ui.LabelNode(w, "continueCostTxt", buy, "50", 10, 4, 40, Ui.Ink, TextAlign.Left);
+        offer.continueCostTxt = Ui.LabelNode(w, "continueCostTxt", buy, "50", 10, 4, 40, Ui.Ink, TextAlign.Left);
         var owned = Ui.Node(w, "Owned", cont, 0, -100);
         Ui.SpriteNode(w, "coin", owned, "coin", -70, 0, 30, 30);
-        gm.gameOverCoinTxt = Ui.LabelNode(w, "gameOverCoinTxt", owned, "0", -45, 0, 26, Ui.Ink, TextAlign.Left);
+        offer.gameOverCoinTxt = Ui.LabelNode(w, "gameOverCoinTxt", owned, "0", -45, 0, 26, Ui.Ink, TextAlign.Left);
         Ui.TextButton(w, "NoBtn", cont, "NO THANKS", 0, -190, 300, 80, Soft, gm.closeContinuePanel);
         cont.SetActive(false);
         gm.result_continue = cont;
@@ -342,7 +369,7 @@ public static class GameScene
     }
 
     /// <summary>A row of two figures on the result panel: the best score and this game's.</summary>
-    private static (Label Best, Label Now) ScoreRow(World w, GameObject card, float y)
+    internal static (Label Best, Label Now) ScoreRow(World w, GameObject card, float y)
     {
         var row = Ui.Node(w, "Scores", card, 0, y);
         Ui.LabelNode(w, "bestCaption", row, "BEST", -130, 28, 22, new Color4(0.35f, 0.38f, 0.45f, 1f));
@@ -350,51 +377,6 @@ public static class GameScene
         Ui.LabelNode(w, "nowCaption", row, "SCORE", 130, 28, 22, new Color4(0.35f, 0.38f, 0.45f, 1f));
         var now = Ui.LabelNode(w, "getScoreTxt", row, "0", 130, -12, 40, Ui.Ink);
         return (best, now);
-    }
-
-    private static void BuildClassicResultPanel(World w, GameObject parent, ClassicManager gm)
-    {
-        var panel = Ui.Panel(w, "ResultPanel", parent, 580, 760, out var title, "RESULT");
-        var card = panel.FindChild("card")!;
-        gm.gameResultTxt = title;
-        (gm.bestScoreTxt, gm.getScoreTxt) = ScoreRow(w, card, 165);
-
-        // a board cleared after a continue: the star slots stay empty in this mode
-        var star = Ui.Node(w, "result_star", card, 0, -60);
-        for (int i = 1; i <= 3; i++)
-        {
-            float x = (i - 2) * 110;
-            Ui.SpriteNode(w, "slot" + i, star, "star_empty", x, 110, 90, 90);
-            var mark = Ui.SpriteNode(w, "star_" + i, star, "star", x, 110, 90, 90);
-            mark.GameObject.SetActive(false);
-        }
-        Ui.ChangesScene(Ui.TextButton(w, "next", star, "NEXT", 0, 0, 360, 96, Ui.Accent, gm.nextStage));
-        Ui.ChangesScene(Ui.TextButton(w, "ReplayBtn", star, "REPLAY", -95, -120, 170, 84, Soft, gm.replay));
-        Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", star, "HOME", 95, -120, 170, 84, Soft, gm.goHome));
-        star.SetActive(false);
-        gm.result_star = star;
-
-        var holder = Ui.Node(w, "ContinueHolder", card, 0, -70);
-        BuildContinue(w, holder, gm, ask: false);
-
-        var fail = Ui.Node(w, "result_fail", card, 0, -60);
-        Ui.LabelNode(w, "text", fail, "THE BRICKS GOT THROUGH", 0, 110, 30, Ui.Coral);
-        Ui.ChangesScene(Ui.TextButton(w, "ReplayBtn", fail, "REPLAY", 0, 0, 360, 96, Ui.Accent, gm.replay));
-        Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", fail, "HOME", 0, -120, 360, 84, Soft, gm.goHome));
-        fail.SetActive(false);
-        gm.result_fail = fail;
-        gm.resultPanel = panel;
-    }
-
-    private static void BuildOneShotResultPanel(World w, GameObject parent, OneShotManager gm)
-    {
-        var panel = Ui.Panel(w, "ResultPanel", parent, 580, 560, out var title, "ONE SHOT");
-        var card = panel.FindChild("card")!;
-        gm.gameResultTxt = title;
-        (gm.bestTxt, gm.curTxt) = ScoreRow(w, card, 120);
-        Ui.ChangesScene(Ui.TextButton(w, "ReplayBtn", card, "REPLAY", 0, -40, 360, 96, Ui.Accent, gm.replay));
-        Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -160, 360, 84, Soft, gm.goHome));
-        gm.resultPanel = panel;
     }
 
     private static void BuildReviewPanel(World w, GameObject parent, GameManager gm)

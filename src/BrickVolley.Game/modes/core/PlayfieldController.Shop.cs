@@ -30,7 +30,7 @@ public abstract partial class PlayfieldController : IShopHost
     string IShopHost.ReplyTo => GameObject.Name;
     void IShopHost.BoostersGranted() => setItem();
     void IShopHost.ShopClosed() => OnShopClosed();
-    void IShopHost.CoinsChanged() { if (gameOverCoinTxt != null) gameOverCoinTxt.Text = Vars.coin.ToString(CultureInfo.InvariantCulture); }
+    void IShopHost.CoinsChanged() => ContinueOffer?.ShowCoins();
 
     /// <summary>Opened over the pause menu (an undo that could not be paid): the menu comes back.</summary>
     protected virtual void OnShopClosed()

@@ -1,4 +1,3 @@
-using BrickVolley.Game.Playfield;
 using BrickVolley.Game.Sound;
 using BrickVolley.Game.State;
 
@@ -14,11 +13,8 @@ public abstract partial class PlayfieldController
         if (Vars.colorNum >= ColorManager.ThemeCount) Vars.colorNum = 0;
         World.Store.SetInt(SavedKeys.colorNum, Vars.colorNum);
         ColorManager.makeColor();
-        foreach (var o in brickArr)
-            if (o.IsAlive) o.GetComponent<BRICK>()?.setColor();
-        if (SpriteOf(ballPos) is { } launcher) launcher.Color = ColorManager.BallColor;
-        foreach (var ball in ballList)
-            if (ball.sprite != null) ball.sprite.Color = ColorManager.BallColor;
+        Board.Recolour();
+        Volley.Recolour();
     }
 
     public void setDay() { }
