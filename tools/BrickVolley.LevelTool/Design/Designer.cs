@@ -90,7 +90,10 @@ public sealed class Designer
         var focus = ch.Theme;
         if (k >= Chapter.MixFrom || stage > Finale)
         {
-            var earlier = Enum.GetValues<Idea>().Where(i => i != Idea.None && known.HasFlag(i) && !ch.Theme.HasFlag(i)).ToList();
+            // an idea that a later chapter pairs with one of this theme's is left for that chapter to bring
+            var later = Chapters.All.Where(c => c.First > ch.First).Select(c => c.Theme).ToList();
+            var earlier = Enum.GetValues<Idea>().Where(i => i != Idea.None && known.HasFlag(i) && !ch.Theme.HasFlag(i)
+                && !later.Any(t => (t & (ch.Theme | i)) != i && (t & i) == i && System.Numerics.BitOperations.PopCount((uint)t) == 2)).ToList();
             if (earlier.Count > 0) focus |= earlier[rng.Next(earlier.Count)];
         }
         else rng.Next();
@@ -133,7 +136,9 @@ public sealed class Designer
         board.FirstShownRow = shownFrom;
         if (art != null) Showpiece(board, plan, art, rng);
         else Fill(board, plan.Show, rng, plan, shown: true);
-        PlaceItems(board, plan, rng, shownFrom);
+        // a word reads only with nothing between its letters: its items go in the rows around it
+        var clear = art != null && !board.IsSymmetric(shownFrom, shownFrom + art.Length) ? (shownFrom, shownFrom + art.Length) : (0, 0);
+        PlaceItems(board, plan, rng, shownFrom, clear);
         // what would pile up above a wall beyond the room there is never enters: those pieces are not written
         return DropEmptyTop(FrozenColumns.KeepEveryPiece(ToLevel(board, plan)));
     }
@@ -184,7 +189,8 @@ public sealed class Designer
         while (b.Rows < target)
         {
             int left = target - b.Rows;
-            if (b.Rows > 0 && left > 1 && rng.NextDouble() < 0.3) { b.AddRow(); continue; } // breathing space between figures
+            bool introDue = gentle && shown && themed == 0;
+            if (b.Rows > 0 && left > 1 && rng.NextDouble() < 0.3 && !introDue) { b.AddRow(); continue; } // breathing space between figures
             var fit = Figures.Where(f => f.MinRows <= left && (f.Shows == Idea.None || plan.Known.HasFlag(f.Shows))
                 && (!f.ShownOnly || shown && left <= 3) && (f.Shows != Idea.Holes || plan.Holes)
                 // a gate must be broken while it is open: one that starts in the bottom rows may be shut on the turn it reaches the floor
@@ -192,7 +198,8 @@ public sealed class Designer
             double Weight(Figure f)
             {
                 if (f.Shows == Idea.None || !plan.Stresses(f.Shows)) return f.Weight;
-                if (gentle && f.Shows == ch.Introduces) return themed > 0 ? 0 : f.Weight * 3;
+                // a new idea is met first on the start board, once, where the player sees it before anything else of it
+                if (gentle && f.Shows == ch.Introduces) return themed > 0 || !shown ? 0 : f.Weight * 20;
                 // gates shut half the turns: a board made mostly of them stalls any volley
                 if (f.Shows == Idea.Gates && themed >= 2) return f.Weight;
                 return f.Weight * 3.5;
@@ -200,6 +207,8 @@ public sealed class Designer
             double total = fit.Sum(Weight), pick = rng.NextDouble() * total;
             var chosen = fit[^1];
             foreach (var f in fit) { if ((pick -= Weight(f)) <= 0) { chosen = f; break; } }
+            // a new idea is met first on the start board, as soon as it fits there
+            if (gentle && shown && themed == 0 && fit.FirstOrDefault(f => f.Shows == ch.Introduces) is { } intro) chosen = intro;
             if (chosen.Shows != Idea.None && plan.Stresses(chosen.Shows)) themed++;
             int take = Math.Min(left, Math.Clamp(rng.Next(2, 5), chosen.MinRows, chosen.MaxRows));
             int before = b.Rows;
@@ -512,6 +521,9 @@ public sealed class Designer
     private static void Showpiece(Board b, StagePlan plan, string[] art, Random rng)
     {
         int from = b.Rows;
+        // a drawing's second round through the list stands lower on the board, so it does not start as the first did
+        int round = ShowpieceOrder().Count is int n && plan.Stage % 10 == 0 && plan.Stage != Finale ? (plan.Stage / 10 - 2) / n : 0;
+        if (round % 2 == 1) for (int i = 0; i < Math.Min(2, plan.Show - art.Length); i++) b.AddRow();
         b.AddArt(art, 1.0);
         b.RoundCorners(from, b.Rows, rng, 0.6);
         while (b.Rows - from < plan.Show) b.AddRow();
@@ -519,7 +531,7 @@ public sealed class Designer
 
     // ---- items ----
 
-    private static void PlaceItems(Board b, StagePlan plan, Random rng, int shownFrom)
+    private static void PlaceItems(Board b, StagePlan plan, Random rng, int shownFrom, (int From, int To) keepClear)
     {
         double t = Progress(plan.Stage);
         int extra = 1 + plan.Hidden / 3 + rng.Next(0, 2) + (plan.Showpiece ? 2 : 0);
@@ -530,6 +542,7 @@ public sealed class Designer
         // a symmetric outline keeps its items symmetric: they go in mirrored pairs, or alone in the middle column
         bool mirrored = b.IsSymmetric(0, b.Rows);
         var spots = b.EmptyNearPieces(0, b.Rows);
+        spots.RemoveAll(s => s.R >= keepClear.From && s.R < keepClear.To);
         if (mirrored) spots.RemoveAll(s => s.C > 5 || b[10 - s.C, s.R] != Mark.Empty);
         void Put(Mark m, int n)
         {
