@@ -134,10 +134,14 @@ public sealed class Designer
         Fill(board, plan.Hidden - board.Rows, rng, plan, shown: false);
         int shownFrom = board.Rows;
         board.FirstShownRow = shownFrom;
-        if (art != null) Showpiece(board, plan, art, rng);
+        var clear = (From: 0, To: 0);
+        if (art != null)
+        {
+            int top = Showpiece(board, plan, art, rng);
+            // a word reads only with nothing between its letters: its items go in the rows around it
+            if (!board.IsSymmetric(top, top + art.Length)) clear = (top, top + art.Length);
+        }
         else Fill(board, plan.Show, rng, plan, shown: true);
-        // a word reads only with nothing between its letters: its items go in the rows around it
-        var clear = art != null && !board.IsSymmetric(shownFrom, shownFrom + art.Length) ? (shownFrom, shownFrom + art.Length) : (0, 0);
         PlaceItems(board, plan, rng, shownFrom, clear);
         // what would pile up above a wall beyond the room there is never enters: those pieces are not written
         return DropEmptyTop(FrozenColumns.KeepEveryPiece(ToLevel(board, plan)));
@@ -518,15 +522,18 @@ public sealed class Designer
     }
 
     /// <summary>A showpiece: the whole picture on the board from the start, rich in items.</summary>
-    private static void Showpiece(Board b, StagePlan plan, string[] art, Random rng)
+    /// <returns>the row the drawing starts at</returns>
+    private static int Showpiece(Board b, StagePlan plan, string[] art, Random rng)
     {
         int from = b.Rows;
         // a drawing's second round through the list stands lower on the board, so it does not start as the first did
         int round = ShowpieceOrder().Count is int n && plan.Stage % 10 == 0 && plan.Stage != Finale ? (plan.Stage / 10 - 2) / n : 0;
         if (round % 2 == 1) for (int i = 0; i < Math.Min(2, plan.Show - art.Length); i++) b.AddRow();
+        int top = b.Rows;
         b.AddArt(art, 1.0);
         b.RoundCorners(from, b.Rows, rng, 0.6);
         while (b.Rows - from < plan.Show) b.AddRow();
+        return top;
     }
 
     // ---- items ----
