@@ -43,7 +43,9 @@ public abstract class Player
     /// <summary>The volley fired this turn, with how many volleys were played to choose it and their game seconds.</summary>
     protected abstract (VolleyResult Best, int Tried, double Sim) ChooseVolley(TurnState state);
 
-    public PlayResult Play(int stage, Level level)
+    /// <param name="turnDone">Told the number of each turn played, for a progress bar.</param>
+    /// <param name="stop">Asked after each turn; true gives the play up where it stands.</param>
+    public PlayResult Play(int stage, Level level, Action<int>? turnDone = null, Func<bool>? stop = null)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         var state = Driver.Start(level);
@@ -60,6 +62,9 @@ public abstract class Player
             destroyed += best.BricksDestroyed;
             seconds += best.Seconds;
             leftOut += best.LeftOut;
+            turnDone?.Invoke(turns);
+            if (stop?.Invoke() == true && !(best.Cleared || best.Lost || best.Next == null))
+                return new PlayResult(stage, Seed, false, turns, score, destroyed, seconds + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys, "stopped", leftOut, Kind);
             if (best.Cleared || best.Lost || best.Next == null)
                 return new PlayResult(stage, Seed, best.Cleared, turns, score, destroyed, seconds + turns * AimSeconds, sim, wall.Elapsed.TotalSeconds, volleys, LeftOut: leftOut, Player: Kind);
             state = best.Next;

@@ -5,6 +5,7 @@ using BrickVolley.Engine;
 using BrickVolley.Game;
 using BrickVolley.Game.State;
 using BrickVolley.Game.Replay;
+using BrickVolley.Net.LiteNet;
 
 namespace BrickVolley.Desktop;
 
@@ -50,15 +51,17 @@ public static class Cli
         var dev = new Option<bool>("--dev") { Description = "Developer keys: 0 deletes every saved key, 2 cuts every piece's hit points in one-shot mode" };
         var stage = new Option<string?>("--stage") { Description = $"Stage to play (1 to {LastStage}); starts it unless --scene says otherwise" };
         var record = new Option<string?>("--record") { Description = "Record the game into this file, to be played back with --replay" };
-        var replay = new Option<string?>("--replay") { Description = "Play back a recorded game (headless or in a window) and check it ends as it did" };
+        var replay = new Option<string?>("--replay") { Description = "Play back a recorded game (a record file or a replay code) and check it ends as it did" };
         var writeIcon = new Option<string?>("--write-icon") { Description = "Write the application's icon to this PNG file and quit" };
         var levelFile = new Option<string?>("--level") { Description = "Play this level text in stage mode" };
         var share = new Option<string?>("--share") { Description = "Print the share code of this level text and quit" };
         var code = new Option<string?>("--code") { Description = "Play the level of this share code in stage mode" };
+        var battleServer = new Option<string?>("--battle-server") { Description = "Match server of battles, HOST:PORT (default: this machine's, started when none answers)" };
+        var battles = new Option<string?>("--battles") { Description = "Quit once this many battles have ended (with --scene MULTI)" };
 
         var root = new RootCommand("BrickVolley: aim, fire a volley of balls, clear the bricks.")
         {
-            dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage, record, replay, writeIcon, levelFile, share, code,
+            dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage, record, replay, writeIcon, levelFile, share, code, battleServer, battles,
         };
         foreach (var option in root.Options)
             if (option is VersionOption version) version.Action = new PrintVersion();
@@ -110,8 +113,8 @@ public static class Cli
         string sceneName = sceneText ?? (stageNumber != null || outside != null ? "GAME" : GameApp.FirstScene);
         if (!GameApp.Scenes.Contains(sceneName))
             return (null, result, $"--scene: unknown scene \"{sceneName}\"; the scenes are {string.Join(", ", GameApp.Scenes)}");
-        if (outside != null && sceneName != "GAME")
-            return (null, result, $"{given[0]}: the level is played in stage mode; leave out --scene or give GAME");
+        if (outside != null && sceneName is not ("GAME" or "EDITOR"))
+            return (null, result, $"{given[0]}: the level is played in stage mode or opened in the editor; leave out --scene or give GAME or EDITOR");
 
         int? frameCount = null;
         if (result.GetValue(frames) is { } framesText)
@@ -127,6 +130,18 @@ public static class Cli
             if (!TryWhole(seedText, out int n) || n < 0)
                 return (null, result, $"--seed: \"{seedText}\" is not a seed; give a whole number from 0 to {int.MaxValue}");
             seedValue = n;
+        }
+
+        MatchServerAddress? battleAddress = null;
+        if (result.GetValue(battleServer) is { } serverText && !MatchServerAddress.TryParse(serverText, out battleAddress, out string serverError))
+            return (null, result, $"--battle-server: {LogText.OneLine(serverError)}");
+        int? battleCount = null;
+        if (result.GetValue(battles) is { } battlesText)
+        {
+            if (!TryWhole(battlesText, out int n) || n < 1)
+                return (null, result, $"--battles: \"{battlesText}\" is not a number of battles; give a whole number, 1 or more");
+            battleCount = n;
+            if (sceneName != "MULTI") return (null, result, "--battles: battles are played in the MULTI scene; add --scene MULTI");
         }
 
         int w = 540, h = 960;
@@ -176,6 +191,8 @@ public static class Cli
             if (recordFull == reportFull || recordFull == shotFull) return (null, result, "--record: the record needs a file of its own, not the report's or the screenshot's");
             // a record keeps the shipped level texts the game read; a level from outside is not among them
             if (outside != null) return (null, result, $"--record: a game of a level from {given[0]} cannot be recorded; leave out --record");
+            // a battle plays against another game over the network, which a record cannot play back
+            if (sceneName == "MULTI") return (null, result, "--record: a battle depends on the other player's game and cannot be recorded; leave out --record");
         }
         if (replayText != null)
         {
@@ -222,6 +239,8 @@ public static class Cli
             RecordPath = recordFull,
             Replay = played,
             IconPath = iconFull,
+            BattleServer = battleAddress,
+            Battles = battleCount,
         };
         return (options, result, null);
     }
@@ -299,6 +318,19 @@ public static class Cli
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
             return $"--replay: \"{LogText.OneLine(path)}\" is not a file name that can be used";
+        }
+        // a replay code (BR...) given in place of a file plays the same; a file of that name comes first
+        if (ReplayCode.LooksLikeOne(path) && SafeFile.Look(full).Kind == FileKind.Missing)
+        {
+            try
+            {
+                record = ReplayCode.Decode(path);
+                return null;
+            }
+            catch (RecordException e)
+            {
+                return $"--replay: the replay code cannot be played: {LogText.OneLine(e.Message)}";
+            }
         }
         try
         {

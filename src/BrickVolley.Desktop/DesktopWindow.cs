@@ -33,6 +33,30 @@ public sealed class DesktopWindow : IWindowService
 
     public void ToggleFullscreen() => SetFullscreen(!IsFullscreen);
 
+    /// <summary>The longest text taken from the clipboard: the longest code the game reads, with room to spare.</summary>
+    public const int ClipboardCap = 64 * 1024;
+
+    public void CopyText(string text)
+    {
+        try { Raylib.SetClipboardText(text); }
+        catch (Exception e) { Log.Warn("the clipboard could not be written: " + e.Message); }
+    }
+
+    public string? PasteText()
+    {
+        try
+        {
+            string? text = Raylib.GetClipboardText_();
+            if (text == null) return null;
+            return text.Length > ClipboardCap ? text[..ClipboardCap] : text;
+        }
+        catch (Exception e)
+        {
+            Log.Warn("the clipboard could not be read: " + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>Carries out what was asked for since the last frame.</summary>
     public void ApplyRequests()
     {

@@ -14,7 +14,7 @@ namespace BrickVolley.Desktop;
 /// way, one drawn frame at a time through <see cref="RunFrames"/>: usually one frame of the world, up to
 /// <see cref="World.FastForwardFrames"/> while the player fast-forwards a volley.
 /// </summary>
-public sealed class GameSession : IDisposable
+public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplayHost
 {
     // neither is opened for a replay, which plays on a copy of the recorded keys
     private readonly SqliteKeyValueStore? _store;
@@ -42,7 +42,7 @@ public sealed class GameSession : IDisposable
         _lock = folderLock;
         _recorder = recorder;
         if (options.Replay != null) Source = Replay = new ReplayInput(options.Replay, Cli.Build);
-        else if (options.Autoplay) Source = Auto = new AutoPlayer(options.Seed, keys: Live);
+        else if (options.Autoplay) Source = Auto = new AutoPlayer(options.Seed, keys: Live) { ReplaysLeft = options.Battles is int n ? n - 1 : int.MaxValue };
         else Source = Live;
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
     }
@@ -70,7 +70,7 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The frame limit was reached, the game asked to quit, or a replay came to its end or parted from its record.</summary>
     public bool Done => World.QuitRequested || _sourceEnded || (Replay != null && (Replay.Drift != null || Replay.Finished))
-                        || (Options.Frames is int n && FramesRun >= n);
+                        || (Options.Frames is int n && FramesRun >= n) || BattlesDone;
 
     /// <param name="window">The host's window, put where the settings reach it before the first scene starts.</param>
     /// <param name="early">Start-up work begun before the window opened (the store, the sprites), if any.</param>
@@ -79,6 +79,8 @@ public sealed class GameSession : IDisposable
         var dataDir = Paths.DataDir(options.DataDir);
         if (options.Replay is { } record) return CreateReplay(options, record, audio, window, early);
         var (store, folderLock) = early?.TakeStore() ?? OpenStore(dataDir);
+        var replays = new ReplayHostProxy();
+        BrickVolley.Net.LiteNet.BattleServerLink? battleLink = null;
         var world = GameApp.CreateWorld(new WorldOptions
         {
             Screen = screen,
@@ -92,19 +94,44 @@ public sealed class GameSession : IDisposable
                 window,
                 new HostSettings { DevKeys = options.Dev },
                 BrickVolley.Game.Platform.LinkSettings.Load(Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName)),
+                // battles find their match server when the battle button is pressed, not before
+                battleLink = new BrickVolley.Net.LiteNet.BattleServerLink(
+                    BattleSettings.Choose(options.BattleServer, Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName))),
+                // My stages live in a folder beside the saved progress; the editor's stage check is the level tool's bot
+                new StageShelf(Path.Combine(dataDir, StagesFolder)),
+                new BrickVolley.Bots.BotStageChecker(),
+                replays,
             }.OfType<object>().ToArray(),
         });
+        if (battleLink != null) battleLink.PlayerHostsForLocalNetwork = () => GameState.Of(world).Settings.BattleOnLocalNetwork;
         if (options.Stage is int stage) GameState.Of(world).Vars.selectStage = stage;
-        if (options.Level is { } level) Levels.Of(world)!.Outside = level;
+        if (options.Level is { } level && options.Scene == BrickVolley.Game.Scenes.EditorScene.Name)
+            BrickVolley.Game.Frontend.EditorSession.Of(world).Start(StageDraft.From(level), null);
+        else if (options.Level is { } played) Levels.Of(world)!.Outside = played;
         Log.Info($"{Cli.VersionLine} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
         // the recorder keeps the saved keys as they are before the first scene reads them
-        var recorder = options.RecordPath != null
+        // a window run keeps a record of itself to watch again; a run measured for a report or a level from
+        // outside (which the record cannot start from) is recorded only when asked
+        // a battle plays against another game over the network, which a record cannot play back: it is not kept
+        bool keep = options.RecordPath != null || (!options.Headless && options.ReportPath == null && options.Level == null && options.Scene != BrickVolley.Game.Scenes.MultiScene.Name);
+        var recorder = keep
             ? new GameRecorder(world, options.Scene, options.Stage ?? 0, options.Dev, Cli.Build, world.Now())
             : null;
+        var session = new GameSession(options, world, store, folderLock, recorder) { _atlasWork = early?.Atlas, _replaysDir = Path.Combine(dataDir, ReplaysFolder) };
+        if (recorder != null) replays.Session = session;
         world.LoadSceneNow(options.Scene);
         StartupClock.Mark("scene");
-        return new GameSession(options, world, store, folderLock, recorder) { _atlasWork = early?.Atlas };
+        session._battleLink = battleLink;
+        return session;
     }
+
+    private BrickVolley.Net.LiteNet.BattleServerLink? _battleLink;
+
+    /// <summary>The folder of My stages under the data folder.</summary>
+    public const string StagesFolder = "stages";
+
+    /// <summary>The folder of the last games' records under the data folder.</summary>
+    public const string ReplaysFolder = "replays";
 
     /// <summary>A session that plays a record back, on its own copy of the recorded keys; the saved progress is never opened.</summary>
     private static GameSession CreateReplay(HostOptions options, GameRecord record, IAudioBackend audio, BrickVolley.Game.Platform.IWindowService? window, StartupWork? early)
@@ -113,6 +140,11 @@ public sealed class GameSession : IDisposable
         var world = GameApp.CreateWorld(ReplayInput.WorldOptionsFor(record, audio, window));
         Log.Info($"BrickVolley {Cli.Build} replaying a game of BrickVolley {record.GameVersion}: scene {record.Scene}, seed {record.Seed}, " +
                  $"{record.Frames.Count} frames, {record.Checks.Count} turns");
+        if (ReplayNotes.ChangedStages(record, new ResourceLibrary(Paths.AssetDir)) is { } changed)
+        {
+            Log.Info("replay: " + changed);
+            (options.Errors ?? Console.Error).WriteLine("brickvolley: " + changed);
+        }
         ReplayInput.Begin(world, record);
         StartupClock.Mark("scene");
         return new GameSession(options, world, null, null, null) { _atlasWork = early?.Atlas };
@@ -142,7 +174,30 @@ public sealed class GameSession : IDisposable
     /// Fast-forward runs only over the bare field: a panel or a host card up (the shop, a rewarded video's
     /// countdown, the store's answer time) runs at its own pace.
     /// </summary>
-    private bool FastForwardAllowed => InVolley && World.TopModal() == null;
+    private bool FastForwardAllowed => InVolley && World.TopModal() == null && Game.Vars.RunningController()?.AllowsFastForward != false;
+
+    /// <summary>
+    /// The game plays against another player's clock (a battle): a headless host then keeps to real time
+    /// instead of running as fast as it can.
+    /// </summary>
+    public bool NeedsRealTime => Game.Vars.RunningController() is MultiManager;
+
+    /// <summary>The battles played in this run, as the battle scene saw them.</summary>
+    private List<BattleSummary>? _battles;
+    private long _battlesDoneFrame = -1;
+
+    /// <summary>Frames a run with a number of battles (--battles) goes on after the last one, so its last messages reach the opponent.</summary>
+    public const int BattleGraceFrames = 180;
+
+    private bool BattlesDone
+    {
+        get
+        {
+            if (Options.Battles is not int wanted || _battles == null) return false;
+            if (_battlesDoneFrame < 0 && _battles.Count(b => b.Result != null) >= wanted) _battlesDoneFrame = FramesRun;
+            return _battlesDoneFrame >= 0 && FramesRun - _battlesDoneFrame >= BattleGraceFrames;
+        }
+    }
 
     /// <summary>
     /// The world's frames for one drawn frame, each of <paramref name="delta"/> seconds: one, or while the
@@ -168,11 +223,125 @@ public sealed class GameSession : IDisposable
             _recorder?.AfterFrame(World, frameDelta);
             Replay?.AfterFrame(World);
             TrackController();
+            if (_recorder != null) TrackGames();
             n++;
         }
         while (n < World.FastForwardFrames && !Done && (fastForwardHeld || World.FastForward) && FastForwardAllowed);
         DrawnFrames++;
         return n;
+    }
+
+    // ---- watching again ----
+
+    private string? _replaysDir;
+    private int _gameStartFrame = -1, _volleyStartFrame = -1;
+    private ModeController? _watched;
+    private bool _wasInVolley;
+    private string _lastOutcome = "playing";
+    private long _savedAtFrame = -1;
+
+    /// <summary>How many game records the data folder keeps.</summary>
+    public const int KeptRecords = 10;
+
+    /// <summary>A watch the game asked for: the record as it stood then, and the frame to show it from.</summary>
+    public (GameRecord Record, int FromFrame, string? Notice)? PendingWatch { get; private set; }
+
+    /// <summary>Takes the watch the game asked for, if any.</summary>
+    public (GameRecord Record, int FromFrame, string? Notice)? TakeWatch()
+    {
+        var w = PendingWatch;
+        PendingWatch = null;
+        return w;
+    }
+
+    /// <summary>Notes where each game and each volley began, and keeps the record of every game that ends.</summary>
+    private void TrackGames()
+    {
+        var c = Game.Vars.RunningController();
+        if (c != _watched)
+        {
+            _watched = c;
+            _gameStartFrame = c != null ? (int)FramesRun - 1 : -1;
+            _volleyStartFrame = -1;
+            _lastOutcome = "playing";
+            _wasInVolley = false;
+        }
+        // a battle played against another game over the network cannot be played back: none is kept
+        if (c == null || c is MultiManager) return;
+        bool volley = c.TurnInProgress;
+        if (volley && !_wasInVolley) _volleyStartFrame = (int)FramesRun - 1;
+        _wasInVolley = volley;
+        string outcome = c.Outcome;
+        if (outcome == "playing" && _lastOutcome != "playing")
+        {
+            // the same scene starts again (replay): a new game begins here
+            _gameStartFrame = (int)FramesRun - 1;
+            _volleyStartFrame = -1;
+        }
+        if (outcome != "playing" && _lastOutcome == "playing") KeepRecord();
+        _lastOutcome = outcome;
+    }
+
+    /// <summary>Writes the record as it stands into the folder of kept replays, keeping the last <see cref="KeptRecords"/>.</summary>
+    private void KeepRecord()
+    {
+        if (_recorder == null || _replaysDir == null || !OwnsDataFolder || _savedAtFrame == FramesRun) return;
+        _savedAtFrame = FramesRun;
+        try
+        {
+            string name = "game-" + World.Now().ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".bvrec";
+            SafeFile.WriteWhole(Path.Combine(_replaysDir, name), _recorder.Record.ToBytes());
+            var old = Directory.EnumerateFiles(_replaysDir, "game-*.bvrec").OrderByDescending(f => f, StringComparer.Ordinal).Skip(KeptRecords).ToList();
+            foreach (var f in old) File.Delete(f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("the game's record could not be kept: " + e.Message);
+        }
+    }
+
+    bool BrickVolley.Game.Platform.IReplayHost.CanWatch => _recorder != null && !_recorder.Full && _gameStartFrame >= 0;
+
+    void BrickVolley.Game.Platform.IReplayHost.WatchAgain(BrickVolley.Game.Platform.WatchWhat what)
+    {
+        if (_recorder == null || _gameStartFrame < 0) return;
+        int from = what == BrickVolley.Game.Platform.WatchWhat.Volley && _volleyStartFrame >= 0 ? _volleyStartFrame : _gameStartFrame;
+        // a copy as it stands: the game goes on recording while the copy is watched
+        var copy = GameRecord.FromBytes(_recorder.Record.ToBytes());
+        PendingWatch = (copy, from, null);
+    }
+
+    (bool Ok, string Text) BrickVolley.Game.Platform.IReplayHost.Export()
+    {
+        if (_recorder == null || _replaysDir == null) return (false, "this game is not recorded");
+        try
+        {
+            string path = Path.Combine(_replaysDir, "replay-" + World.Now().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".bvrec");
+            SafeFile.WriteWhole(path, _recorder.Record.ToBytes());
+            return (true, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (false, e.Message);
+        }
+    }
+
+    string? BrickVolley.Game.Platform.IReplayHost.Code() => _recorder == null ? null : ReplayCode.Encode(_recorder.Record);
+
+    string? BrickVolley.Game.Platform.IReplayHost.WatchCode(string code)
+    {
+        GameRecord record;
+        try
+        {
+            record = ReplayCode.Decode(code);
+        }
+        catch (RecordException e)
+        {
+            return e.Message;
+        }
+        if (!World.HasScene(record.Scene)) return $"the replay starts in the scene {record.Scene}, which this game does not have";
+        PendingWatch = (record, 0, ReplayNotes.ChangedStages(record, World.Resources));
+        return null;
     }
 
     /// <summary>The real duration of a drawn frame in a window (input, update, drawing and the buffer swap).</summary>
@@ -183,6 +352,7 @@ public sealed class GameSession : IDisposable
     {
         var current = Game.Vars.RunningController();
         if (current == _controller) return;
+        if (current is MultiManager battle) _battles = battle.Battles;
         if (_controller != null)
         {
             _turns += _controller.TurnsCompleted;
@@ -249,6 +419,7 @@ public sealed class GameSession : IDisposable
             Seed = Options.Seed,
             Persistent = _store?.IsPersistent ?? false,
             SaveNotice = _store?.Notice,
+            Battles = _battles?.Select(b => new BattleReport(b.Level, b.MyNumber, b.YourNumber, b.Result, b.Ending, b.MyCount, b.YourCount, b.Total, Math.Round(b.Seconds, 2))).ToList(),
             Saved = new SortedDictionary<string, object>(World.Store.Snapshot().ToDictionary(k => k.Key, k => k.Value), StringComparer.Ordinal),
         };
     }
@@ -319,9 +490,23 @@ public sealed class GameSession : IDisposable
     {
         try { WriteRecord(); }
         catch (Exception e) { Log.Warn("writing the record failed: " + e.Message); }
+        try { _battleLink?.Dispose(); }
+        catch (Exception e) { Log.Warn("closing the battle link failed: " + e.Message); }
         try { _store?.Dispose(); }
         catch (Exception e) { Log.Warn("closing the saved progress failed: " + e.Message); }
         try { _lock?.Dispose(); }
         catch (Exception e) { Log.Warn("letting the data folder go failed: " + e.Message); }
     }
+}
+
+/// <summary>The world's way to the session's record, given to the world before the session that answers is made.</summary>
+internal sealed class ReplayHostProxy : BrickVolley.Game.Platform.IReplayHost
+{
+    public BrickVolley.Game.Platform.IReplayHost? Session;
+
+    public bool CanWatch => Session?.CanWatch == true;
+    public void WatchAgain(BrickVolley.Game.Platform.WatchWhat what) => Session?.WatchAgain(what);
+    public (bool Ok, string Text) Export() => Session?.Export() ?? (false, "this game is not recorded");
+    public string? Code() => Session?.Code();
+    public string? WatchCode(string code) => Session?.WatchCode(code) ?? "replays are watched in a window of the game";
 }

@@ -93,6 +93,8 @@ public static class Paths
             (LockFile(dataDir), "the game's lock file"),
             (Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName), "the game's settings"),
             (Path.Combine(dataDir, WindowGeometry.FileName), "the game's remembered window"),
+            (Path.Combine(dataDir, GameSession.StagesFolder), "the folder of My stages"),
+            (Path.Combine(dataDir, GameSession.ReplaysFolder), "the folder of kept replays"),
         };
         foreach (var (path, what) in ownFiles)
         {

@@ -58,6 +58,9 @@ public sealed unsafe class Renderer
     /// </summary>
     public bool IsCurrent => _drawnVersion == _world.VisualVersion;
 
+    /// <summary>The next frame is drawn whatever changed: the target held another picture meanwhile.</summary>
+    public void Invalidate() => _drawnVersion = -1;
+
     /// <summary>
     /// Draws the whole tree; call between BeginTextureMode and EndTextureMode of a target of the logical
     /// screen's shape, <paramref name="scaleX"/> by <paramref name="scaleY"/> target pixels per logical pixel

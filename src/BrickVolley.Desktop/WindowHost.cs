@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using BrickVolley.Engine;
 using BrickVolley.Game.Art;
+using BrickVolley.Game.Replay;
 using Raylib_cs;
 
 namespace BrickVolley.Desktop;
@@ -172,7 +173,8 @@ public static class WindowHost
             Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, field {logicalW}x{logicalH}, dpi {dpi:0}, audio {(audio.IsAudible ? "on" : "off")}, " +
                      (options.Replay != null ? "recorded frame deltas" : options.Autoplay ? "fixed frame delta" : "real-time frame delta"));
 
-            geometry = RunLoop(session, renderer, target, window, logicalW, logicalH);
+            Func<World, Renderer> rendererFor = w => new Renderer(w, atlas, atlasTexture, font);
+            geometry = RunLoop(session, renderer, target, window, logicalW, logicalH, rendererFor, font);
             if (!session.OwnsDataFolder) geometry = null;
 
             int result = 0;
@@ -249,7 +251,8 @@ public static class WindowHost
         }
     }
 
-    private static WindowGeometry? RunLoop(GameSession session, Renderer renderer, DrawTarget target, DesktopWindow window, int logicalW, int logicalH)
+    private static WindowGeometry? RunLoop(GameSession session, Renderer renderer, DrawTarget target, DesktopWindow window, int logicalW, int logicalH,
+        Func<World, Renderer>? rendererFor = null, Font font = default)
     {
         var world = session.World;
         // the built-in player and a replay both leave the pointer alone; a replay reads no key either
@@ -292,6 +295,14 @@ public static class WindowHost
             wasActive = active;
 
             session.RunFrames(delta, fastForwardHeld: Raylib.IsKeyDown(KeyboardKey.F));
+            if (session.TakeWatch() is { } watch && rendererFor != null)
+            {
+                Watch(watch.Record, watch.FromFrame, watch.Notice, rendererFor, target, window, logicalW, logicalH, font);
+                // the game's next frame counts from now, not from before the watch
+                frameStart = Stopwatch.GetTimestamp();
+                deadline = frameStart;
+                renderer.Invalidate();
+            }
 
             int tw = (int)MathF.Round(logicalW * view.Scale), th = (int)MathF.Round(logicalH * view.Scale);
             // A frame is drawn only when something on screen changed; a still screen (a menu, the aim
@@ -349,6 +360,88 @@ public static class WindowHost
         return windowed;
     }
 
+    /// <summary>How many recorded frames are played per drawn frame while winding on to the part to watch.</summary>
+    private const int WindFramesPerDraw = 600;
+
+    /// <summary>
+    /// Watches a record again in the window, in a game of its own on a copy of the recorded keys: the
+    /// frames before <paramref name="fromFrame"/> are played without being drawn, then it plays at the
+    /// recorded pace, four frames to each drawn one while F is held. Esc, or the end of the record, comes
+    /// back to the game, which has waited. A record that parts from its game stops with a message.
+    /// </summary>
+    private static void Watch(GameRecord record, int fromFrame, string? notice, Func<World, Renderer> rendererFor, DrawTarget target, DesktopWindow window,
+        int logicalW, int logicalH, Font font)
+    {
+        World world;
+        ReplayInput input;
+        try
+        {
+            world = BrickVolley.Game.GameApp.CreateWorld(ReplayInput.WorldOptionsFor(record, new SilentAudioBackend()));
+            ReplayInput.Begin(world, record);
+            input = new ReplayInput(record, Cli.Build);
+        }
+        catch (RecordException e)
+        {
+            Log.Warn("a replay could not be started: " + e.Message);
+            return;
+        }
+        var renderer = rendererFor(world);
+        string? stopped = null;
+        long endAt = 0;
+        long deadline = Stopwatch.GetTimestamp();
+        var bars = Renderer.ToColor(BrickVolley.Game.GameApp.BackgroundColor, 1f);
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Back)) break;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) window.ToggleFullscreen();
+            bool winding = input.FramesPlayed < fromFrame;
+            int frames = winding ? Math.Min(WindFramesPerDraw, fromFrame - input.FramesPlayed) : Raylib.IsKeyDown(KeyboardKey.F) ? 4 : 1;
+            for (int i = 0; i < frames && stopped == null && endAt == 0; i++)
+            {
+                float d = FixedFrameDelta;
+                if (!input.Next(world, ref d, out var fi)) { endAt = Stopwatch.GetTimestamp(); break; }
+                world.Frame(fi, d);
+                input.AfterFrame(world);
+                if (input.Drift != null) stopped = input.Drift;
+            }
+            if (stopped != null && endAt == 0) endAt = Stopwatch.GetTimestamp();
+            // a moment on the last picture, longer for a message, then back to the game
+            if (endAt != 0 && Stopwatch.GetElapsedTime(endAt).TotalSeconds > (stopped != null ? 4 : 1.5)) break;
+
+            var view = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), logicalW, logicalH);
+            int tw = (int)MathF.Round(logicalW * view.Scale), th = (int)MathF.Round(logicalH * view.Scale);
+            target.Fit(tw, th);
+            Raylib.BeginTextureMode(target.Texture);
+            Raylib.ClearBackground(Color.Black);
+            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            renderer.Draw(target.Width / (float)logicalW, target.Height / (float)logicalH);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(bars);
+            Raylib.DrawTextureRec(target.Texture.Texture, new Rectangle(0, 0, target.Width, -target.Height), new Vector2(view.X, view.Y), Color.White);
+            string line = stopped != null ? "THIS GAME CANNOT BE SHOWN FURTHER" : winding ? $"WINDING ON TO IT... {100 * input.FramesPlayed / Math.Max(1, fromFrame)}%" : Raylib.IsKeyDown(KeyboardKey.F) ? "WATCHING AGAIN  4x" : "WATCHING AGAIN  1x   HOLD F: 4x   ESC: BACK";
+            Caption(font, line, view, 0);
+            if (stopped != null) Caption(font, stopped, view, 1);
+            else if (notice != null) Caption(font, notice, view, 1);
+            Raylib.EndDrawing();
+            WaitForNextFrame(ref deadline, 60, precise: true);
+        }
+    }
+
+    /// <summary>A line of text on a dark band at the top of the field, over a replay being watched.</summary>
+    private static void Caption(Font font, string text, Letterbox view, int line)
+    {
+        float size = MathF.Max(12, 22 * view.Scale * (line == 0 ? 1f : 0.8f));
+        if (text.Length > 70) text = text[..67] + "...";
+        var measure = Raylib.MeasureTextEx(font, text, size, 1);
+        float y = view.Y + 8 + line * (size + 10);
+        var box = view.Destination;
+        Raylib.DrawRectangle((int)box.X, (int)(y - 4), (int)box.Width, (int)(size + 8), new Color(10, 12, 24, 200));
+        Raylib.DrawTextEx(font, text, new Vector2(box.X + MathF.Max(8, (box.Width - measure.X) / 2), y), size, 1, Color.White);
+    }
+
     /// <summary>
     /// Everything the player did since the last frame, latched into the game's input in logical pixels with
     /// y up: every mouse button event in order (so a click quicker than a frame still counts), the wheel,
@@ -377,9 +470,15 @@ public static class WindowHost
             if (float.IsFinite(wheel)) input.Wheel += wheel;
         }
 
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (key is KeyboardKey.Escape or KeyboardKey.Back) input.LatchKey(Key.Back);
+            // the editing keys: Ctrl+Z takes an edit back, Ctrl+Y (or Ctrl+Shift+Z) does it again, Ctrl+V pastes
+            if (ctrl && key == KeyboardKey.Z) input.LatchKey(shift ? Key.Redo : Key.Undo);
+            else if (ctrl && key == KeyboardKey.Y) input.LatchKey(Key.Redo);
+            else if (ctrl && key == KeyboardKey.V) input.LatchKey(Key.Paste);
+            else if (key is KeyboardKey.Escape or KeyboardKey.Back) input.LatchKey(Key.Back);
             else if (key == KeyboardKey.F11) window.ToggleFullscreen();
             else if (key >= KeyboardKey.Zero && key <= KeyboardKey.Nine) input.LatchKey(Key.Digit0 + (key - KeyboardKey.Zero));
             else if (key >= KeyboardKey.Kp0 && key <= KeyboardKey.Kp9) input.LatchKey(Key.Digit0 + (key - KeyboardKey.Kp0));
@@ -387,6 +486,7 @@ public static class WindowHost
             else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) input.LatchKey(Key.Enter);
             else if (key == KeyboardKey.Space) input.LatchKey(Key.Space);
             else if (key == KeyboardKey.Up) input.LatchKey(Key.Up);
+            else if (key == KeyboardKey.Down) input.LatchKey(Key.Down);
             else if (key == KeyboardKey.Left) input.LatchKey(Key.Left);
             else if (key == KeyboardKey.Right) input.LatchKey(Key.Right);
             else if (key == KeyboardKey.Home) input.LatchKey(Key.Home);
@@ -397,12 +497,14 @@ public static class WindowHost
         // the aiming keys turn the aim again and again while held, at the keyboard's repeat rate
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Left)) input.LatchKey(Key.Left);
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Right)) input.LatchKey(Key.Right);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Up)) input.LatchKey(Key.Up);
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Down)) input.LatchKey(Key.Down);
         input.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
 
         // text typed for a text field (the display name); backspace repeats while held
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.PressKey(Key.Backspace);
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
-            if (c <= char.MaxValue) input.Type((char)c);
+            if (c <= char.MaxValue && !ctrl) input.Type((char)c);
     }
 
     /// <summary>

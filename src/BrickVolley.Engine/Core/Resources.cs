@@ -29,6 +29,12 @@ public sealed class ResourceLibrary
         else _overrides[path] = text;
     }
 
+    /// <summary>The text at <paramref name="path"/> without telling <see cref="TextLoaded"/> (a look, not a read of the game's).</summary>
+    public string? Peek(string path) => Find(path);
+
+    /// <summary>A text was served at <paramref name="path"/> with <see cref="SetText"/>.</summary>
+    public bool HasSetText(string path) => _overrides.ContainsKey(path);
+
     /// <summary>Told of every text the game asks for, with what it got (null: none), so a record can keep the levels a game read.</summary>
     public Action<string, string?>? TextLoaded { get; set; }
 

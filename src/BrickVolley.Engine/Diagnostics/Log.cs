@@ -28,8 +28,32 @@ public static class Log
     public static void Warn(string message) => Write("WARN", message);
     public static void Error(string message) => Write("ERROR", message);
 
+    [ThreadStatic] private static int t_quiet;
+
+    /// <summary>
+    /// Keeps this thread's information lines out of the log until disposed (warnings and errors still go
+    /// in): a bot playing a stage in the background would write a line for every ball it fires.
+    /// </summary>
+    public static IDisposable QuietOnThisThread()
+    {
+        t_quiet++;
+        return new Unquiet();
+    }
+
+    private sealed class Unquiet : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            t_quiet--;
+        }
+    }
+
     private static void Write(string level, string message)
     {
+        if (t_quiet > 0 && level == "INFO") return;
         lock (Gate)
         {
             if (Sinks.Count == 0 && SpanSinks.Count == 0) return;

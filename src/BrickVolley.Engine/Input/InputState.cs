@@ -3,7 +3,7 @@ using System.Numerics;
 namespace BrickVolley.Engine;
 
 /// <summary>Keys the game reads besides the pointer.</summary>
-public enum Key { Back, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Backspace, Enter, Left, Right, Up, Space, Home, End, PageUp, PageDown }
+public enum Key { Back, Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9, Backspace, Enter, Left, Right, Up, Space, Home, End, PageUp, PageDown, Down, Undo, Redo, Paste }
 
 /// <summary>
 /// This frame's input: the primary pointer in screen pixels with the origin at the bottom-left corner, the

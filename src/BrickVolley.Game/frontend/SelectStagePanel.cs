@@ -153,7 +153,7 @@ public sealed class SelectStagePanel : GameComponent
         Sfx.PlayBounce(World, "snd_btn");
         Vars.selectStage = stageNum;
         // a stage chosen from the list is played, not a level given from outside
-        if (Levels.Of(World) is { } levels) levels.Outside = null;
+        Levels.Of(World)?.ClearOutside();
         World.LoadScene("GAME");
     }
 

@@ -102,6 +102,14 @@ public sealed class TitleManager : GameComponent, IShopHost
 
     public void goStage() { Click(); World.LoadScene("STAGE"); }
 
+    /// <summary>Opens the stage editor, which comes back here.</summary>
+    public void goEditor()
+    {
+        Click();
+        EditorSession.Of(World).BackScene = "TITLE";
+        World.LoadScene("EDITOR");
+    }
+
     public void goAcade()
     {
         Click();

@@ -198,7 +198,7 @@ public sealed class GameManager : PlayfieldController
     }
 
     /// <summary>Back to the stage list; while it does not exist, the stage starts again.</summary>
-    public override void home() => LeaveTo(World.HasScene("STAGE") ? "STAGE" : "GAME");
+    public override void home() => LeaveTo(Levels.Of(World)?.ReturnScene is { } back && World.HasScene(back) ? back : World.HasScene("STAGE") ? "STAGE" : "GAME");
 
     // ---- the shop: purchases close the double-chance offer ----
 
@@ -270,6 +270,7 @@ public sealed class GameManager : PlayfieldController
         int stars = starObj?.getStar(score) ?? 0;
         // a level from outside is no stage of the list: its stars belong to none
         if (!PlaysOutsideLevel) LoadVars.Of(World)?.saveStar(stars);
+        else if (Levels.Of(World)?.OutsideName is { } own) StageShelf.SaveStars(World.Store, own, stars);
         for (int i = 0; i < stars && i < marks.Length; i++)
         {
             marks[i]?.SetActive(true);

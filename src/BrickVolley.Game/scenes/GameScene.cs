@@ -196,11 +196,14 @@ public static class GameScene
             boosters.item_powerUp = Booster(w, ui, "Item_powerUp", "icon_powerup", 200, Ui.Accent, o => boosters.powerUp(o));
         }
         volley.callBallBtn = Ui.IconButton(w, "CallBallBtn", ui, "icon_recall", 0, PlayfieldController.HiddenButtonY, 96, Ui.Paper, gm.callBall);
-        // held, not clicked: the controller reads the hold (its touch area takes no click)
-        var fast = Ui.Node(w, "FastBtn", ui, -284, PlayfieldController.HiddenButtonY);
-        Ui.Sprite(fast, "button_round", PlayfieldController.FastButtonSize, PlayfieldController.FastButtonSize, Ui.Paper);
-        Ui.SpriteNode(w, "icon", fast, "icon_speed", 0, 3, 52, 52, Ui.Ink);
-        volley.fastBtn = fast;
+        if (gm.FieldRules.FastForward)
+        {
+            // held, not clicked: the controller reads the hold (its touch area takes no click)
+            var fast = Ui.Node(w, "FastBtn", ui, -284, PlayfieldController.HiddenButtonY);
+            Ui.Sprite(fast, "button_round", PlayfieldController.FastButtonSize, PlayfieldController.FastButtonSize, Ui.Paper);
+            Ui.SpriteNode(w, "icon", fast, "icon_speed", 0, 3, 52, 52, Ui.Ink);
+            volley.fastBtn = fast;
+        }
         if (gm.Undo is { } undo)
         {
             undo.undoBtn = Booster(w, ui, "UndoBtn", "icon_undo", 284, Ui.Paper, o => undo.undo());
@@ -283,6 +286,7 @@ public static class GameScene
         var card = panel.FindChild("card")!;
         Ui.TextButton(w, "ResumeBtn", card, "RESUME", 0, 20, 320, 96, Ui.Teal, gm.resumeGame);
         Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -110, 320, 96, Ui.Paper with { R = 0.85f, G = 0.87f, B = 0.92f }, gm.goHome));
+        ReplayButtons.AddTo(w, panel, -260, Platform.WatchWhat.Volley, send: false);
         return panel;
     }
 
@@ -343,6 +347,7 @@ public static class GameScene
         offer.SetActive(false);
         gm.doubleChanceObj = offer;
 
+        ReplayButtons.AddTo(w, panel, -375, Platform.WatchWhat.Game);
         gm.resultPanel = panel;
     }
 

@@ -45,6 +45,7 @@ public static class ClassicScene
         Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", fail, "HOME", 0, -120, 360, 84, GameScene.Soft, gm.goHome));
         fail.SetActive(false);
         gm.result_fail = fail;
+        ReplayButtons.AddTo(w, panel, -435, Platform.WatchWhat.Game);
         gm.resultPanel = panel;
     }
 }
@@ -67,6 +68,7 @@ public static class OneShotScene
         (gm.bestTxt, gm.curTxt) = GameScene.ScoreRow(w, card, 120);
         Ui.ChangesScene(Ui.TextButton(w, "ReplayBtn", card, "REPLAY", 0, -40, 360, 96, Ui.Accent, gm.replay));
         Ui.ChangesScene(Ui.TextButton(w, "HomeBtn", card, "HOME", 0, -160, 360, 84, GameScene.Soft, gm.goHome));
+        ReplayButtons.AddTo(w, panel, -335, Platform.WatchWhat.Game);
         gm.resultPanel = panel;
     }
 }

@@ -54,7 +54,58 @@ public static class StageScene
         var promo = Ui.Node(w, "PromotionBtn", bottom, 285, 0);
         Ui.Sprite(promo, PromoGames.PictureOf(BrickVolley.Game.State.GameState.Of(w).Services.LinkSettings.PromotedGame), 62, 62);
         Ui.Button(promo, 70, 70, panel.showPromotion);
-        panel.panels = new[] { list, top, bottom };
+        var mine = MyStages(w);
+        Ui.TextButton(w, "MyStagesBtn", top, "MY STAGES", 245, 38, 190, 54, Color4.FromBytes(190, 172, 255), mine.open);
+        panel.panels = new[] { list, top, bottom, mine.panel, mine.codePanel };
+    }
+
+    private static readonly Color4 Soft = Color4.FromBytes(218, 222, 232);
+
+    /// <summary>The tab of the player's own stages and the panel that takes a pasted code.</summary>
+    private static MyStagesPanel MyStages(World w)
+    {
+        var panel = Ui.Panel(w, "MyStagesPanel", null, 680, 1120, out _, "MY STAGES");
+        // the tab's controller stays on while its panels come and go, so the back key and the list find it
+        var mine = w.CreateObject("MyStages").AddComponent<MyStagesPanel>();
+        mine.panel = panel;
+        var card = panel.FindChild("card")!;
+        var rows = new ShelfRow[MyStagesPanel.VisibleRows];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            int row = i;
+            var o = Ui.Node(w, "Row" + i, card, 0, 380 - 108 * i);
+            Ui.Sprite(o, "button", 620, 96, Color4.FromBytes(232, 236, 245));
+            var r = new ShelfRow { Root = o };
+            r.Name = Ui.LabelNode(w, "name", o, "", -290, 16, 26, Ui.Ink, TextAlign.Left);
+            r.Note = Ui.LabelNode(w, "note", o, "", -290, -20, 17, Ui.Ink, TextAlign.Left);
+            r.Stars = Ui.SpriteNode(w, "stars", o, "star_1", 30, 16, 90, 32);
+            r.Play = Ui.TextButton(w, "PlayBtn", o, "PLAY", 150, 0, 110, 64, Ui.Accent, () => mine.PlayRow(row));
+            Ui.ChangesScene(r.Play);
+            r.Edit = Ui.TextButton(w, "EditBtn", o, "EDIT", 260, 0, 100, 64, Soft, () => mine.EditRow(row));
+            Ui.ChangesScene(r.Edit);
+            rows[i] = r;
+        }
+        mine.rows = rows;
+        mine.emptyTxt = Ui.LabelNode(w, "empty", card, "NO STAGES OF YOUR OWN YET:\nMAKE ONE, OR PASTE A CODE", 0, 200, 26, Ui.Ink);
+        Ui.TextButton(w, "UpBtn", card, "UP", -250, -390, 110, 60, Soft, mine.scrollUp);
+        Ui.TextButton(w, "DownBtn", card, "DOWN", -130, -390, 110, 60, Soft, mine.scrollDown);
+        Ui.TextButton(w, "CodeBtn", card, "PLAY A CODE", 120, -390, 260, 64, Ui.Teal, mine.openCode);
+        if (w.HasScene(EditorScene.Name)) Ui.ChangesScene(Ui.TextButton(w, "NewBtn", card, "MAKE A STAGE", -120, -475, 260, 64, Ui.Accent, mine.newStage));
+        Ui.TextButton(w, "CloseBtn", card, "CLOSE", 160, -475, 200, 64, Soft, mine.close);
+
+        var code = Ui.Panel(w, "CodePanel", null, 640, 760, out _, "PLAY A CODE");
+        var codeCard = code.FindChild("card")!;
+        Ui.Sprite(Ui.Node(w, "box", codeCard, 0, 150), "button", 560, 230, Color4.FromBytes(232, 236, 245));
+        mine.codeTxt = Ui.LabelNode(w, "code", codeCard, "-", 0, 150, 20, Ui.Ink);
+        mine.codeMessage = Ui.LabelNode(w, "message", codeCard, "", 0, -5, 19, Ui.Ink);
+        Ui.TextButton(w, "PasteBtn", codeCard, "PASTE", -150, -90, 220, 72, Ui.Accent, mine.paste);
+        Ui.TextButton(w, "ClearBtn", codeCard, "CLEAR", 150, -90, 220, 72, Soft, mine.clearCode);
+        Ui.TextButton(w, "PlayBtn", codeCard, "PLAY", -150, -185, 220, 72, Ui.Teal, mine.playCode);
+        Ui.TextButton(w, "SaveBtn", codeCard, "SAVE", 150, -185, 220, 72, Ui.Teal, mine.saveCode);
+        Ui.TextButton(w, "CloseBtn", codeCard, "CLOSE", 0, -290, 220, 64, Soft, mine.closeCode);
+        mine.codePanel = code;
+        Ui.OwnPanels(mine, panel, code);
+        return mine;
     }
 
     /// <summary>The template of one stage button.</summary>

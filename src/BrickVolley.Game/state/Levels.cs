@@ -96,6 +96,20 @@ public sealed class Levels : Singleton<Levels>
     /// </summary>
     public Level? Outside { get; set; }
 
+    /// <summary>The name of the player's own stage being played (My stages), whose best stars a clear keeps; null for any other.</summary>
+    public string? OutsideName { get; set; }
+
+    /// <summary>Where stage mode's way home leads while an outside level is played (the editor after a test play); null: the stage list.</summary>
+    public string? ReturnScene { get; set; }
+
+    /// <summary>Drops the outside level: a stage chosen from the list plays that stage again.</summary>
+    public void ClearOutside()
+    {
+        Outside = null;
+        OutsideName = null;
+        ReturnScene = null;
+    }
+
     /// <summary>Stage mode's level: the outside one when there is one, else the stage's own.</summary>
     public void LoadStage(int stage)
     {
@@ -105,7 +119,11 @@ public sealed class Levels : Singleton<Levels>
             return;
         }
         Reset();
-        Read(Outside, stage);
+        // the outside level is read as a text of the game's resources, so a record of the game keeps it
+        // and a replay plays the level that was played, whatever the editor holds by then
+        var outside = Outside;
+        if (BrickVolley.Game.Replay.RecordedText.Take(World, "outside", () => outside.ToText()) is { Length: > 0 } text) Read(text, stage);
+        else Read(Outside, stage);
     }
 
     /// <summary>Reads a level text into the fields; true when it was announced.</summary>

@@ -26,7 +26,9 @@ public sealed class ShareCodeException : FormatException
 public static class ShareCode
 {
     public const string Prefix = "BV";
-    public const int Version = 1;
+
+    /// <summary>The format codes are made in now; codes of format 1 are still read.</summary>
+    public const int Version = 2;
 
     /// <summary>The longest code read; a longer text is refused before it is decoded.</summary>
     public const int MaxCodeLength = 16 * 1024;
@@ -43,7 +45,7 @@ public static class ShareCode
     public static string Encode(Level level)
     {
         if (level.Refusal() is { } refusal) throw new ShareCodeException(refusal);
-        byte[] packed = Pack(level);
+        byte[] packed = Pack2(level);
         if (packed.Length > MaxPackedBytes) throw new ShareCodeException($"the level is too large for a share code ({packed.Length / 1024} KB packed; at most {MaxPackedBytes / 1024} KB)");
         byte[] deflated = DeflateOf(packed);
         bool deflate = deflated.Length < packed.Length;
@@ -125,7 +127,7 @@ public static class ShareCode
             throw new ShareCodeException($"this is not a BrickVolley share code (a code starts with \"{Prefix}{Version}\")");
         int version = code[Prefix.Length] - '0';
         if (version > Version) throw new ShareCodeException($"the code was made by a newer version of the game (format {version}; this game reads format {Version})");
-        if (version != Version) throw new ShareCodeException($"the code's format {version} is not one this game reads (it reads format {Version})");
+        if (version < 1) throw new ShareCodeException($"the code's format {version} is not one this game reads (it reads formats 1 to {Version})");
 
         byte[] bytes = Base64UrlDecode(code, Prefix.Length + 1);
         int at = 0;
@@ -148,7 +150,7 @@ public static class ShareCode
         Level level;
         try
         {
-            level = Unpack(packed);
+            level = version == 1 ? Unpack(packed) : Unpack2(packed);
         }
         catch (EndOfStreamException)
         {
@@ -200,6 +202,348 @@ public static class ShareCode
         }
         if (!bits.RestIsZero()) throw new ShareCodeException("the code is damaged: it holds more than its level");
         return new Level(cells, show, balls) { Width = w, Star1 = s1, Star2 = s2, Star3 = s3 };
+    }
+
+    // ---- format 2 ----
+
+    /// <summary>How the layout of a format-2 code is written.</summary>
+    private enum Layout { Full = 0, Mirror = 1, NearMirror = 2 }
+
+    /// <summary>
+    /// Format 2 packs the same numbers tighter. The pieces' layout is written as one symbol per cell (empty, or a
+    /// piece type) in a prefix code fitted to how often each occurs; a layout that is its own mirror image
+    /// (triangles turned) is written for the left half and the middle column only, and one that nearly is
+    /// spends a bit on each cell of the right half that mirrors its partner. Hit points that vary are written
+    /// per type, each type with its own lowest value and spread, all together as one number in mixed radix.
+    /// The encoder writes every layout and keeps the shortest.
+    /// </summary>
+    internal static byte[] Pack2(Level level)
+    {
+        byte[]? best = null;
+        foreach (var layout in new[] { Layout.Full, Layout.Mirror, Layout.NearMirror })
+        {
+            if (layout == Layout.Mirror && !IsMirrorLayout(level.Cells, level.Height)) continue;
+            var packed = Pack2(level, layout);
+            if (best == null || packed.Length < best.Length) best = packed;
+        }
+        return best!;
+    }
+
+    private static byte[] Pack2(Level level, Layout layout)
+    {
+        var bits = new BitWriter();
+        foreach (int n in new[] { level.Width, level.Height, level.Show, level.StartBall, level.Star1, level.Star2, level.Star3 })
+            bits.Varint(ZigZag(n));
+        var cells = level.Cells;
+        int h = level.Height;
+        var uses = new SortedDictionary<int, (int Low, int High)>();
+        foreach (int v in cells)
+        {
+            if (v == 0) continue;
+            var (type, hp) = Split(v);
+            uses[type] = uses.TryGetValue(type, out var u) ? (Math.Min(u.Low, hp), Math.Max(u.High, hp)) : (hp, hp);
+        }
+        var types = uses.Keys.ToArray();
+        var index = types.Select((t, i) => (t, i)).ToDictionary(p => p.t, p => p.i);
+        bits.Bits((uint)layout, 2);
+        // the types in use: the usual ones (1 to 29) as one bit each, else the count and each in full
+        bool usual = types.All(t => t is >= 1 and <= UsualTypes);
+        bits.Bits(usual ? 1u : 0u, 1);
+        if (usual)
+            for (int t = 1; t <= UsualTypes; t++) bits.Bits(uses.ContainsKey(t) ? 1u : 0u, 1);
+        else
+        {
+            bits.Varint((uint)types.Length);
+            foreach (int t in types) bits.Varint(ZigZag(t));
+        }
+        foreach (int t in types)
+        {
+            var u = uses[t];
+            // one bit: the same hit points for every cell (then those), else the lowest and the spread
+            bits.Bits(u.Low == u.High ? 1u : 0u, 1);
+            SmallNumber(bits, u.Low);
+            if (u.Low != u.High) SmallNumber(bits, u.High - u.Low);
+        }
+
+        // the layout: symbol 0 an empty cell, symbol 1 + i a piece of type i
+        int Sym(int c, int r) => cells[c, r] == 0 ? 0 : 1 + index[Split(cells[c, r]).Type];
+        int Across(int c, int r)
+        {
+            int v = cells[Level.Columns - 1 - c, r];
+            return v == 0 ? 0 : index.TryGetValue(MirrorType(Split(v).Type), out int i) ? 1 + i : -1;
+        }
+        var written = new List<(int C, int R)>();
+        var counts = new int[types.Length + 1];
+        var mirrors = new List<bool>();
+        for (int r = 0; r < h; r++)
+            for (int c = 0; c < Level.Columns; c++)
+            {
+                if (layout == Layout.Mirror && c > Level.Columns / 2) continue;
+                if (layout == Layout.NearMirror && c > Level.Columns / 2)
+                {
+                    bool same = Sym(c, r) == Across(c, r);
+                    mirrors.Add(same);
+                    if (same) continue;
+                }
+                counts[Sym(c, r)]++;
+                written.Add((c, r));
+            }
+        var lengths = PrefixCode.Lengths(counts);
+        foreach (int len in lengths) bits.Bits((uint)len, 4);
+        var codes = PrefixCode.Codes(lengths);
+        int k = 0;
+        for (int r = 0; r < h; r++)
+            for (int c = 0; c < Level.Columns; c++)
+            {
+                if (layout == Layout.Mirror && c > Level.Columns / 2) continue;
+                if (layout == Layout.NearMirror && c > Level.Columns / 2)
+                {
+                    bool same = mirrors[k++];
+                    bits.Bits(same ? 1u : 0u, 1);
+                    if (same) continue;
+                }
+                int sym = Sym(c, r);
+                for (int b = lengths[sym] - 1; b >= 0; b--) bits.Bits((uint)(codes[sym] >> b) & 1, 1);
+            }
+
+        // the hit points that vary, cell by cell, as one number: each a digit in the radix of its type's spread
+        var value = System.Numerics.BigInteger.Zero;
+        var scale = System.Numerics.BigInteger.One;
+        for (int r = 0; r < h; r++)
+            for (int c = 0; c < Level.Columns; c++)
+            {
+                if (cells[c, r] == 0) continue;
+                var (type, hp) = Split(cells[c, r]);
+                var u = uses[type];
+                if (u.Low == u.High) continue;
+                value += scale * (hp - u.Low);
+                scale *= u.High - u.Low + 1;
+            }
+        WriteBig(bits, value, scale);
+        return bits.ToArray();
+    }
+
+    /// <summary>A number up to 999 in few bits: its width in 4 bits, then the number in that width.</summary>
+    private static void SmallNumber(BitWriter bits, int n)
+    {
+        int width = BitsFor(n);
+        bits.Bits((uint)width, 4);
+        bits.Bits((uint)n, width);
+    }
+
+    private static int SmallNumber(BitReader bits)
+    {
+        int width = (int)bits.Bits(4);
+        if (width > 10) throw new ShareCodeException("the code is damaged: a piece has hit points above 999");
+        return (int)bits.Bits(width);
+    }
+
+    /// <summary>A number below <paramref name="scale"/> in exactly the bits that <paramref name="scale"/> needs.</summary>
+    private static void WriteBig(BitWriter bits, System.Numerics.BigInteger value, System.Numerics.BigInteger scale)
+    {
+        long width = (long)(scale - 1).GetBitLength();
+        for (long i = 0; i < width; i += 16)
+        {
+            int n = (int)Math.Min(16, width - i);
+            bits.Bits((uint)(value & 0xffff), n);
+            value >>= 16;
+        }
+    }
+
+    private static System.Numerics.BigInteger ReadBig(BitReader bits, System.Numerics.BigInteger scale)
+    {
+        long width = (long)(scale - 1).GetBitLength();
+        var value = System.Numerics.BigInteger.Zero;
+        for (long i = 0; i < width; i += 16)
+        {
+            int n = (int)Math.Min(16, width - i);
+            value |= new System.Numerics.BigInteger(bits.Bits(n)) << (int)i;
+        }
+        if (value >= scale) throw new ShareCodeException("the code is damaged: its hit points do not add up");
+        return value;
+    }
+
+    /// <summary>Piece types a level usually holds (1 to 29): a code names them with one bit each.</summary>
+    private const int UsualTypes = 29;
+
+    /// <summary>The type a piece shows in the mirror: the triangles turn to face the other side.</summary>
+    private static int MirrorType(int type) => type switch
+    {
+        BrickVolley.Game.Playfield.CellType.Tri1 => BrickVolley.Game.Playfield.CellType.Tri4,
+        BrickVolley.Game.Playfield.CellType.Tri4 => BrickVolley.Game.Playfield.CellType.Tri1,
+        BrickVolley.Game.Playfield.CellType.Tri2 => BrickVolley.Game.Playfield.CellType.Tri3,
+        BrickVolley.Game.Playfield.CellType.Tri3 => BrickVolley.Game.Playfield.CellType.Tri2,
+        _ => type,
+    };
+
+    /// <summary>Every cell holds the mirror image of the piece type across the middle column (hit points aside).</summary>
+    private static bool IsMirrorLayout(int[,] cells, int h)
+    {
+        for (int r = 0; r < h; r++)
+            for (int c = 0; c < Level.Columns / 2; c++)
+            {
+                int a = cells[c, r], b = cells[Level.Columns - 1 - c, r];
+                if ((a == 0) != (b == 0)) return false;
+                if (a != 0 && MirrorType(Split(a).Type) != Split(b).Type) return false;
+            }
+        return true;
+    }
+
+    private static Level Unpack2(byte[] packed)
+    {
+        var bits = new BitReader(packed);
+        int w = UnZigZag(bits.Varint()), h = UnZigZag(bits.Varint()), show = UnZigZag(bits.Varint()), balls = UnZigZag(bits.Varint());
+        int s1 = UnZigZag(bits.Varint()), s2 = UnZigZag(bits.Varint()), s3 = UnZigZag(bits.Varint());
+        if (h < 0 || h > Level.MaxRows) throw new ShareCodeException($"the code is damaged: its level has {h} rows");
+        var layout = (Layout)bits.Bits(2);
+        if (layout > Layout.NearMirror) throw new ShareCodeException("the code is damaged: its layout is of no kind this game knows");
+        var order = new List<int>();
+        if (bits.Bits(1) == 1)
+        {
+            for (int t = 1; t <= UsualTypes; t++) if (bits.Bits(1) == 1) order.Add(t);
+        }
+        else
+        {
+            uint typeCount = bits.Varint();
+            if (typeCount > Level.Columns * (long)h) throw new ShareCodeException("the code is damaged: it names more piece types than its level has cells");
+            for (int i = 0; i < typeCount; i++) order.Add(UnZigZag(bits.Varint()));
+        }
+        var types = new (int Type, int Low, int Spread)[order.Count];
+        var known = new Dictionary<int, int>();
+        for (int i = 0; i < types.Length; i++)
+        {
+            int t = order[i];
+            if (!known.TryAdd(t, i)) throw new ShareCodeException("the code is damaged: it names a piece type twice");
+            bool same = bits.Bits(1) == 1;
+            int low = SmallNumber(bits);
+            int spread = same ? 0 : SmallNumber(bits);
+            if (low + spread > 999) throw new ShareCodeException("the code is damaged: a piece has hit points above 999");
+            types[i] = (t, low, spread);
+        }
+        var lengths = new int[types.Length + 1];
+        for (int i = 0; i < lengths.Length; i++) lengths[i] = (int)bits.Bits(4);
+        var kind = new int[Level.Columns, h]; // 0 empty, else 1 + type index
+        Func<BitReader, int>? decoder = null;
+        int Read()
+        {
+            decoder ??= PrefixCode.Decoder(lengths) ?? throw new ShareCodeException("the code is damaged: its table of pieces does not add up");
+            int sym = decoder(bits);
+            if (sym > types.Length) throw new ShareCodeException("the code is damaged: a cell names a piece type it does not have");
+            return sym;
+        }
+        int Mirrored(int sym)
+        {
+            if (sym == 0) return 0;
+            if (!known.TryGetValue(MirrorType(types[sym - 1].Type), out int j)) throw new ShareCodeException("the code is damaged: a mirrored piece has no type");
+            return 1 + j;
+        }
+        for (int r = 0; r < h; r++)
+            for (int c = 0; c < Level.Columns; c++)
+            {
+                bool right = c > Level.Columns / 2;
+                if (layout == Layout.Mirror && right) kind[c, r] = Mirrored(kind[Level.Columns - 1 - c, r]);
+                else if (layout == Layout.NearMirror && right && bits.Bits(1) == 1) kind[c, r] = Mirrored(kind[Level.Columns - 1 - c, r]);
+                else kind[c, r] = Read();
+            }
+        var scale = System.Numerics.BigInteger.One;
+        foreach (int sym in kind)
+            if (sym != 0 && types[sym - 1].Spread > 0) scale *= types[sym - 1].Spread + 1;
+        var value = ReadBig(bits, scale);
+        var cells = new int[Level.Columns, h];
+        for (int r = 0; r < h; r++)
+            for (int c = 0; c < Level.Columns; c++)
+            {
+                int sym = kind[c, r];
+                if (sym == 0) continue;
+                var (type, low, spread) = types[sym - 1];
+                int hp = low;
+                if (spread > 0)
+                {
+                    value = System.Numerics.BigInteger.DivRem(value, spread + 1, out var digit);
+                    hp += (int)digit;
+                }
+                cells[c, r] = Join(type, hp);
+            }
+        if (!bits.RestIsZero()) throw new ShareCodeException("the code is damaged: it holds more than its level");
+        return new Level(cells, show, balls) { Width = w, Star1 = s1, Star2 = s2, Star3 = s3 };
+    }
+
+    /// <summary>A canonical prefix code: code lengths of at most 15 bits fitted to symbol counts, the codes, and a decoder.</summary>
+    private static class PrefixCode
+    {
+        public const int MaxLength = 15;
+
+        /// <summary>Huffman lengths for <paramref name="counts"/> (0 for an unused symbol); a fixed width when Huffman would pass 15 bits.</summary>
+        public static int[] Lengths(int[] counts)
+        {
+            int n = counts.Length;
+            var lengths = new int[n];
+            var used = Enumerable.Range(0, n).Where(i => counts[i] > 0).ToList();
+            if (used.Count == 0) return lengths;
+            if (used.Count == 1) { lengths[used[0]] = 1; return lengths; }
+            // nodes: (weight, symbols below); the two lightest are joined until one is left
+            var heap = new PriorityQueue<List<int>, (long Weight, int Order)>();
+            int order = 0;
+            foreach (int i in used) heap.Enqueue(new List<int> { i }, (counts[i], order++));
+            while (heap.Count > 1)
+            {
+                heap.TryDequeue(out var a, out var wa);
+                heap.TryDequeue(out var b, out var wb);
+                foreach (int i in a) lengths[i]++;
+                foreach (int i in b) lengths[i]++;
+                a.AddRange(b);
+                heap.Enqueue(a, (wa.Weight + wb.Weight, order++));
+            }
+            if (lengths.Max() > MaxLength)
+            {
+                int flat = Math.Max(1, BitsFor(used.Count - 1));
+                foreach (int i in used) lengths[i] = flat;
+            }
+            return lengths;
+        }
+
+        /// <summary>The canonical code of each symbol, by length then symbol.</summary>
+        public static int[] Codes(int[] lengths)
+        {
+            var codes = new int[lengths.Length];
+            int code = 0;
+            for (int len = 1; len <= MaxLength; len++)
+            {
+                for (int s = 0; s < lengths.Length; s++)
+                    if (lengths[s] == len) codes[s] = code++;
+                code <<= 1;
+            }
+            return codes;
+        }
+
+        /// <summary>A reader of one symbol at a time, or null for lengths that no prefix code has.</summary>
+        public static Func<BitReader, int>? Decoder(int[] lengths)
+        {
+            var counts = new int[MaxLength + 1];
+            var sorted = new List<int>();
+            for (int len = 1; len <= MaxLength; len++)
+                for (int s = 0; s < lengths.Length; s++)
+                    if (lengths[s] == len) { counts[len]++; sorted.Add(s); }
+            if (sorted.Count == 0) return null;
+            // the lengths must not ask for more codes than there are
+            double kraft = 0;
+            for (int len = 1; len <= MaxLength; len++) kraft += counts[len] / (double)(1 << len);
+            if (kraft > 1) return null;
+            return bits =>
+            {
+                int code = 0, first = 0, at = 0;
+                for (int len = 1; len <= MaxLength; len++)
+                {
+                    code |= (int)bits.Bits(1);
+                    int count = counts[len];
+                    if (code - first < count) return sorted[at + code - first];
+                    at += count;
+                    first = (first + count) << 1;
+                    code <<= 1;
+                }
+                throw new ShareCodeException("the code is damaged: a cell holds no piece the code knows");
+            };
+        }
     }
 
     private static byte[] Inflate(byte[] payload)

@@ -70,7 +70,7 @@ public sealed class LevelOptionTests
             var output = new StringWriter();
             Assert.Equal(0, Launcher.Run(new[] { "--share", file }, output, new StringWriter()));
             string code = output.ToString().Trim();
-            Assert.StartsWith("BV1", code);
+            Assert.StartsWith("BV" + ShareCode.Version, code);
             Assert.DoesNotContain('\n', code);
 
             foreach (var args in new[] { new[] { "--code", code }, new[] { "--level", file } })

@@ -75,6 +75,15 @@ public sealed class RecordReplayTests
             Frame();
         }
 
+        /// <summary>Presses and lets go over a point of the screen in world units, in one frame.</summary>
+        public void TapAt(float x, float y)
+        {
+            World.Input.PointerPosition = World.Screen.WorldToPixel(new Vector2(x, y));
+            World.Input.PointerPressed = true;
+            World.Input.PointerReleased = true;
+            Frame();
+        }
+
         public void Fire(float angle)
         {
             var l = C.ballPos.LocalPosition;
@@ -135,6 +144,34 @@ public sealed class RecordReplayTests
         Assert.True(replay.Finished);
         Assert.Equal(recorded, replayed);
         Assert.Equal(play.Recorder.Record.Checks.Count, recorded.Turns);
+
+        // and the same game passed on as a replay code, one line of text
+        string code = ReplayCode.Encode(play.Recorder.Record) ?? throw new Xunit.Sdk.XunitException("the game got no replay code");
+        Assert.Matches("^BR1[A-Za-z0-9_-]+$", code);
+        var (fromCode, codeReplay) = Replay(ReplayCode.Decode(code).ToBytes());
+        Assert.True(codeReplay.Finished, codeReplay.Drift);
+        Assert.Equal(recorded, fromCode);
+    }
+
+    [Fact]
+    public void A_test_play_from_the_editor_replays_exactly_from_its_code_with_the_stage_it_played()
+    {
+        var play = new Play("EDITOR", Stock);
+        play.Frames(3);
+        var editor = play.World.Find("EditorController")!.GetComponent<BrickVolley.Game.Frontend.EditorController>()!;
+        // two bricks painted by taps on the board (the editor's board is drawn at its scale under its place)
+        foreach (var (c, v) in new[] { (5, 0), (2, 1) })
+            play.TapAt(BrickVolley.Game.Scenes.EditorScene.BoardScale * BrickVolley.Game.Playfield.BoardGrid.CellX(c),
+                BrickVolley.Game.Scenes.EditorScene.BoardY + BrickVolley.Game.Scenes.EditorScene.BoardScale * BrickVolley.Game.Playfield.BoardGrid.CellY(v));
+        Assert.Equal(2, editor.Draft.CountedPieces());
+        play.Tap(play.World.Find("TestBtn")!);
+        play.Frames(3);
+        Assert.Equal("GAME", play.World.CurrentScene);
+        play.UntilAim();
+        play.Fire(88);
+        play.UntilAim();
+        Assert.Contains("outside/1", play.Recorder.Record.Texts.Keys);
+        AssertReplaysExactly(play);
     }
 
     /// <summary>A stage whose strong brick walks down to the losing row in five turns; a second one higher up keeps it from clearing.</summary>

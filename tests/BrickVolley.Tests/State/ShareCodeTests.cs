@@ -49,8 +49,9 @@ public sealed class ShareCodeTests
             { "hello, world", "not a BrickVolley share code" },
             { "https://example.com/level/12", "not a BrickVolley share code" },
             { "BV" , "not a BrickVolley share code" },
-            { ShareCode.Frame(ShareCode.Pack(Small()), ShareCode.Packed, 2), "made by a newer version of the game (format 2" },
+            { ShareCode.Frame(ShareCode.Pack2(Small()), ShareCode.Packed, ShareCode.Version + 1), $"made by a newer version of the game (format {ShareCode.Version + 1}" },
             { "BV0" + good[3..], "format 0 is not one this game reads" },
+            { ShareCode.Frame(new byte[] { 0, 2, 0, 0, 0, 0, 0, 0, 2, 2, 4, 0xff }, ShareCode.Packed, 2), "damaged" }, // piece table lengths that add up to no code
             { good[..^6], "the code is cut off" },
             { good[..5], "the code is cut off" },
             { good + "AAAA", "extra characters at its end" },
@@ -75,6 +76,30 @@ public sealed class ShareCodeTests
         var e = Assert.Throws<ShareCodeException>(() => ShareCode.Decode(code));
         Assert.Contains(says, e.Message);
         Assert.DoesNotContain(e.Message, c => char.IsControl(c));
+    }
+
+    [Fact]
+    public void Codes_made_in_the_first_format_still_play()
+    {
+        foreach (var level in new[] { Small(), Level.Parse(File.ReadAllText(Path.Combine(LevelToolCli.MapDir(null), "120.txt"))) })
+        {
+            string packed = ShareCode.Frame(ShareCode.Pack(level), ShareCode.Packed, 1);
+            string deflated = ShareCode.Frame(ShareCode.DeflateOf(ShareCode.Pack(level)), ShareCode.Deflated, 1);
+            Assert.StartsWith("BV1", packed);
+            Assert.Equal(level.ToText(), ShareCode.Decode(packed).ToText());
+            Assert.Equal(level.ToText(), ShareCode.Decode(deflated).ToText());
+        }
+        Assert.StartsWith("BV2", ShareCode.Encode(Small()));
+    }
+
+    [Fact]
+    public void A_mirrored_layout_with_hit_points_that_differ_comes_back_exactly()
+    {
+        var level = Level.Parse(LevelText.Of(2, 30,
+            LevelText.Row((0, 2012), (10, 5003), (5, 4007), (4, 1009), (6, 1001)),
+            LevelText.Row((1, 3005), (9, 4006), (2, 11000), (8, 11000))));
+        string code = ShareCode.Encode(level);
+        Assert.Equal(level.ToText(), ShareCode.Decode(code).ToText());
     }
 
     [Fact]

@@ -1,0 +1,135 @@
+using System.Numerics;
+using BrickVolley.Engine;
+using BrickVolley.Game.Frontend;
+using BrickVolley.Game.Playfield;
+using BrickVolley.Game.Scenes;
+using BrickVolley.Game.State;
+using BrickVolley.Tests.TestKit;
+using Xunit;
+
+namespace BrickVolley.Tests.Making;
+
+/// <summary>The editor scene driven by the pointer and the keys, and a test play that comes back to it.</summary>
+public sealed class EditorTests
+{
+    private readonly Harness _h = Harness.Bare(540, 960);
+
+    private EditorController Editor => _h.World.Find("EditorController")!.GetComponent<EditorController>()!;
+    private StageDraft Draft => EditorSession.Of(_h.World).Draft;
+
+    /// <summary>The pixel over cell (column, view row) of the editor's board, from the board's place and scale on the 9:16 screen.</summary>
+    private Vector2 CellPixel(int column, int viewRow) =>
+        _h.Pixel(EditorScene.BoardScale * BoardGrid.CellX(column), EditorScene.BoardY + EditorScene.BoardScale * BoardGrid.CellY(viewRow));
+
+    private void Press(Vector2 p, bool release)
+    {
+        _h.World.Input.PointerPosition = p;
+        _h.World.Input.PointerPressed = true;
+        _h.World.Input.PointerHeld = !release;
+        _h.World.Input.PointerReleased = release;
+        _h.Frames(1);
+    }
+
+    private void DragTo(Vector2 p)
+    {
+        _h.World.Input.PointerPosition = p;
+        _h.World.Input.PointerHeld = true;
+        _h.Frames(1);
+    }
+
+    private void Release(Vector2 p)
+    {
+        _h.World.Input.PointerPosition = p;
+        _h.World.Input.PointerHeld = false;
+        _h.World.Input.PointerReleased = true;
+        _h.Frames(1);
+    }
+
+    private void Tap(string objectName)
+    {
+        var o = _h.World.Find(objectName) ?? throw new Xunit.Sdk.XunitException("no " + objectName);
+        Press(_h.Pixel(o.WorldPosition.X, o.WorldPosition.Y), release: true);
+    }
+
+    private void Open()
+    {
+        _h.World.LoadSceneNow(EditorScene.Name);
+        _h.Frames(3); // the pointer is held back from a new scene until it has been up for a frame
+    }
+
+    [Fact]
+    public void Painting_mirroring_a_stroke_and_taking_them_back_with_the_keys()
+    {
+        Open();
+        int hidden = Draft.Hidden;
+        Press(CellPixel(3, 0), release: true);
+        Assert.Equal(CellType.Code(CellType.Square, 5), Draft[3, hidden]);
+
+        Tap("MirrorBtn");
+        Press(CellPixel(0, 2), release: false);
+        DragTo(CellPixel(1, 2));
+        DragTo(CellPixel(2, 2));
+        Release(CellPixel(2, 2));
+        foreach (int c in new[] { 0, 1, 2, 8, 9, 10 }) Assert.Equal(1005, Draft[c, hidden + 2]);
+
+        _h.PressKey(Key.Undo); // the whole stroke, both halves
+        foreach (int c in new[] { 0, 1, 2, 8, 9, 10 }) Assert.Equal(0, Draft[c, hidden + 2]);
+        Assert.Equal(1005, Draft[3, hidden]);
+        _h.PressKey(Key.Redo);
+        Assert.Equal(1005, Draft[9, hidden + 2]);
+
+        // hit points typed, then a triangle picked from the palette
+        _h.PressKey(Key.Backspace);
+        _h.PressKey(Key.Digit1);
+        _h.PressKey(Key.Digit2);
+        Tap("Swatch2"); // triangle 1
+        Press(CellPixel(1, 4), release: true);
+        Assert.Equal(CellType.Code(CellType.Tri1, 12), Draft[1, hidden + 4]);
+        Assert.Equal(CellType.Code(CellType.Tri4, 12), Draft[9, hidden + 4]);
+
+        // a piece on the board is drawn by the play template, as the game draws it
+        var drawn = Editor.pieces.Children.Select(o => o.GetComponent<BRICK>()).Where(b => b != null && b.GameObject.IsAlive).ToList();
+        Assert.Contains(drawn, b => b!.type == CellType.Tri4 && b.hp == 12);
+    }
+
+    [Fact]
+    public void A_test_play_plays_the_stage_and_leaving_it_comes_back_to_the_editor_as_it_was()
+    {
+        Open();
+        int hidden = Draft.Hidden;
+        Press(CellPixel(5, 0), release: true);
+        Press(CellPixel(6, 1), release: true);
+        var draft = Draft;
+
+        Tap("TestBtn");
+        _h.Frames(2);
+        Assert.Equal("GAME", _h.World.CurrentScene);
+        var board = _h.Game.Vars.bricksArr;
+        Assert.Equal(5, board[5, 0]!.hp);
+        Assert.Equal(5, board[6, 1]!.hp);
+        Assert.NotNull(Levels.Of(_h.World)!.Outside);
+
+        _h.Gm.home(); // the way home, without the home button's advertisement
+        _h.RunUntil(() => _h.World.CurrentScene == EditorScene.Name);
+        _h.Frames(2);
+        Assert.Same(draft, Draft); // the same stage, with its undo history
+        Assert.Equal(1005, Draft[6, hidden + 1]);
+        Assert.Null(Levels.Of(_h.World)!.Outside);
+        _h.PressKey(Key.Undo);
+        Assert.Equal(0, Draft[6, hidden + 1]);
+        Assert.Equal(1005, Draft[5, hidden]);
+    }
+
+    [Fact]
+    public void The_wheel_brings_the_hidden_rows_into_view_and_paints_there()
+    {
+        Open();
+        Assert.True(Draft.Hidden > 0);
+        _h.World.Input.PointerPosition = CellPixel(5, 3);
+        _h.World.Input.Wheel = 1;
+        _h.Frames(1);
+        Assert.Equal(1, EditorSession.Of(_h.World).Scroll);
+        Press(CellPixel(4, 0), release: true);
+        Assert.Equal(1005, Draft[4, Draft.Hidden - 1]); // the lowest hidden row, the first to enter
+    }
+}
