@@ -369,6 +369,7 @@ public sealed class EditorController : GameComponent
         if (Levels.Of(World) is not { } levels) return;
         levels.Outside = level;
         levels.OutsideName = null; // a test play earns no stars
+        levels.OutsideTitle = StageHeading.TestPlay;
         levels.ReturnScene = EditorScene.Name;
         World.LoadScene("GAME");
     }

@@ -108,6 +108,7 @@ public sealed class EditorTests
         Assert.Equal(5, board[5, 0]!.hp);
         Assert.Equal(5, board[6, 1]!.hp);
         Assert.NotNull(Levels.Of(_h.World)!.Outside);
+        Assert.Equal("TESTPLAY", _h.Heading); // not the number of whichever stage was chosen last
 
         _h.Gm.home(); // the way home, without the home button's advertisement
         _h.RunUntil(() => _h.World.CurrentScene == EditorScene.Name);

@@ -56,6 +56,9 @@ public sealed class Harness
 
     public GameManager Gm => Game.Vars.gameManager!;
 
+    /// <summary>What the stage's heading above the field reads, the spaces between its letters left out.</summary>
+    public string Heading => Gm.stageTxt.Text.Replace(" ", "", StringComparison.Ordinal);
+
     /// <summary>The title's controller in the running scene.</summary>
     public BrickVolley.Game.Frontend.TitleManager TitleManager => World.Find("TitleManager")!.GetComponent<BrickVolley.Game.Frontend.TitleManager>()!;
 
