@@ -298,7 +298,6 @@ public sealed class GameManager : PlayfieldController
         Invoke(nameof(gameInit), 0.5f);
     }
 
-    /// <summary>The level played is one from outside the stage list (a level file or a share code).</summary>
     /// <summary>
     /// The stage's heading in the spaced capitals of the field's top line: "LEVEL" and the stage number for a
     /// shipped stage, the level's own name for one from outside (a test play must not look like stage 1).
@@ -311,12 +310,16 @@ public sealed class GameManager : PlayfieldController
     }
 
     /// <summary>Room for the heading above the field: between the pause button and the coin counter.</summary>
-    public const float HeadingWidth = 260;
+    public const float HeadingWidth = 230;
 
     /// <summary>Room for the heading of the result card, inside its edges.</summary>
     public const float ResultHeadingWidth = 480;
 
+    /// <summary>The level played is one from outside the stage list (a level file or a share code).</summary>
     public bool PlaysOutsideLevel => Levels.Of(World)?.Outside != null;
+
+    /// <summary>A test play's way home leads back to the editor: its author is not shown an advertisement every time.</summary>
+    protected override bool HomeShowsAd => Levels.Of(World)?.ReturnScene == null;
 
     public void nextStage()
     {

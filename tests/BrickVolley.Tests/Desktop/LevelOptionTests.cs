@@ -149,7 +149,8 @@ public sealed class StageHeadingTests
     }
 
     [Theory]
-    [InlineData("TEST PLAY", "T   E   S   T      P   L   A   Y")]
+    [InlineData("MINE", "M   I   N   E")]
+    [InlineData("TEST PLAY", "T  E  S  T    P  L  A  Y")]
     [InlineData("MY OWN STAGE", "M Y  O W N  S T A G E")]
     [InlineData("WWWWWWWWWWWWWWWWWWWW", "WWWWWWWWWWWWWWWWWWWW")] // no room for spaces at all
     public void Letters_get_as_much_space_as_the_top_bar_has(string name, string spaced)

@@ -110,9 +110,12 @@ public sealed class EditorTests
         Assert.NotNull(Levels.Of(_h.World)!.Outside);
         Assert.Equal("TESTPLAY", _h.Heading); // not the number of whichever stage was chosen last
 
-        _h.Gm.home(); // the way home, without the home button's advertisement
+        var ads = new BrickVolley.Tests.Frontend.CountingAds();
+        _h.Game.Services.Ads = ads;
+        _h.Gm.goHome();
         _h.RunUntil(() => _h.World.CurrentScene == EditorScene.Name);
         _h.Frames(2);
+        Assert.Equal(0, ads.Interstitials); // the author going back to work is shown no advertisement
         Assert.Same(draft, Draft); // the same stage, with its undo history
         Assert.Equal(1005, Draft[6, hidden + 1]);
         Assert.Null(Levels.Of(_h.World)!.Outside);
