@@ -511,7 +511,7 @@ public sealed class EditorController : GameComponent
         _shownResult = true;
         if (!result.Cleared)
         {
-            checkTxt.Text = "NOT YET: " + (result.Why ?? "the bot could not clear it").ToUpperInvariant() + "\nA STAGE IS SHARED ONCE THE BOT CLEARS IT";
+            checkTxt.Text = CheckLines("NOT YET: " + (result.Why ?? "the bot could not clear it").ToUpperInvariant() + "\nA STAGE IS SHARED ONCE THE BOT CLEARS IT");
             humanTxt.Text = "";
             suggestTxt.Text = "";
             SetCopy(false);
@@ -521,6 +521,17 @@ public sealed class EditorController : GameComponent
         humanTxt.Text = $"PLAYERS CLEAR IT {result.HumanClears} TIMES IN {result.HumanPlays} ({result.HumanClearRate * 100:0}%)";
         suggestTxt.Text = $"SUGGESTED STARS: {result.SuggestedStar1}   {result.SuggestedStar2}   {result.SuggestedStar3}";
         SetCopy(true);
+    }
+
+    /// <summary>Letters on one line of the check's message: it stays inside the share card.</summary>
+    public const int CheckLineLetters = 40;
+
+    /// <summary>The check's message broken into lines that fit the card, at most four (a long reason is cut).</summary>
+    private static string CheckLines(string text)
+    {
+        var lines = SaveNotice.Wrap(text, CheckLineLetters);
+        if (lines.Count > 4) lines = [.. lines.Take(3), lines[^1]];
+        return string.Join("\n", lines);
     }
 
     private string Dots() => Settings.ReducedMotion ? "..." : new string('.', 1 + (int)(_clock * 3) % 3);
