@@ -67,6 +67,9 @@ public sealed class VolleyResult
     public required bool Recalled { get; init; }
     /// <summary>Pieces of the level that were to enter in this turn but found their cell taken and never came into play.</summary>
     public int LeftOut { get; init; }
+
+    /// <summary>Turns the volley took: one, and the turns after it that only brought in rows with nothing to clear.</summary>
+    public int Turns { get; init; } = 1;
     public TurnState? Next { get; init; }
 }
 
@@ -138,7 +141,7 @@ public sealed class GameDriver
         gm.ballPos.LocalPosition = new Vector3(state.LauncherX, GameManager.FloorY, 0);
         gm.shotAngle = Math.Clamp(angle, GameManager.AimMin, GameManager.AimMax);
         double simStart = _world.Time.Time;
-        int frames = 0, turnFrames = 0, leftOut = 0;
+        int frames = 0, turnFrames = 0, leftOut = 0, turns = 0;
         bool recalled = false;
         // rows enter after the end of turn, so the count listens from then on: every ball launched logs a
         // line, and a listener makes the log write each one
@@ -148,6 +151,7 @@ public sealed class GameDriver
             void PlayTurn()
             {
                 int turnsBefore = gm.TurnsCompleted;
+                turns++;
                 gm.shotBall();
                 turnFrames = 0;
                 while (true)
@@ -191,6 +195,7 @@ public sealed class GameDriver
             SimSeconds = _world.Time.Time - simStart,
             Recalled = recalled,
             LeftOut = leftOut,
+            Turns = turns,
             Next = cleared || lost ? null : Capture(state.Hidden, CountPickups(gm)),
         };
         if (cleared || lost) _sceneClean = false; // the end sequence is running: the next build loads the scene again

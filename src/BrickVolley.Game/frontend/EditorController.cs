@@ -517,7 +517,7 @@ public sealed class EditorController : GameComponent
             SetCopy(false);
             return;
         }
-        checkTxt.Text = $"THE BOT CLEARED IT IN {result.Turns} TURNS";
+        checkTxt.Text = result.Turns == 1 ? "THE BOT CLEARED IT IN ONE TURN" : $"THE BOT CLEARED IT IN {result.Turns} TURNS";
         humanTxt.Text = $"PLAYERS CLEAR IT {result.HumanClears} TIMES IN {result.HumanPlays} ({result.HumanClearRate * 100:0}%)";
         suggestTxt.Text = $"SUGGESTED STARS: {result.SuggestedStar1}   {result.SuggestedStar2}   {result.SuggestedStar3}";
         SetCopy(true);

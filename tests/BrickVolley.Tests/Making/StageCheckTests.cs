@@ -24,6 +24,7 @@ public sealed class StageCheckTests
         var rows = Enumerable.Repeat(new int[11], emptyHiddenRows).Append(LevelText.Row((3, 1002), (7, 1002))).Append(LevelText.Row((5, 1003)));
         var r = Run(Level.Parse(LevelText.Of(2, 20, rows.ToArray())));
         Assert.True(r.Cleared, r.Why);
+        Assert.True(r.Turns >= Math.Max(1, emptyHiddenRows), $"cleared in {r.Turns} turns, though each of {emptyHiddenRows} rows enters at the end of a turn");
         Assert.Equal(3, r.HumanPlays);
         Assert.InRange(r.HumanClears, 0, 3);
         Assert.True(StageDraft.StarsRise(r.SuggestedStar1, r.SuggestedStar2, r.SuggestedStar3));
