@@ -5,6 +5,7 @@ using BrickVolley.Engine;
 using BrickVolley.Game;
 using BrickVolley.Game.State;
 using BrickVolley.Game.Replay;
+using BrickVolley.Net.LiteNet;
 
 namespace BrickVolley.Desktop;
 
@@ -55,10 +56,12 @@ public static class Cli
         var levelFile = new Option<string?>("--level") { Description = "Play this level text in stage mode" };
         var share = new Option<string?>("--share") { Description = "Print the share code of this level text and quit" };
         var code = new Option<string?>("--code") { Description = "Play the level of this share code in stage mode" };
+        var battleServer = new Option<string?>("--battle-server") { Description = "Match server of battles, HOST:PORT (default: this machine's, started when none answers)" };
+        var battles = new Option<string?>("--battles") { Description = "Quit once this many battles have ended (with --scene MULTI)" };
 
         var root = new RootCommand("BrickVolley: aim, fire a volley of balls, clear the bricks.")
         {
-            dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage, record, replay, writeIcon, levelFile, share, code,
+            dataDir, scene, frames, screenshot, headless, window, seed, autoplay, report, dev, stage, record, replay, writeIcon, levelFile, share, code, battleServer, battles,
         };
         foreach (var option in root.Options)
             if (option is VersionOption version) version.Action = new PrintVersion();
@@ -129,6 +132,18 @@ public static class Cli
             seedValue = n;
         }
 
+        MatchServerAddress? battleAddress = null;
+        if (result.GetValue(battleServer) is { } serverText && !MatchServerAddress.TryParse(serverText, out battleAddress, out string serverError))
+            return (null, result, $"--battle-server: {LogText.OneLine(serverError)}");
+        int? battleCount = null;
+        if (result.GetValue(battles) is { } battlesText)
+        {
+            if (!TryWhole(battlesText, out int n) || n < 1)
+                return (null, result, $"--battles: \"{battlesText}\" is not a number of battles; give a whole number, 1 or more");
+            battleCount = n;
+            if (sceneName != "MULTI") return (null, result, "--battles: battles are played in the MULTI scene; add --scene MULTI");
+        }
+
         int w = 540, h = 960;
         string? windowText = result.GetValue(window);
         if (windowText != null && !TryParseSize(windowText, out w, out h))
@@ -176,6 +191,8 @@ public static class Cli
             if (recordFull == reportFull || recordFull == shotFull) return (null, result, "--record: the record needs a file of its own, not the report's or the screenshot's");
             // a record keeps the shipped level texts the game read; a level from outside is not among them
             if (outside != null) return (null, result, $"--record: a game of a level from {given[0]} cannot be recorded; leave out --record");
+            // a battle plays against another game over the network, which a record cannot play back
+            if (sceneName == "MULTI") return (null, result, "--record: a battle depends on the other player's game and cannot be recorded; leave out --record");
         }
         if (replayText != null)
         {
@@ -223,6 +240,8 @@ public static class Cli
             RecordPath = recordFull,
             Replay = played,
             IconPath = iconFull,
+            BattleServer = battleAddress,
+            Battles = battleCount,
         };
         return (options, result, null);
     }

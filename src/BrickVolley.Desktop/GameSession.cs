@@ -42,7 +42,7 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
         _lock = folderLock;
         _recorder = recorder;
         if (options.Replay != null) Source = Replay = new ReplayInput(options.Replay, Cli.Build);
-        else if (options.Autoplay) Source = Auto = new AutoPlayer(options.Seed, keys: Live);
+        else if (options.Autoplay) Source = Auto = new AutoPlayer(options.Seed, keys: Live) { ReplaysLeft = options.Battles is int n ? n - 1 : int.MaxValue };
         else Source = Live;
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
     }
@@ -70,7 +70,7 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
 
     /// <summary>The frame limit was reached, the game asked to quit, or a replay came to its end or parted from its record.</summary>
     public bool Done => World.QuitRequested || _sourceEnded || (Replay != null && (Replay.Drift != null || Replay.Finished))
-                        || (Options.Frames is int n && FramesRun >= n);
+                        || (Options.Frames is int n && FramesRun >= n) || BattlesDone;
 
     /// <param name="window">The host's window, put where the settings reach it before the first scene starts.</param>
     /// <param name="early">Start-up work begun before the window opened (the store, the sprites), if any.</param>
@@ -80,6 +80,7 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
         if (options.Replay is { } record) return CreateReplay(options, record, audio, window, early);
         var (store, folderLock) = early?.TakeStore() ?? OpenStore(dataDir);
         var replays = new ReplayHostProxy();
+        BrickVolley.Net.LiteNet.BattleServerLink? battleLink = null;
         var world = GameApp.CreateWorld(new WorldOptions
         {
             Screen = screen,
@@ -93,12 +94,16 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
                 window,
                 new HostSettings { DevKeys = options.Dev },
                 BrickVolley.Game.Platform.LinkSettings.Load(Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName)),
+                // battles find their match server when the battle button is pressed, not before
+                battleLink = new BrickVolley.Net.LiteNet.BattleServerLink(
+                    BattleSettings.Choose(options.BattleServer, Path.Combine(dataDir, BrickVolley.Game.Platform.LinkSettings.FileName))),
                 // My stages live in a folder beside the saved progress; the editor's stage check is the level tool's bot
                 new StageShelf(Path.Combine(dataDir, StagesFolder)),
                 new BrickVolley.Bots.BotStageChecker(),
                 replays,
             }.OfType<object>().ToArray(),
         });
+        if (battleLink != null) battleLink.PlayerHostsForLocalNetwork = () => GameState.Of(world).Settings.BattleOnLocalNetwork;
         if (options.Stage is int stage) GameState.Of(world).Vars.selectStage = stage;
         if (options.Level is { } level && options.Scene == BrickVolley.Game.Scenes.EditorScene.Name)
             BrickVolley.Game.Frontend.EditorSession.Of(world).Start(StageDraft.From(level), null);
@@ -112,7 +117,8 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
         // the recorder keeps the saved keys as they are before the first scene reads them
         // a window run keeps a record of itself to watch again; a run measured for a report or a level from
         // outside (which the record cannot start from) is recorded only when asked
-        bool keep = options.RecordPath != null || (!options.Headless && options.ReportPath == null && options.Level == null);
+        // a battle plays against another game over the network, which a record cannot play back: it is not kept
+        bool keep = options.RecordPath != null || (!options.Headless && options.ReportPath == null && options.Level == null && options.Scene != BrickVolley.Game.Scenes.MultiScene.Name);
         var recorder = keep
             ? new GameRecorder(world, options.Scene, options.Stage ?? 0, options.Dev, Cli.Build, world.Now())
             : null;
@@ -120,8 +126,11 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
         if (recorder != null) replays.Session = session;
         world.LoadSceneNow(options.Scene);
         StartupClock.Mark("scene");
+        session._battleLink = battleLink;
         return session;
     }
+
+    private BrickVolley.Net.LiteNet.BattleServerLink? _battleLink;
 
     /// <summary>The folder of My stages under the data folder.</summary>
     public const string StagesFolder = "stages";
@@ -170,7 +179,30 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
     /// Fast-forward runs only over the bare field: a panel or a host card up (the shop, a rewarded video's
     /// countdown, the store's answer time) runs at its own pace.
     /// </summary>
-    private bool FastForwardAllowed => InVolley && World.TopModal() == null;
+    private bool FastForwardAllowed => InVolley && World.TopModal() == null && Game.Vars.RunningController()?.AllowsFastForward != false;
+
+    /// <summary>
+    /// The game plays against another player's clock (a battle): a headless host then keeps to real time
+    /// instead of running as fast as it can.
+    /// </summary>
+    public bool NeedsRealTime => Game.Vars.RunningController() is MultiManager;
+
+    /// <summary>The battles played in this run, as the battle scene saw them.</summary>
+    private List<BattleSummary>? _battles;
+    private long _battlesDoneFrame = -1;
+
+    /// <summary>Frames a run with a number of battles (--battles) goes on after the last one, so its last messages reach the opponent.</summary>
+    public const int BattleGraceFrames = 180;
+
+    private bool BattlesDone
+    {
+        get
+        {
+            if (Options.Battles is not int wanted || _battles == null) return false;
+            if (_battlesDoneFrame < 0 && _battles.Count(b => b.Result != null) >= wanted) _battlesDoneFrame = FramesRun;
+            return _battlesDoneFrame >= 0 && FramesRun - _battlesDoneFrame >= BattleGraceFrames;
+        }
+    }
 
     /// <summary>
     /// The world's frames for one drawn frame, each of <paramref name="delta"/> seconds: one, or while the
@@ -239,7 +271,8 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
             _lastOutcome = "playing";
             _wasInVolley = false;
         }
-        if (c == null) return;
+        // a battle played against another game over the network cannot be played back: none is kept
+        if (c == null || c is MultiManager) return;
         bool volley = c.TurnInProgress;
         if (volley && !_wasInVolley) _volleyStartFrame = (int)FramesRun - 1;
         _wasInVolley = volley;
@@ -324,6 +357,7 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
     {
         var current = Game.Vars.RunningController();
         if (current == _controller) return;
+        if (current is MultiManager battle) _battles = battle.Battles;
         if (_controller != null)
         {
             _turns += _controller.TurnsCompleted;
@@ -390,6 +424,7 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
             Seed = Options.Seed,
             Persistent = _store?.IsPersistent ?? false,
             SaveNotice = _store?.Notice,
+            Battles = _battles?.Select(b => new BattleReport(b.Level, b.MyNumber, b.YourNumber, b.Result, b.Ending, b.MyCount, b.YourCount, b.Total, Math.Round(b.Seconds, 2))).ToList(),
             Saved = new SortedDictionary<string, object>(World.Store.Snapshot().ToDictionary(k => k.Key, k => k.Value), StringComparer.Ordinal),
         };
     }
@@ -460,6 +495,8 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
     {
         try { WriteRecord(); }
         catch (Exception e) { Log.Warn("writing the record failed: " + e.Message); }
+        try { _battleLink?.Dispose(); }
+        catch (Exception e) { Log.Warn("closing the battle link failed: " + e.Message); }
         try { _store?.Dispose(); }
         catch (Exception e) { Log.Warn("closing the saved progress failed: " + e.Message); }
         try { _lock?.Dispose(); }

@@ -17,6 +17,12 @@ public sealed class HostOptions
     public bool Dev { get; init; }
     public int? Stage { get; init; }
 
+    /// <summary>The match server of the run's battles (--battle-server), else the settings' or this machine's.</summary>
+    public BrickVolley.Net.LiteNet.MatchServerAddress? BattleServer { get; init; }
+
+    /// <summary>Quit once this many battles have ended (--battles), a little later so the last messages get through.</summary>
+    public int? Battles { get; init; }
+
     /// <summary>A level from outside (--level, --code) to play in stage mode instead of a shipped stage.</summary>
     public BrickVolley.Game.State.Level? Level { get; init; }
 

@@ -33,6 +33,18 @@ public sealed record MemoryFigures(
     }
 }
 
+/// <summary>One battle of a run as this player saw it.</summary>
+public sealed record BattleReport(
+    [property: JsonPropertyName("level")] int Level,
+    [property: JsonPropertyName("myNumber")] int MyNumber,
+    [property: JsonPropertyName("yourNumber")] int YourNumber,
+    [property: JsonPropertyName("result")] string? Result,
+    [property: JsonPropertyName("ending")] string? Ending,
+    [property: JsonPropertyName("myCount")] int MyCount,
+    [property: JsonPropertyName("yourCount")] int YourCount,
+    [property: JsonPropertyName("total")] int Total,
+    [property: JsonPropertyName("seconds")] double Seconds);
+
 /// <summary>What a run did, written as one JSON object by --report.</summary>
 public sealed class RunReport
 {
@@ -71,6 +83,8 @@ public sealed class RunReport
     [JsonPropertyName("persistent")] public bool Persistent { get; init; } = true;
     /// <summary>What the game told the player about the saved progress (why it saves nothing, a damaged file set aside), or null.</summary>
     [JsonPropertyName("saveNotice")] public string? SaveNotice { get; init; }
+    /// <summary>Each battle of a battle run: level, both numbers, result, how it ended, both counts as this side saw them.</summary>
+    [JsonPropertyName("battles"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] public List<BattleReport>? Battles { get; init; }
     [JsonPropertyName("saved")] public SortedDictionary<string, object> Saved { get; init; } = new();
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };

@@ -16,7 +16,7 @@ public static class GameApp
     /// the list stays right as the play modes arrive.
     /// </summary>
     public static readonly string[] SceneOrder =
-        { IntroScene.Name, TitleScene.Name, StageScene.Name, GameScene.Name, ClassicScene.Name, OneShotScene.Name, "MULTI", EditorScene.Name };
+        { IntroScene.Name, TitleScene.Name, StageScene.Name, GameScene.Name, ClassicScene.Name, OneShotScene.Name, MultiScene.Name, EditorScene.Name };
 
     /// <summary>The builder of each scene that exists.</summary>
     private static readonly Dictionary<string, Action<World>> Builders = new()
@@ -27,6 +27,7 @@ public static class GameApp
         [GameScene.Name] = GameScene.Build,
         [ClassicScene.Name] = ClassicScene.Build,
         [OneShotScene.Name] = OneShotScene.Build,
+        [MultiScene.Name] = MultiScene.Build,
         [EditorScene.Name] = EditorScene.Build,
     };
 

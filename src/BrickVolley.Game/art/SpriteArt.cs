@@ -99,6 +99,7 @@ public static class SpriteArt
         yield return new("button", Button, (40, 40, 40, 48));
         yield return new("button_round", RoundButton);
         yield return new("coin", Coin);
+        foreach (var (name, draw) in Flags.Sprites()) yield return new(name, draw);
         yield return new("star", () =>
         {
             var star = new Canvas(96, 96);

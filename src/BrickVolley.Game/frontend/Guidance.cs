@@ -68,7 +68,11 @@ public sealed class AimHint : GameComponent
             Enabled = false;
             return;
         }
-        _root.Alpha = _pc.CanAim ? 1 : 0; // under a panel or while the board comes in, the hint waits
+        // under a panel, while the board comes in or while the player aims, the hint waits where it is:
+        // a finger sweeping over the player's own aim only distracts, and a still hint draws nothing new
+        bool shown = _pc.CanAim && !_pc.guide.isShow;
+        _root.Alpha = shown ? 1 : 0;
+        if (!shown) return;
         if (!Settings.ReducedMotion) _t += World.Time.UnscaledDeltaTime;
         Place();
     }

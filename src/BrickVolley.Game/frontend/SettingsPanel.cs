@@ -17,8 +17,8 @@ public sealed class SettingsPanel : GameComponent
 
     public TitleManager title = null!;
     public Sprite[] presetBtns = Array.Empty<Sprite>();
-    public Sprite fullscreenBtn = null!, soundBtn = null!, motionBtn = null!;
-    public Label fullscreenTxt = null!, soundTxt = null!, motionTxt = null!;
+    public Sprite fullscreenBtn = null!, soundBtn = null!, motionBtn = null!, lanBtn = null!;
+    public Label fullscreenTxt = null!, soundTxt = null!, motionTxt = null!, lanTxt = null!;
     public Sprite nameField = null!;
     public Label nameTxt = null!;
     public Label countryTxt = null!, countryNameTxt = null!;
@@ -104,6 +104,14 @@ public sealed class SettingsPanel : GameComponent
         Refresh();
     }
 
+    /// <summary>Battles on this machine only, or a match server the game starts open to the local network too.</summary>
+    public void toggleBattleLan()
+    {
+        Click();
+        Settings.SetBattleOnLocalNetwork(World.Store, !Settings.BattleOnLocalNetwork);
+        Refresh();
+    }
+
     // ---- name and country ----
 
     /// <summary>The name field: the first press starts typing, the next keeps what was typed.</summary>
@@ -171,6 +179,7 @@ public sealed class SettingsPanel : GameComponent
         Show(fullscreenBtn, fullscreenTxt, _shownFullscreen);
         Show(soundBtn, soundTxt, Vars.snd == 0);
         Show(motionBtn, motionTxt, Settings.ReducedMotion);
+        Show(lanBtn, lanTxt, Settings.BattleOnLocalNetwork);
         nameField.Color = isEditing ? Color4.White : Off;
         nameTxt.Text = isEditing ? draftName + "|" : Settings.PlayerName;
         countryTxt.Text = Settings.Country;

@@ -19,6 +19,7 @@ public sealed class AutoPlayer : IInputSource
     private Vector2 _target;
     private int _wait;
     private int _turnFrames;
+    private int _replayWait;
     // the pointer as it stays between frames: where it was last put and whether it is held
     private Vector2 _position;
     private bool _held;
@@ -29,12 +30,18 @@ public sealed class AutoPlayer : IInputSource
     /// </summary>
     public const int RecallAfterFrames = 45 * 60;
 
+    /// <summary>Frames a result with a replay button stays up before the player presses it.</summary>
+    public const int ReplayAfterFrames = 60;
+
     /// <param name="keys">Where the frame's keys, text and focus come from; the pointer is always the player's own.</param>
     public AutoPlayer(int seed, IInputSource? keys = null)
     {
         _random = new Random(seed);
         _keys = keys;
     }
+
+    /// <summary>How many more times it presses a result's replay; unlimited unless set.</summary>
+    public int ReplaysLeft { get; set; } = int.MaxValue;
 
     /// <summary>Angles it fires at, oldest first.</summary>
     public List<float> Shots { get; } = new();
@@ -57,6 +64,18 @@ public sealed class AutoPlayer : IInputSource
     private void Drive(World world, ref bool pressed, ref bool released)
     {
         var c = GameState.Of(world).Vars.RunningController();
+        if (_phase == 0 && ReplaysLeft > 0 && c?.AutoReplayButton is { } again)
+        {
+            // a result with a replay (a battle's): a second's look at it, then another round
+            if (++_replayWait < ReplayAfterFrames) return;
+            _replayWait = 0;
+            ReplaysLeft--;
+            _position = c.View.PixelOf(again);
+            pressed = true;
+            released = true;
+            return;
+        }
+        _replayWait = 0;
         if (_phase == 0 && c != null && c.TurnInProgress)
         {
             if (++_turnFrames == RecallAfterFrames) PressRecall(world, c, ref pressed, ref released);

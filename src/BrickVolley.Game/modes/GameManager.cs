@@ -319,7 +319,7 @@ public sealed class GameManager : PlayfieldController
     public bool PlaysOutsideLevel => Levels.Of(World)?.Outside != null;
 
     /// <summary>A test play's way home leads back to the editor: its author is not shown an advertisement every time.</summary>
-    protected override bool HomeShowsAd => Levels.Of(World)?.ReturnScene == null;
+    protected override bool HomeButtonShowsAd => Levels.Of(World)?.ReturnScene == null;
 
     public void nextStage()
     {

@@ -73,6 +73,15 @@ public abstract class ModeController : GameComponent
     /// <summary>"playing", "cleared" or "lost", for the run report.</summary>
     public virtual string Outcome => "playing";
 
+    /// <summary>
+    /// Whether the host may run extra frames per drawn frame (fast-forward). A battle plays against a clock
+    /// shared with another player in real time, so it never does.
+    /// </summary>
+    public virtual bool AllowsFastForward => true;
+
+    /// <summary>The result's replay button while it can be pressed, for the built-in player; null in modes it does not replay.</summary>
+    public virtual GameObject? AutoReplayButton => null;
+
     /// <summary>Stages cleared under this controller.</summary>
     public int Clears { get; protected set; }
 }

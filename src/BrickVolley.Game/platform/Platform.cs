@@ -34,7 +34,7 @@ public sealed class Services
         Ads = world.Service<IAdService>() ?? new HouseAds(world);
         Links = world.Service<ILinkOpener>() ?? new DesktopLinks();
         Window = world.Service<IWindowService>() ?? new NoWindow();
-        SignIn = world.Service<ISignInService>() ?? new LocalProfile();
+        SignIn = world.Service<ISignInService>() ?? new LocalProfile(world);
         InstalledGames = world.Service<IInstalledGames>();
         LinkSettings = world.Service<LinkSettings>() ?? new LinkSettings();
         Realtime = world.Service<IRealtimeService>();
@@ -94,10 +94,18 @@ public interface ISignInService
     bool IsSignedIn { get; }
 }
 
-/// <summary>On the desktop the player is the local profile, which is always there.</summary>
+/// <summary>
+/// On the desktop the player is the local profile the settings edit: a player with a display name counts as
+/// signed in. A saved name that could not be used has already fallen back to a usable one, and no name the
+/// profile takes holds "$" or "^", which separate the fields of a battle identity.
+/// </summary>
 public sealed class LocalProfile : ISignInService
 {
-    public bool IsSignedIn => true;
+    private readonly World? _world;
+
+    public LocalProfile(World? world = null) => _world = world;
+
+    public bool IsSignedIn => _world == null || State.Settings.IsValidName(State.GameState.Of(_world).Settings.PlayerName);
 }
 
 /// <summary>

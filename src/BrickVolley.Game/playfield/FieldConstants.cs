@@ -27,6 +27,9 @@ public static class CellType
     /// Pieces that never have to be destroyed: the active items and the lock. Where
     /// <paramref name="holesCount"/> (the boards of classic and one-shot mode), a hole is counted like a brick.
     /// </summary>
+    /// <summary>A ball can remove the piece: a brick with hit points (a hole, an item or a lock it cannot).</summary>
+    public static bool IsRemovable(int t) => CellKind.Of(t).Counted && CellKind.Of(t).HitPoints;
+
     public static bool IsUncounted(int t, bool holesCount = false) => !CellKind.Of(t).Counted && !(holesCount && t == Hole);
 
     /// <summary>Pieces that stay where they are when the board moves down.</summary>

@@ -196,11 +196,14 @@ public static class GameScene
             boosters.item_powerUp = Booster(w, ui, "Item_powerUp", "icon_powerup", 200, Ui.Accent, o => boosters.powerUp(o));
         }
         volley.callBallBtn = Ui.IconButton(w, "CallBallBtn", ui, "icon_recall", 0, PlayfieldController.HiddenButtonY, 96, Ui.Paper, gm.callBall);
-        // held, not clicked: the controller reads the hold (its touch area takes no click)
-        var fast = Ui.Node(w, "FastBtn", ui, -284, PlayfieldController.HiddenButtonY);
-        Ui.Sprite(fast, "button_round", PlayfieldController.FastButtonSize, PlayfieldController.FastButtonSize, Ui.Paper);
-        Ui.SpriteNode(w, "icon", fast, "icon_speed", 0, 3, 52, 52, Ui.Ink);
-        volley.fastBtn = fast;
+        if (gm.FieldRules.FastForward)
+        {
+            // held, not clicked: the controller reads the hold (its touch area takes no click)
+            var fast = Ui.Node(w, "FastBtn", ui, -284, PlayfieldController.HiddenButtonY);
+            Ui.Sprite(fast, "button_round", PlayfieldController.FastButtonSize, PlayfieldController.FastButtonSize, Ui.Paper);
+            Ui.SpriteNode(w, "icon", fast, "icon_speed", 0, 3, 52, 52, Ui.Ink);
+            volley.fastBtn = fast;
+        }
         if (gm.Undo is { } undo)
         {
             undo.undoBtn = Booster(w, ui, "UndoBtn", "icon_undo", 284, Ui.Paper, o => undo.undo());

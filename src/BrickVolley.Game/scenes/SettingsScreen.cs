@@ -11,12 +11,12 @@ public static class SettingsScreen
 
     public static SettingsPanel Build(World w, TitleManager title)
     {
-        var panel = Ui.Panel(w, "SettingsPanel", null, 640, 1000, out _, "SETTINGS");
+        var panel = Ui.Panel(w, "SettingsPanel", null, 640, 1100, out _, "SETTINGS");
         var card = panel.FindChild("card")!;
         var s = panel.AddComponent<SettingsPanel>();
         s.title = title;
 
-        float y = 330;
+        float y = 380;
         Heading(w, card, "WINDOW SIZE", y);
         s.presetBtns = new Sprite[SettingsPanel.WindowPresets.Length];
         for (int i = 0; i < s.presetBtns.Length; i++)
@@ -51,7 +51,11 @@ public static class SettingsScreen
         Ui.IconButton(w, "NextCountry", card, "icon_right", 220, y, 60, SettingsPanel.Off, s.nextCountry);
         s.countryNameTxt = Ui.LabelNode(w, "countryNameTxt", card, "", 90, y - 46, 18, Faint);
 
-        Ui.TextButton(w, "CloseBtn", card, "CLOSE", 0, -410, 260, 80, Ui.Accent, s.closeSettings);
+        y -= 120;
+        (s.lanBtn, s.lanTxt) = Toggle(w, card, "LanBtn", "LOCAL NETWORK", y, s.toggleBattleLan);
+        Ui.LabelNode(w, "lanHint", card, "OTHER COMPUTERS MAY JOIN THE BATTLES YOU HOST", Left, y - 38, 17, Faint, TextAlign.Left);
+
+        Ui.TextButton(w, "CloseBtn", card, "CLOSE", 0, -470, 260, 80, Ui.Accent, s.closeSettings);
         return s;
     }
 

@@ -33,10 +33,12 @@ public static class TitleScene
         var play = Ui.ChangesScene(Ui.TextButton(w, "PlayBtn", buttons, "PLAY", 0, 95, 420, 120, Ui.Accent, title.goStage));
         play.FindChild("caption")!.GetComponent<Label>()!.FontSize = 56;
         float y = -20;
-        if (w.HasScene("CLASSIC")) { Ui.ChangesScene(Ui.TextButton(w, "ClassicBtn", buttons, "CLASSIC", 0, y, 360, 88, Ui.Teal, title.goAcade)); y -= 100; }
-        if (w.HasScene("ONESHOT")) { Ui.ChangesScene(Ui.TextButton(w, "OneShotBtn", buttons, "ONE SHOT", 0, y, 360, 88, Ui.Coral, title.oneShotGame)); y -= 100; }
-        if (w.HasScene("MULTI")) { Ui.TextButton(w, "BattleBtn", buttons, "BATTLE", 0, y, 360, 88, Ui.Paper, title.goBattle); y -= 100; } // leaves only for a signed-in player
-        if (w.HasScene(EditorScene.Name)) { Ui.ChangesScene(Ui.TextButton(w, "EditorBtn", buttons, "MAKE A STAGE", 0, y, 360, 88, Color4.FromBytes(190, 172, 255), title.goEditor)); y -= 100; }
+        // four mode buttons under PLAY stand a little closer, so the last keeps clear of the dock
+        float step = new[] { "CLASSIC", "ONESHOT", "MULTI", EditorScene.Name }.Count(w.HasScene) >= 4 ? 88 : 100, h = step - 12;
+        if (w.HasScene("CLASSIC")) { Ui.ChangesScene(Ui.TextButton(w, "ClassicBtn", buttons, "CLASSIC", 0, y, 360, h, Ui.Teal, title.goAcade)); y -= step; }
+        if (w.HasScene("ONESHOT")) { Ui.ChangesScene(Ui.TextButton(w, "OneShotBtn", buttons, "ONE SHOT", 0, y, 360, h, Ui.Coral, title.oneShotGame)); y -= step; }
+        if (w.HasScene("MULTI")) { Ui.TextButton(w, "BattleBtn", buttons, "BATTLE", 0, y, 360, h, Ui.Paper, title.goBattle); y -= step; } // leaves only for a signed-in player
+        if (w.HasScene(EditorScene.Name)) { Ui.ChangesScene(Ui.TextButton(w, "EditorBtn", buttons, "MAKE A STAGE", 0, y, 360, h, Color4.FromBytes(190, 172, 255), title.goEditor)); y -= step; }
         // the dock at the bottom: shop, options, settings, exit, and under them the outward links
         // (the publisher's social page, this game's store page, the publisher's other games)
         const float row = -420, links = -538;

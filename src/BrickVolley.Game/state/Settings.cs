@@ -20,6 +20,9 @@ public sealed class Settings
     /// <summary>No screen shake and no flashes.</summary>
     public bool ReducedMotion { get; private set; }
 
+    /// <summary>A match server this game starts for its battles also takes players from the local network.</summary>
+    public bool BattleOnLocalNetwork { get; private set; }
+
     public void Load(IKeyValueStore store)
     {
         PlayerName = ReadString(store, SavedKeys.playerName, IsValidName, DefaultName());
@@ -30,6 +33,13 @@ public sealed class Settings
             int v = store.GetInt(SavedKeys.reducedMotion);
             if (v is 0 or 1) ReducedMotion = v == 1;
             else Log.Warn($"saved setting {SavedKeys.reducedMotion} unreadable ({v}); full motion is used");
+        }
+        BattleOnLocalNetwork = false;
+        if (store.HasKey(SavedKeys.battleLan))
+        {
+            int v = store.GetInt(SavedKeys.battleLan);
+            if (v is 0 or 1) BattleOnLocalNetwork = v == 1;
+            else Log.Warn($"saved setting {SavedKeys.battleLan} unreadable ({v}); battles stay on this machine");
         }
     }
 
@@ -58,6 +68,12 @@ public sealed class Settings
         Country = code;
         store.SetString(SavedKeys.country, code);
         return true;
+    }
+
+    public void SetBattleOnLocalNetwork(IKeyValueStore store, bool on)
+    {
+        BattleOnLocalNetwork = on;
+        store.SetInt(SavedKeys.battleLan, on ? 1 : 0);
     }
 
     public void SetReducedMotion(IKeyValueStore store, bool on)

@@ -105,7 +105,7 @@ public static class SavedKeys
         daily = "daily", review = "review", buyDouble = "buyDouble", viewDoubleCount = "viewDoubleCount";
 
     /// <summary>The desktop settings panel's choices, kept with the progress.</summary>
-    public const string playerName = "playerName", country = "country", reducedMotion = "reducedMotion";
+    public const string playerName = "playerName", country = "country", reducedMotion = "reducedMotion", battleLan = "battleLan";
 
     /// <summary>The help a new player was given: the aim hint is gone after the first volley; the boosters and items already explained.</summary>
     public const string aimHintSeen = "aimHintSeen", explained = "explained";
@@ -114,7 +114,7 @@ public static class SavedKeys
     {
         bgm, snd, colorNum, star, coin, addBall, powerUp, hpDown, undo, firstUndo, oneShotBest, classicBest,
         multiPoint, day, daily, review, buyDouble, viewDoubleCount, playerName, country, reducedMotion,
-        aimHintSeen, explained,
+        battleLan, aimHintSeen, explained,
     };
 }
 

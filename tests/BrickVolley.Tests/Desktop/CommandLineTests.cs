@@ -104,6 +104,11 @@ public sealed class CommandLineTests
     [InlineData("--seed", "x")]
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--no-such-flag", "1")]
+    [InlineData("--battle-server", "nowhere")]
+    [InlineData("--battle-server", "host:0")]
+    [InlineData("--battle-server", "::1:39621")]
+    [InlineData("--battles", "0")]
+    [InlineData("--battles", "2")] // outside the battle scene
     public void A_bad_value_is_refused_with_a_message(string flag, string value)
     {
         var (options, _, error) = Cli.Parse(new[] { flag, value });
@@ -129,6 +134,17 @@ public sealed class CommandLineTests
         var (options, _, error) = Cli.Parse(new[] { "--headless", "--screenshot", "a.png" });
         Assert.Null(options);
         Assert.Contains("headless", error);
+    }
+
+    [Fact]
+    public void A_battle_run_takes_its_server_and_count_and_is_never_recorded()
+    {
+        var (o, _, error) = Cli.Parse(new[] { "--headless", "--scene", "MULTI", "--battles", "2", "--battle-server", "[::1]:39641" });
+        Assert.Null(error);
+        Assert.Equal(("::1", 39641, 2), (o!.BattleServer!.Host, o.BattleServer.Port, o.Battles!.Value));
+        var (none, _, refused) = Cli.Parse(new[] { "--scene", "MULTI", "--record", Path.Combine(Path.GetTempPath(), "battle.rec") });
+        Assert.Null(none);
+        Assert.Contains("cannot be recorded", refused);
     }
 
     [Fact]

@@ -26,7 +26,10 @@ public sealed class GuidanceTests
         Assert.Contains("DRAG TO AIM", h.World.Find("AimHint")!.FindChild("card")!.FindChild("text")!.GetComponent<Label>()!.Text);
 
         // aiming alone is not a volley: the hint stays through a drag that is let go under the launcher
+        // and it steps aside while the player's own aim is up, so nothing moves over a held aim
         h.Hold(0, h.Gm.ballPos.LocalPosition.Y + 200);
+        h.Frames(3);
+        Assert.False(HintUp(h));
         h.Release(0, h.Gm.ballPos.LocalPosition.Y - 100);
         h.Frames(5);
         Assert.True(HintUp(h));

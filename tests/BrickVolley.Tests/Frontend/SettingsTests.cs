@@ -37,9 +37,11 @@ public sealed class SettingsTests
         string country = Settings.Country;
         s.toggleMotion();
         s.toggleSound();
+        s.toggleBattleLan();
 
         Harness.Bare(store: store).World.LoadSceneNow("TITLE"); // a new run on the same progress
         Assert.Equal(("Ada Lovelace-B", country, true, 1), (Settings.PlayerName, Settings.Country, Settings.ReducedMotion, Vars.snd));
+        Assert.True(Settings.BattleOnLocalNetwork);
     }
 
     [Fact]
@@ -92,6 +94,7 @@ public sealed class SettingsTests
     [InlineData("country", "FRA")]
     [InlineData("reducedMotion", 7)]
     [InlineData("reducedMotion", -1)]
+    [InlineData("battleLan", 2)]
     public void A_damaged_saved_setting_falls_back_to_its_default_and_leaves_the_others(string key, object value)
     {
         var store = new MemoryKeyValueStore();
@@ -103,6 +106,7 @@ public sealed class SettingsTests
         Assert.Equal(key == "playerName" ? Settings.DefaultName() : "Grace", Settings.PlayerName);
         Assert.Equal(key == "country" ? Settings.DefaultCountry() : "NO", Settings.Country);
         Assert.Equal(key != "reducedMotion", Settings.ReducedMotion);
+        Assert.False(Settings.BattleOnLocalNetwork);
     }
 
     [Fact]

@@ -92,6 +92,7 @@ internal static class Settings
     public static string PlayerName => Game.Settings.PlayerName;
     public static string Country => Game.Settings.Country;
     public static bool ReducedMotion => Game.Settings.ReducedMotion;
+    public static bool BattleOnLocalNetwork => Game.Settings.BattleOnLocalNetwork;
     public static string DefaultName() => G.Settings.DefaultName();
     public static string DefaultCountry() => G.Settings.DefaultCountry();
     public static void SetReducedMotion(IKeyValueStore store, bool on) => Game.Settings.SetReducedMotion(store, on);

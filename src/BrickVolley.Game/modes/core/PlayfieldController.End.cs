@@ -96,11 +96,11 @@ public abstract partial class PlayfieldController
         Sfx.Play(World, "snd_btn", 1);
         Invoke(nameof(home), World.Time.TimeScale * 0.1f);
         // the home button brings an interstitial; leaving by the back key does not
-        if (HomeShowsAd) AdMobManager.Of(World)?.ShowInterstitialAd();
+        if (HomeButtonShowsAd) AdMobManager.Of(World)?.ShowInterstitialAd();
     }
 
-    /// <summary>Whether the home button brings an interstitial.</summary>
-    protected virtual bool HomeShowsAd => true;
+    /// <summary>The home button asks for an interstitial on its own (a mode whose leaving shows one says no).</summary>
+    protected virtual bool HomeButtonShowsAd => true;
 
     public void pause()
     {

@@ -28,7 +28,7 @@ public abstract partial class PlayfieldController : ModeController
         // the mode hears the board and the volley before the parts it adds: a counted piece destroyed is the
         // mode's (a cleared stage) before it is the score's
         Board.PieceDestroyed += _ => OnPieceRemoved();
-        Board.ReachedLossRow += _ => gameOver();
+        Board.ReachedLossRow += _ => PieceReachedLossRow();
         Volley.Started += VolleyStarted;
         Volley.BallReleased += OnBallReleased;
         Volley.AllBack += OnVolleyBack;
@@ -264,7 +264,7 @@ public abstract partial class PlayfieldController : ModeController
         Vars.power = 1;
         CancelInvoke();
         Volley.Land();
-        if (isClear) stageClear();
+        if (isClear) ClearedAtTurnEnd();
         else
         {
             int counted = brickArr.Count;
@@ -275,6 +275,14 @@ public abstract partial class PlayfieldController : ModeController
         Invoke(nameof(moveBricks), World.Time.TimeScale * 0.5f);
         TurnsCompleted++;
     }
+
+    /// <summary>The turn ended on a cleared board.</summary>
+    protected virtual void ClearedAtTurnEnd() => stageClear();
+
+    /// <summary>A brick moved into the losing row.</summary>
+    protected virtual void PieceReachedLossRow() => gameOver();
+
+    public override bool AllowsFastForward => FieldRules.FastForward;
 
     /// <summary>The board pass took counted pieces off the board (inert pieces falling out at the bottom).</summary>
     protected virtual void CountedPiecesLeft() { }

@@ -90,7 +90,7 @@ public sealed class Board : PlayfieldPart
     }
 
     /// <summary>Pieces that do not have to be destroyed to clear the board.</summary>
-    public bool IsUncounted(int type) => CellType.IsUncounted(type, Rules.HolesCounted);
+    public bool IsUncounted(int type) => Rules.CountsOnlyRemovable ? !CellType.IsRemovable(type) : CellType.IsUncounted(type, Rules.HolesCounted);
 
     /// <summary>The template of a cell type, or null for a code that makes nothing.</summary>
     public Prefab? TemplateFor(int type) => CellKind.Of(type).Template switch

@@ -50,6 +50,15 @@ public sealed record PlayfieldSettings
     /// <summary>On screens of aspect factor 1 or less the frame panel scales with the field too.</summary>
     public bool ScalesFrameOnNarrowScreens { get; init; }
 
+    /// <summary>A volley may be fast-forwarded (the held button, the F key, the host's extra frames).</summary>
+    public bool FastForward { get; init; } = true;
+
+    /// <summary>A button slides out from wherever it stands, not from the booster row.</summary>
+    public bool ButtonsHideFromWhereTheyStand { get; init; }
+
+    /// <summary>Only the pieces a ball can remove are counted (bricks with hit points: no hole, no inert piece).</summary>
+    public bool CountsOnlyRemovable { get; init; }
+
     /// <summary>The stage: a level with hidden rows, every feature of the playfield.</summary>
     public static readonly PlayfieldSettings Stage = new();
 
@@ -59,6 +68,24 @@ public sealed record PlayfieldSettings
         HolesCounted = true,
         PickupsChime = false,
         ScalesFrameOnNarrowScreens = true,
+    };
+
+    /// <summary>
+    /// Battle: aiming up to 410, the recall sliding 316, no speed-ups and no fast-forward (the clock is shared
+    /// with the opponent), quiet pick-ups, only removable pieces counted.
+    /// </summary>
+    public static readonly PlayfieldSettings Battle = new()
+    {
+        AimBandTop = 410f,
+        ButtonSlide = 316f,
+        SpeedsUp = false,
+        EndOfTurnResetsSpeed = false,
+        PickupsChime = false,
+        ScalesFrameOnNarrowScreens = true,
+        SetsFixedStep = false,
+        FastForward = false,
+        ButtonsHideFromWhereTheyStand = true,
+        CountsOnlyRemovable = true,
     };
 
     /// <summary>One-shot: one board that never moves and one volley.</summary>

@@ -29,10 +29,10 @@ public sealed class SlidingButtons : PlayfieldPart
     {
         if (btn == null) return;
         SetTouchable(btn, false); // a button on its way out takes no press
-        btn.LocalPosition = btn.LocalPosition with { Y = BoosterY };
+        if (!Rules.ButtonsHideFromWhereTheyStand) btn.LocalPosition = btn.LocalPosition with { Y = BoosterY };
         World.Tweens.Stop(btn, TweenKind.Position);
         // a hidden button is switched off once it is down, so no edge of it shows on a tall screen
-        World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = BoosterY - Rules.ButtonSlide }, 0.3f, SwitchOffOf(btn), Ease.OutQuad);
+        World.Tweens.MoveTo(btn, btn.LocalPosition with { Y = btn.LocalPosition.Y - Rules.ButtonSlide }, 0.3f, SwitchOffOf(btn), Ease.OutQuad);
     }
 
     /// <summary>Puts a button at its place at once: shown and touchable, or switched off at the hidden place.</summary>
