@@ -27,6 +27,25 @@ internal static class PassReport
         }
     }
 
+    /// <summary>Steps one kind of board for a while, saying when the settling is over (for a profiler to start).</summary>
+    public static void Spin(string kind, int n, double seconds)
+    {
+        Action step;
+        if (kind == "flat") step = new FlatPass(n).Step;
+        else
+        {
+            var board = new EngineBoard(n);
+            if (kind != "engine") board.World.Physics.ShareFrom = int.MaxValue;
+            step = board.Step;
+        }
+        for (int i = 0; i < 400; i++) step();
+        Console.WriteLine($"settled; stepping {kind} at {n} balls for {seconds} s");
+        var clock = Stopwatch.StartNew();
+        long steps = 0;
+        while (clock.Elapsed.TotalSeconds < seconds) { step(); steps++; }
+        Console.WriteLine($"{clock.Elapsed.TotalMilliseconds * 1e6 / steps / n:F1} ns per ball-step over {steps} steps");
+    }
+
     private static void Measure(int n, string kind, Action step, Func<int> reports)
     {
         var settle = Stopwatch.StartNew();

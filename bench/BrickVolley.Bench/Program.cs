@@ -32,6 +32,15 @@ public static class Program
             PassReport.Run(counts.Length > 0 ? counts : new[] { 100, 1000, 10000, 100000 });
             return 0;
         }
+        // `--spin engine|engine1t|flat balls seconds` runs one kind of the bench scene's step for a while, for a profiler
+        if (args.Length > 0 && args[0] == "--spin")
+        {
+            string kind = args.Length > 1 ? args[1] : "engine1t";
+            int balls = args.Length > 2 && int.TryParse(args[2], out int b) && b > 0 ? b : 10000;
+            double seconds = args.Length > 3 && double.TryParse(args[3], out double s) && s > 0 ? s : 10;
+            PassReport.Spin(kind, balls, seconds);
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

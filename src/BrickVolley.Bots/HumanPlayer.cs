@@ -72,7 +72,7 @@ public sealed class HumanPlayer : Player
         return (Shot.Straight, straight);
     }
 
-    /// <summary>The counted brick nearest the losing row that moves down with the board; the hardest one of a row first.</summary>
+    /// <summary>The counted brick nearest the losing row that moves down with the board and can be hurt this turn; the hardest one of a row first.</summary>
     public static (int C, int R)? LowestThreat(int[,] board)
     {
         (int C, int R)? best = null;
@@ -83,6 +83,8 @@ public sealed class HumanPlayer : Player
                 int v = board[c, r];
                 if (!CellKind.OfCode(v).Counted || CellKind.OfCode(v).Fixed || CellType.HpOf(v) <= bestHp) continue;
                 if (CellType.TypeOf(v) is >= 17 and <= 19) continue;
+                // a closed gate shows no number and takes no damage this turn: a person aims at something else
+                if (CellType.TypeOf(v) is CellType.Opening or CellType.FixedOpening) continue;
                 bestHp = CellType.HpOf(v);
                 best = (c, r);
             }

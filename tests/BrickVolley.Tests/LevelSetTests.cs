@@ -54,19 +54,28 @@ public class LevelSetTests
         foreach (int n in ShippedNumbers())
         {
             var level = Level.Parse(Text(n));
-            // stage 31 shows every item, its hole included; that hole is the one refusal the set keeps
-            problems.AddRange(LevelCheck.Problems(n, level).Where(p => !(n == 31 && p.Contains("a hole on a battle stage", StringComparison.Ordinal))).Select(p => $"{n}: {p}"));
+            problems.AddRange(LevelCheck.Problems(n, level).Select(p => $"{n}: {p}"));
             problems.AddRange(FrozenColumns.WhenLeftAlone(level).Select(l => $"{n}: the piece {l.Code} at column {l.Column}, row {l.Row} can be left out"));
         }
         Assert.Empty(problems);
     }
 
     [Fact]
+    public void The_set_has_no_near_twins_no_overused_band_and_showpieces_that_do_not_repeat()
+    {
+        var levels = Enumerable.Range(1, Designer.LastStage).ToDictionary(n => n, n => Level.Parse(Text(n)));
+        Assert.Empty(Variety.Measure(levels, n => !Designer.IsHandMade(n)).Problems());
+    }
+
+    [Fact]
     public void The_generator_makes_the_shipped_stages_again()
     {
-        var designer = new Designer(LevelToolCli.Seed, LevelToolCli.ReadTuning(MapDir));
+        var designer = LevelToolCli.DesignerFor(MapDir);
         static string Board(string text) => string.Join("\n", text.Split('\n').Where((_, i) => i != 1)); // all but the star line
-        foreach (int s in new[] { Designer.FirstGenerated, 99, 100, 517, 682, 876, Designer.LastStage })
+        // the first stage of every chapter, some showpieces, the finale and the closing stage
+        var sample = Chapters.All.Select(c => c.First).Where(s => !Designer.IsHandMade(s))
+            .Concat(new[] { Designer.FirstGenerated, 99, 100, 517, 682, 876, Designer.Finale, Designer.LastStage });
+        foreach (int s in sample)
             Assert.Equal(Board(Text(s)), Board(designer.Design(s).ToText()));
         for (int k = 1; k <= 7; k++) Assert.Equal(Board(Text(10000 + k)), Board(designer.DesignOneShot(k).ToText()));
     }
@@ -120,15 +129,21 @@ public class LevelSetTests
     }
 
     [Fact]
-    public void The_bot_clears_a_spread_of_stages_through_the_validator()
+    public void Both_players_play_a_spread_of_stages_through_the_validator()
     {
-        // a fast subset of what the full validation plays: battle stages at both ends and the generated range
-        // with the first seed of the full validation, which cleared every stage
+        // a fast subset of what the full validation plays: battle stages at both ends and the generated range,
+        // the finale and the closing stage, with the first seed of the full validation, which cleared every stage
         int seed = Validator.SeedsFor(1).First();
-        var jobs = new[] { 2, 48, 250, 500, 750, 1000 }.Select(s => new PlayJob(s, seed)).ToList();
-        var results = new Validator(MapDir).Run(jobs, workers: 0, progress: false);
-        Assert.All(results, r => Assert.True(r.Cleared, $"stage {r.Stage}: not cleared in {r.Turns} turns {r.Error}"));
-        Assert.All(results.Where(r => r.Stage <= 48), r => Assert.True(r.PlaySeconds < 120, $"stage {r.Stage} took {r.PlaySeconds:0} s"));
+        var stages = new[] { 2, 48, 250, 500, 750, Designer.Finale, Designer.LastStage };
+        var jobs = stages.Select(s => new PlayJob(s, seed)).Concat(stages.Select(s => new PlayJob(s, seed, PlayerKind.Human))).ToList();
+        var results = new Validator(MapDir).Run(jobs, workers: 4, progress: false);
+        var bot = results.Where(r => r.Player == PlayerKind.Bot).ToList();
+        Assert.All(bot, r => Assert.True(r.Cleared, $"stage {r.Stage}: not cleared in {r.Turns} turns {r.Error}"));
+        Assert.All(bot.Where(r => r.Stage <= 48), r => Assert.True(r.PlaySeconds < 120, $"stage {r.Stage} took {r.PlaySeconds:0} s"));
+        // the set is made for people: a person's first tries clear most stages, and no play loses a piece
+        var human = results.Where(r => r.Player == PlayerKind.Human).ToList();
+        Assert.True(human.Count(r => r.Cleared) >= stages.Length - 2, string.Join(", ", human.Select(r => $"{r.Stage}: {(r.Cleared ? "cleared" : "lost")} in {r.Turns}")));
+        Assert.All(results, r => Assert.Equal(0, r.LeftOut));
     }
 
     [Fact]

@@ -174,4 +174,45 @@ public class LevelToolTests
         }
         Assert.Empty(problems);
     }
+    [Fact]
+    public void Three_star_demand_steps_gently_between_neighbours_and_is_only_ever_lowered()
+    {
+        StarProposal P(int stage, int s1, int s3) => new(stage, s1, (s1 + s3) / 2, s3, 40, 30, 2, 2, "human");
+        // a spike at 21, a stage far away that is no neighbour, and a stage nobody cleared
+        var smoothed = FairStars.Smooth(new[] { P(20, 100, 1000), P(21, 100, 4000), P(22, 100, 1100), P(40, 100, 9000), new StarProposal(41, 100, 110, 120, 40, 0, 2, 0, "none") })
+            .ToDictionary(p => p.Stage);
+        Assert.Equal(1500, smoothed[21].Star3);          // 1.5 times the stage before it
+        Assert.True(smoothed[21].Star1 < smoothed[21].Star2 && smoothed[21].Star2 < smoothed[21].Star3);
+        Assert.Equal(1000, smoothed[20].Star3);
+        Assert.Equal(1100, smoothed[22].Star3);
+        Assert.Equal(9000, smoothed[40].Star3);
+        Assert.Equal(120, smoothed[41].Star3);
+        Assert.True(FairStars.RoughestStep(smoothed.Values.ToList()).Ratio <= FairStars.LargestStep + 0.01);
+    }
+
+    public static TheoryData<string, bool> SymmetryCases() => new()
+    {
+        // level text, whether symmetry is kept
+        { LevelText.Of(2, 30, LevelText.Row((0, 2005), (10, 5005)), LevelText.Row((3, 11000), (7, 11000), (5, 1005))), true },
+        { LevelText.Of(2, 30, LevelText.Row((0, 2005), (10, 2005)), LevelText.Row((5, 1005))), false },           // a slope not mirrored
+        { LevelText.Of(2, 30, LevelText.Row((0, 1005), (10, 1005)), LevelText.Row((3, 11000), (5, 1005))), false }, // an item alone off the middle
+        { LevelText.Of(2, 30, LevelText.Row((0, 1005), (9, 1005)), LevelText.Row((3, 11000))), true },             // the outline is not symmetric
+    };
+
+    [Theory]
+    [MemberData(nameof(SymmetryCases))]
+    public void A_symmetric_outline_wants_its_slopes_and_items_mirrored(string text, bool kept) =>
+        Assert.Equal(kept, Variety.SymmetryKept(Level.Parse(text)));
+
+    [Fact]
+    public void Bands_of_rows_are_told_apart_by_their_pieces_and_plain_full_rows_are_no_band()
+    {
+        int[] Full() => Enumerable.Repeat(1005, 11).ToArray();
+        var stripes = Level.Parse(LevelText.Of(4, 30, Full(), LevelText.Row(), Full(), LevelText.Row()));
+        Assert.Empty(Variety.Bands(stripes));
+        var figure = Level.Parse(LevelText.Of(3, 30, LevelText.Row((4, 3005), (6, 4005)), LevelText.Row((5, 1009)), LevelText.Row((4, 2005), (6, 5005))));
+        var other = Level.Parse(LevelText.Of(3, 30, LevelText.Row((4, 3020), (6, 4020)), LevelText.Row((5, 1001)), LevelText.Row((4, 2020), (6, 5020))));
+        Assert.Single(Variety.Bands(figure));
+        Assert.Equal(Variety.Bands(figure), Variety.Bands(other)); // hit points aside, the same band
+    }
 }

@@ -28,14 +28,21 @@ public static class LevelToolCli
         var rounds = new Option<int>("--rounds") { Description = "Tuning rounds", DefaultValueFactory = _ => 4 };
 
         var boardsOnly = new Option<bool>("--oneshot-only") { Description = "Write only the one-shot boards" };
-        var generate = new Command("generate", "Write the generated stages and the one-shot boards from the fixed seed") { from, to, map, boardsOnly };
-        generate.SetAction(r => Generate(MapDir(r.GetValue(map)), Math.Max(r.GetValue(from), Designer.FirstGenerated), r.GetValue(boardsOnly) ? 0 : r.GetValue(to)));
+        var redrawOpt = new Option<bool>("--redraw") { Description = "First draw anew every stage that looks like another and record it in redraws.csv" };
+        var generate = new Command("generate", "Write the generated stages and the one-shot boards from the fixed seed") { from, to, map, boardsOnly, redrawOpt };
+        generate.SetAction(r => Generate(MapDir(r.GetValue(map)), Math.Max(r.GetValue(from), Designer.FirstGenerated), r.GetValue(boardsOnly) ? 0 : r.GetValue(to), r.GetValue(redrawOpt)));
 
         var validate = new Command("validate", "Play stages with the bot on every core and record cleared, turns and score") { from, to, seeds, stride, workers, write, map };
         validate.SetAction(r => Validate(MapDir(r.GetValue(map)), r.GetValue(from), r.GetValue(to), r.GetValue(seeds), r.GetValue(stride), r.GetValue(workers), r.GetValue(write)));
 
         var tune = new Command("tune", "Validate, ease every generated stage the bot does not clear, generate and validate those again") { from, to, seeds, workers, rounds, map };
         tune.SetAction(r => Tune(MapDir(r.GetValue(map)), r.GetValue(from), r.GetValue(to), r.GetValue(seeds), r.GetValue(workers), r.GetValue(rounds)));
+
+        var humanTune = new Command("tune-human", "Ease each generated stage until the human-like player clears its share of plays on the tuning seeds") { from, to, seeds, workers, rounds, map };
+        humanTune.SetAction(r => TuneForPeople(MapDir(r.GetValue(map)), r.GetValue(from), r.GetValue(to), r.GetValue(seeds), r.GetValue(workers), r.GetValue(rounds)));
+
+        var overview = new Command("overview", "Write the report of the whole set: stages.csv, the plots and README.md under report/") { map };
+        overview.SetAction(r => Overview(MapDir(r.GetValue(map))));
 
         var report = new Command("report", "Write the plot and the checks from the figures file") { map };
         report.SetAction(r => Report(MapDir(r.GetValue(map))));
@@ -57,15 +64,19 @@ public static class LevelToolCli
         var check = new Command("check", "Check every level text for pieces that cannot reach play or mean nothing") { map };
         check.SetAction(r => Check(MapDir(r.GetValue(map))));
 
+        var variety = new Command("variety", "Check the set for near-twins, bands of rows that come back, showpiece drawings, symmetry and hit-point bands") { map };
+        variety.SetAction(r => VarietyCheck(MapDir(r.GetValue(map))));
+
         var stageList = new Option<string>("--stages") { Description = "Stages to play, e.g. 1-15,31 (default: --from to --to)" };
         var who = new Option<string>("--player") { Description = "human, bot or both", DefaultValueFactory = _ => "both" };
         var calibration = new Option<bool>("--calibration-seeds") { Description = "Play on the seeds the human-like player was calibrated on (default: fresh seeds)" };
         var botSeeds = new Option<int>("--bot-seeds") { Description = "Plays per stage by the strong bot", DefaultValueFactory = _ => 2 };
         var humanSeeds = new Option<int>("--human-seeds") { Description = "Plays per stage by the human-like player", DefaultValueFactory = _ => 10 };
-        var rates = new Command("rates", "Play stages with the human-like player and the strong bot and print their clear rates") { from, to, stride, stageList, who, calibration, botSeeds, humanSeeds, workers, map };
+        var save = new Option<bool>("--save") { Description = "Keep every play in report/rates.csv for the overview (the stages played replace their earlier plays)" };
+        var rates = new Command("rates", "Play stages with the human-like player and the strong bot and print their clear rates") { from, to, stride, stageList, who, calibration, botSeeds, humanSeeds, workers, map, save };
         rates.SetAction(r => WithStages(r.GetValue(stageList), r.GetValue(from), r.GetValue(to), r.GetValue(stride), stages =>
             r.GetValue(who) is "human" or "bot" or "both"
-                ? Rates(MapDir(r.GetValue(map)), stages, r.GetValue(who)!, r.GetValue(calibration), r.GetValue(botSeeds), r.GetValue(humanSeeds), r.GetValue(workers))
+                ? Rates(MapDir(r.GetValue(map)), stages, r.GetValue(who)!, r.GetValue(calibration), r.GetValue(botSeeds), r.GetValue(humanSeeds), r.GetValue(workers), r.GetValue(save))
                 : Usage($"--player is human, bot or both, not \"{r.GetValue(who)}\"")));
 
         var starSeeds = new Option<int>("--human-seeds") { Description = "Plays per stage by the human-like player", DefaultValueFactory = _ => 40 };
@@ -75,7 +86,7 @@ public static class LevelToolCli
         stars.SetAction(r => WithStages(r.GetValue(stageList), r.GetValue(from), r.GetValue(to), r.GetValue(stride), stages =>
             Stars(MapDir(r.GetValue(map)), stages, r.GetValue(starSeeds), r.GetValue(starBotSeeds), r.GetValue(workers), r.GetValue(writeStars))));
 
-        var root = new RootCommand("BrickVolley level tool") { generate, validate, tune, report, oneshot, play, check, rates, stars };
+        var root = new RootCommand("BrickVolley level tool") { generate, validate, tune, humanTune, overview, report, oneshot, play, check, variety, rates, stars };
         return root.Parse(args).Invoke();
     }
 
@@ -108,12 +119,59 @@ public static class LevelToolCli
         return d;
     }
 
+    private static string RedrawFile(string mapDir) => Path.Combine(ReportDir(mapDir), "redraws.csv");
+
+    /// <summary>Per stage, how many of its drawings were set aside for looking like another stage.</summary>
+    public static Dictionary<int, int> ReadRedraws(string mapDir)
+    {
+        var d = new Dictionary<int, int>();
+        var path = RedrawFile(mapDir);
+        if (!File.Exists(path)) return d;
+        foreach (var line in File.ReadLines(path).Skip(1))
+        {
+            var p = line.Split(',');
+            if (p.Length == 2 && int.TryParse(p[0], CultureInfo.InvariantCulture, out int s) && int.TryParse(p[1], CultureInfo.InvariantCulture, out int n) && n is >= 0 and < 1000) d[s] = n;
+        }
+        return d;
+    }
+
+    public static Designer DesignerFor(string mapDir) => new(Seed, ReadTuning(mapDir), ReadRedraws(mapDir));
+
+    /// <summary>
+    /// Draws every generated stage again until none looks like another: a stage whose start, or whole level,
+    /// covers nearly the same cells as a stage before it (or a hand-made one) is drawn anew, and the count is
+    /// kept in redraws.csv so the generator makes the same set again.
+    /// </summary>
+    private static Dictionary<int, int> FindRedraws(string mapDir)
+    {
+        var tuning = ReadTuning(mapDir);
+        var redraws = new Dictionary<int, int>();
+        var kept = Enumerable.Range(1, Designer.LastStage).Where(Designer.IsHandMade)
+            .ToDictionary(n => n, n => Level.Parse(File.ReadAllText(Path.Combine(mapDir, n + ".txt"))));
+        for (int s = Designer.FirstGenerated; s <= Designer.LastStage; s++)
+        {
+            if (Designer.IsHandMade(s)) continue;
+            for (int k = 0; ; k++)
+            {
+                var level = new Designer(Seed, tuning, new Dictionary<int, int> { [s] = k }).Design(s);
+                if (k < 50 && kept.Values.Any(other => Variety.Twins(level, other))) continue;
+                if (k > 0) redraws[s] = k;
+                kept[s] = level;
+                break;
+            }
+        }
+        File.WriteAllLines(RedrawFile(mapDir), new[] { "stage,redraws" }.Concat(redraws.OrderBy(k => k.Key).Select(k => $"{k.Key},{k.Value}")));
+        Console.WriteLine($"{redraws.Count} stages drawn anew for looking like another");
+        return redraws;
+    }
+
     private static void WriteTuning(string mapDir, Dictionary<int, double> t) =>
         File.WriteAllLines(TuningFile(mapDir), new[] { "stage,hp_factor" }.Concat(t.OrderBy(k => k.Key).Select(k => $"{k.Key},{k.Value.ToString("0.####", CultureInfo.InvariantCulture)}")));
 
-    private static int Generate(string mapDir, int from, int to)
+    private static int Generate(string mapDir, int from, int to, bool redraw = false)
     {
-        var designer = new Designer(Seed, ReadTuning(mapDir));
+        if (redraw) FindRedraws(mapDir);
+        var designer = DesignerFor(mapDir);
         var stars = StageReport.ReadCsv(FiguresFile(mapDir));
         for (int s = from; s <= to; s++)
             if (!Designer.IsHandMade(s)) WriteLevel(mapDir, s, designer.Design(s), stars);
@@ -124,9 +182,15 @@ public static class LevelToolCli
 
     private static void WriteLevel(string mapDir, int stage, Level level, Dictionary<int, StageFigures> known)
     {
-        // a stage made again keeps the thresholds the bot set, until the next validation sets new ones
-        if (known.TryGetValue(stage, out var f)) (level.Star1, level.Star2, level.Star3) = (f.Star1, f.Star2, f.Star3);
-        File.WriteAllText(Path.Combine(mapDir, stage + ".txt"), level.ToText());
+        // a stage made again keeps the star line it had, until the stars are set again from new plays
+        var path = Path.Combine(mapDir, stage + ".txt");
+        Level? before = null;
+        try { if (File.Exists(path)) before = Level.Parse(File.ReadAllText(path)); }
+        catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException) { Console.Error.WriteLine($"{path}: {e.Message}; its star line is set anew"); }
+        if (before != null && before.Star1 < before.Star2 && before.Star2 < before.Star3) (level.Star1, level.Star2, level.Star3) = (before.Star1, before.Star2, before.Star3);
+        else if (known.TryGetValue(stage, out var f)) (level.Star1, level.Star2, level.Star3) = (f.Star1, f.Star2, f.Star3);
+        else (level.Star1, level.Star2, level.Star3) = (10, 20, 30);
+        File.WriteAllText(path, level.ToText());
     }
 
     // ---- validate ----
@@ -169,9 +233,8 @@ public static class LevelToolCli
         {
             var path = Path.Combine(mapDir, group.Key + ".txt");
             var level = Level.Parse(File.ReadAllText(path));
-            var f = StageReport.Figures(group.Key, level, group.ToList());
-            (level.Star1, level.Star2, level.Star3) = (f.Star1, f.Star2, f.Star3);
-            File.WriteAllText(path, level.ToText());
+            // the star lines are set from how people score (stars --write); the bot's figures only go to the report
+            var f = StageReport.Figures(group.Key, level, group.ToList()) with { Star1 = level.Star1, Star2 = level.Star2, Star3 = level.Star3 };
             figures[group.Key] = f;
             plays[group.Key] = group.ToList();
         }
@@ -223,10 +286,10 @@ public static class LevelToolCli
                 .Where(g => !Designer.IsHandMade(g.Key) && (g.Any(r => !r.Cleared) || g.Key <= 48 && g.Max(r => r.PlaySeconds) > BattlePlaySeconds))
                 .Select(g => g.Key).ToList();
             if (ease.Count == 0 || round == rounds) break;
-            var designer = new Designer(Seed, tuning);
+            var designer = new Designer(Seed, tuning, ReadRedraws(mapDir));
             foreach (int s in ease) tuning[s] = designer.Tuning(s) * 0.75;
             WriteTuning(mapDir, tuning);
-            designer = new Designer(Seed, tuning);
+            designer = new Designer(Seed, tuning, ReadRedraws(mapDir));
             var known = StageReport.ReadCsv(FiguresFile(mapDir));
             foreach (int s in ease) WriteLevel(mapDir, s, designer.Design(s), known);
             stages = ease;
@@ -236,7 +299,53 @@ public static class LevelToolCli
         return failed.Count == 0 ? 0 : 1;
     }
 
+    /// <summary>The share of first tries the human-like player is to clear, by stage: high early, a little lower late.</summary>
+    public static double PeopleTarget(int stage) => stage <= 100 ? 0.95 : stage <= 500 ? 0.9 : 0.8;
+
+    /// <summary>
+    /// Plays every generated stage with the human-like player on the tuning seeds and eases, by its hit-point
+    /// factor, each one it clears less often than its target (the further below, the more); the eased stages
+    /// are made again and played again, for a few rounds. The check plays use other seeds.
+    /// </summary>
+    private static int TuneForPeople(string mapDir, int from, int to, int seeds, int workers, int rounds)
+    {
+        var tuning = ReadTuning(mapDir);
+        var stages = Enumerable.Range(from, Math.Max(0, to - from + 1)).Where(s => !Designer.IsHandMade(s)).ToList();
+        for (int round = 0; round <= rounds && stages.Count > 0; round++)
+        {
+            var jobs = stages.SelectMany(s => Validator.SeedsFor(seeds).Select(seed => new PlayJob(s, seed, PlayerKind.Human))).OrderByDescending(j => j.Stage).ToList();
+            var results = new Validator(mapDir).Run(jobs, workers, progress: true);
+            var ease = new List<int>();
+            foreach (var g in results.GroupBy(r => r.Stage))
+            {
+                double share = g.Count(r => r.Cleared) / (double)g.Count(), want = PeopleTarget(g.Key);
+                if (share >= want) continue;
+                double f = share < want - 0.4 ? 0.6 : share < want - 0.2 ? 0.75 : 0.87;
+                tuning[g.Key] = Math.Round((tuning.TryGetValue(g.Key, out var t) ? t : 1.0) * f, 4);
+                ease.Add(g.Key);
+            }
+            Console.WriteLine($"round {round}: {results.Count(r => r.Cleared)} of {results.Count} plays cleared; {ease.Count} stages eased");
+            if (ease.Count == 0 || round == rounds) break;
+            WriteTuning(mapDir, tuning);
+            var designer = DesignerFor(mapDir);
+            var known = StageReport.ReadCsv(FiguresFile(mapDir));
+            foreach (int s in ease) WriteLevel(mapDir, s, designer.Design(s), known);
+            stages = ease;
+        }
+        return 0;
+    }
+
     // ---- report ----
+
+    private static int Overview(string mapDir)
+    {
+        var levels = ReadStages(mapDir);
+        var designer = DesignerFor(mapDir);
+        var plays = SetOverview.ReadPlays(Path.Combine(ReportDir(mapDir), "rates.csv"));
+        var lines = SetOverview.Write(ReportDir(mapDir), levels, plays, s => Designer.IsHandMade(s) ? Chapters.Of(s).Theme : designer.Plan(s).Focus);
+        foreach (var l in lines) Console.WriteLine(l);
+        return 0;
+    }
 
     private static int Report(string mapDir)
     {
@@ -271,7 +380,7 @@ public static class LevelToolCli
             lines.Add($"- stages 2-48 (battle): longest bot play {battle.Max(f => f.MaxPlaySeconds):0.0} s of play at normal speed, with 1 s of aiming a turn (stage {battle.MaxBy(f => f.MaxPlaySeconds)!.Stage})");
         var timing = Path.Combine(ReportDir(mapDir), "timing.txt");
         if (File.Exists(timing)) lines.Add("- the last validation of the whole set: " + File.ReadAllText(timing).Trim());
-        File.WriteAllLines(Path.Combine(ReportDir(mapDir), "README.md"), lines);
+        File.WriteAllLines(Path.Combine(ReportDir(mapDir), "validation.md"), lines);
         foreach (var l in lines.Skip(6)) Console.WriteLine(l);
         return 0;
     }
@@ -302,6 +411,23 @@ public static class LevelToolCli
         }
         Console.WriteLine(refused == 0 ? "every level passes the check" : $"{refused} levels refused");
         return refused == 0 ? 0 : 1;
+    }
+
+    public static Dictionary<int, Level> ReadStages(string mapDir) =>
+        Enumerable.Range(1, Designer.LastStage).ToDictionary(n => n, n => Level.Parse(File.ReadAllText(Path.Combine(mapDir, n + ".txt"))));
+
+    private static int VarietyCheck(string mapDir)
+    {
+        var f = Variety.Measure(ReadStages(mapDir), n => !Designer.IsHandMade(n));
+        Console.WriteLine($"start twins (overlap >= {Variety.TwinOverlap}): {f.StartTwins.Count}; whole-level twins: {f.LevelTwins.Count}");
+        Console.WriteLine($"most common band of three rows: in {f.CommonBands.FirstOrDefault().Stages} of {f.StagesMeasured} stages ({100.0 * f.CommonBands.FirstOrDefault().Stages / f.StagesMeasured:0.0} %)");
+        Console.WriteLine($"showpiece drawings: {f.DistinctDrawings} distinct; shown again within {Variety.DrawingGap} stages: {f.DrawingsTooClose.Count}");
+        Console.WriteLine($"generated stages with a symmetric outline but asymmetric triangles or items: {f.AsymmetricItems.Count}; rows with more than two hit-point values: {f.NoisyRows.Count}");
+        Console.WriteLine("start overlap of all pairs, by tenths: " + string.Join(" ", f.OverlapHistogram.Select(h => (100 * h).ToString("0.0", CultureInfo.InvariantCulture) + "%")));
+        var problems = f.Problems();
+        foreach (var p in problems.Take(40)) Console.WriteLine(p);
+        if (problems.Count > 40) Console.WriteLine($"... {problems.Count - 40} more");
+        return problems.Count == 0 ? 0 : 1;
     }
 
     // ---- clear rates of the two players ----
@@ -340,7 +466,7 @@ public static class LevelToolCli
     /// <summary>Ranges the clear rates are told for.</summary>
     private static readonly (int From, int To)[] RateRanges = { (1, 15), (1, 100), (101, 500), (501, 1004) };
 
-    private static int Rates(string mapDir, List<int> stages, string who, bool calibrationSeeds, int botSeeds, int humanSeeds, int workers)
+    private static int Rates(string mapDir, List<int> stages, string who, bool calibrationSeeds, int botSeeds, int humanSeeds, int workers, bool save)
     {
         var seedsFor = calibrationSeeds ? (Func<int, IEnumerable<int>>)HumanCalibration.SeedsFor : Validator.FreshSeedsFor;
         var jobs = new List<PlayJob>();
@@ -348,6 +474,13 @@ public static class LevelToolCli
         if (who is "bot" or "both") jobs.AddRange(stages.SelectMany(s => seedsFor(botSeeds).Select(seed => new PlayJob(s, seed, PlayerKind.Bot))));
         jobs = jobs.OrderByDescending(j => j.Stage).ToList();
         var results = new Validator(mapDir).Run(jobs, workers, progress: true);
+        if (save && !calibrationSeeds)
+        {
+            var path = Path.Combine(ReportDir(mapDir), "rates.csv");
+            var played = results.Select(r => (r.Stage, r.Player)).ToHashSet();
+            var kept = SetOverview.ReadPlays(path).Where(p => !played.Contains((p.Stage, p.Player)));
+            SetOverview.WritePlays(path, kept.Concat(results.Select(r => new PlayLine(r.Stage, r.Seed, r.Player, r.Cleared, r.Turns, r.Score))));
+        }
         foreach (var kind in new[] { PlayerKind.Human, PlayerKind.Bot })
         {
             var mine = results.Where(r => r.Player == kind).ToList();
@@ -381,18 +514,21 @@ public static class LevelToolCli
             .Concat(StarSeedsFor(botSeeds).Select(seed => new PlayJob(s, seed, PlayerKind.Bot)))).OrderByDescending(j => j.Stage).ToList();
         var results = new Validator(mapDir).Run(jobs, workers, progress: true);
         var proposals = new List<StarProposal>();
+        var levels = new Dictionary<int, Level>();
         foreach (var g in results.GroupBy(r => r.Stage).OrderBy(g => g.Key))
         {
-            var path = Path.Combine(mapDir, g.Key + ".txt");
-            var level = Level.Parse(File.ReadAllText(path));
-            var p = FairStars.Propose(g.Key, level, g.Where(r => r.Player == PlayerKind.Human).ToList(), g.Where(r => r.Player == PlayerKind.Bot).ToList());
-            proposals.Add(p);
+            var level = Level.Parse(File.ReadAllText(Path.Combine(mapDir, g.Key + ".txt")));
+            levels[g.Key] = level;
+            proposals.Add(FairStars.Propose(g.Key, level, g.Where(r => r.Player == PlayerKind.Human).ToList(), g.Where(r => r.Player == PlayerKind.Bot).ToList()));
+        }
+        proposals = FairStars.Smooth(proposals);
+        foreach (var p in proposals)
+        {
             Console.WriteLine(FairStars.Describe(p));
-            if (write)
-            {
-                (level.Star1, level.Star2, level.Star3) = (p.Star1, p.Star2, p.Star3);
-                File.WriteAllText(path, level.ToText());
-            }
+            if (!write) continue;
+            var level = levels[p.Stage];
+            (level.Star1, level.Star2, level.Star3) = (p.Star1, p.Star2, p.Star3);
+            File.WriteAllText(Path.Combine(mapDir, p.Stage + ".txt"), level.ToText());
         }
         FairStars.WriteCsv(Path.Combine(ReportDir(mapDir), "stars.csv"), proposals);
         var (ratio, at) = FairStars.RoughestStep(proposals);
@@ -406,7 +542,7 @@ public static class LevelToolCli
     // ---- one-shot boards ----
 
     /// <summary>
-    /// For each one-shot board that fails the check, the hit-point factor (0.6 to 1.8) whose best volley is
+    /// For each one-shot board that fails the check, the hit-point factor (0.3 to 1.8) whose best volley is
     /// nearest the middle of the allowed range while every angle passes, with some room over the least share;
     /// the board keeps its factor when none passes.
     /// </summary>
@@ -419,7 +555,7 @@ public static class LevelToolCli
             double Miss(double factor)
             {
                 var t = new Dictionary<int, double>(tuning) { [n] = factor };
-                var f = OneShotCheck.Measure(n, new Designer(Seed, t).DesignOneShot(k), k);
+                var f = OneShotCheck.Measure(n, new Designer(Seed, t, ReadRedraws(mapDir)).DesignOneShot(k), k);
                 double mid = (OneShotCheck.BestLow + OneShotCheck.BestHigh) / 2;
                 // a worst aim just over the line would fail after the smallest change to the game: keep a margin
                 double thin = Math.Max(0, OneShotCheck.LeastShare + 0.05 - f.Share(f.Worst));
@@ -427,8 +563,8 @@ public static class LevelToolCli
             }
             double current = tuning.TryGetValue(n, out var c) ? c : 1.0;
             if (Miss(current) < double.PositiveInfinity) continue;
-            var best = Enumerable.Range(0, 25).Select(i => 0.6 + 0.05 * i).Select(f => (F: f, M: Miss(f))).MinBy(x => x.M);
-            if (double.IsPositiveInfinity(best.M)) { Console.WriteLine($"{n}: no factor from 0.6 to 1.8 passes"); continue; }
+            var best = Enumerable.Range(0, 31).Select(i => 0.3 + 0.05 * i).Select(f => (F: f, M: Miss(f))).MinBy(x => x.M);
+            if (double.IsPositiveInfinity(best.M)) { Console.WriteLine($"{n}: no factor from 0.3 to 1.8 passes"); continue; }
             tuning[n] = Math.Round(best.F, 2);
             Console.WriteLine($"{n}: hit-point factor {tuning[n]}");
         }

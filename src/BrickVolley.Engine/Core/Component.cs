@@ -16,6 +16,12 @@ public abstract class Component
     public GameClock Time => GameObject.World.Time;
 
     internal bool Awoken;
+
+    /// <summary>Delayed calls of this component the scheduler holds: cancelling them when there are none looks at no list.</summary>
+    internal int InvokesHeld;
+
+    /// <summary>Nothing the host draws depends on this component (a trigger shape): switching it leaves the frame as it is.</summary>
+    private protected bool Unseen;
     internal bool Started;
 
     /// <summary>True once the component's object has left the world.</summary>
@@ -29,7 +35,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            MarkVisualChange();
+            if (!Unseen) MarkVisualChange();
             OnEnabledChanged(value);
         }
     }

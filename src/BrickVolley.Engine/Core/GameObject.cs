@@ -39,9 +39,11 @@ public sealed class GameObject
         get => _localPosition;
         set
         {
-            if (_localPosition != value) World.MarkVisualChange();
+            var world = World;
+            if (_localPosition != value) world.MarkVisualChange();
             _localPosition = value;
-            TransformVersion = ++World.TransformEpoch;
+            TransformVersion = ++world.TransformEpoch;
+            if (PhysicsPlace >= 0) world.Physics.MoverMoved(PhysicsPlace, value);
         }
     }
 
@@ -64,6 +66,7 @@ public sealed class GameObject
             if (_localScale != value) World.MarkVisualChange();
             _localScale = value;
             TransformVersion = ++World.TransformEpoch;
+            if (PhysicsPlace >= 0) World.Physics.MoverChanged(PhysicsPlace);
         }
     }
 
@@ -72,6 +75,15 @@ public sealed class GameObject
     /// Counts only grow, so the largest along a chain of parents tells whether anything on it moved.
     /// </summary>
     internal long TransformVersion;
+
+    /// <summary>
+    /// The trigger pass's place of this object's moving circle, -1 when it has none: the pass keeps the circle
+    /// in flat arrays, and what changes it (a move, a switch, a new parent) is written there as it happens.
+    /// </summary>
+    internal int PhysicsPlace = -1;
+
+    /// <summary>Glides in the tweener's list that move this object: stopping the glides of an object with none looks at no list.</summary>
+    internal int TweensHeld;
 
     /// <summary>Components of this object that answer contacts: a ball has none, so telling it about one costs nothing.</summary>
     internal int TriggerHandlers;
@@ -86,7 +98,12 @@ public sealed class GameObject
     public bool IsPhysicsSpace
     {
         get => _isPhysicsSpace;
-        set { _isPhysicsSpace = value; TransformVersion = ++World.TransformEpoch; }
+        set
+        {
+            _isPhysicsSpace = value;
+            TransformVersion = ++World.TransformEpoch;
+            World.Physics.SpacesChanged();
+        }
     }
 
     /// <summary>A top-level object kept above every other top-level object (the host's overlays), whenever those were made.</summary>
@@ -141,6 +158,7 @@ public sealed class GameObject
         bool now = _activeSelf && parentActive;
         if (now == _activeInHierarchy) return; // the subtree below already agrees
         _activeInHierarchy = now;
+        if (PhysicsPlace >= 0) World.Physics.MoverChanged(PhysicsPlace);
         if (now)
             for (int i = 0; i < _components.Count; i++)
                 if (!_components[i].Started) { World.StartsWaiting = true; break; }
@@ -163,6 +181,7 @@ public sealed class GameObject
         if (parent != null) parent._children.Add(this);
         else World.AddRoot(this);
         TransformVersion = ++World.TransformEpoch;
+        if (PhysicsPlace >= 0) World.Physics.MoverChanged(PhysicsPlace);
         RefreshActiveInHierarchy();
         World.MarkVisualChange();
         if (keepWorldPosition) WorldPosition = world;

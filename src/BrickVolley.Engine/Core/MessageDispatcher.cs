@@ -5,24 +5,64 @@ using System.Reflection;
 namespace BrickVolley.Engine;
 
 /// <summary>
-/// Calls methods by name. Each (component type, method name, argument type) is resolved once into a
-/// delegate, so a message sent thousands of times a second costs a dictionary lookup and no allocation.
-/// The delegate is bound straight to the method; only a call that needs a numeric conversion of its
-/// argument is compiled from an expression (which loads the expression compiler).
+/// Calls methods by name. Each component type's methods are listed by name once, when the first component
+/// of the type is made (<see cref="Prepare"/>), with a delegate for every name and argument type they take,
+/// so a message sent thousands of times a second costs two dictionary lookups and no allocation, and a
+/// message a component does not answer costs a lookup and leaves nothing behind. The delegate is bound
+/// straight to the method; only a call that needs a numeric conversion of its argument is compiled from an
+/// expression (which loads the expression compiler), the first time it is sent.
 /// </summary>
 public static class MessageDispatcher
 {
     private readonly record struct Key(Type Target, string Method, Type? Arg);
 
-    private static readonly ConcurrentDictionary<Key, Delegate?> Cache = new();
+    /// <summary>A type's methods by name and the delegates made for them, keyed by name and argument type.</summary>
+    private sealed class Table(Dictionary<string, MethodInfo[]> methods)
+    {
+        public readonly Dictionary<string, MethodInfo[]> Methods = methods;
+        public readonly ConcurrentDictionary<(string Method, Type? Arg), Delegate?> Delegates = new();
+    }
+
+    // what reflection finds on a type never changes: one table per type serves every world
+    private static readonly ConcurrentDictionary<Type, Table> Tables = new();
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy;
+
+    /// <summary>
+    /// Lists the methods of <paramref name="type"/> and makes the delegates of its messages, so the first
+    /// message to one of its components (a ball's first bounce, the first speed-up) finds them made. The
+    /// world calls it for every component it registers; a type seen before costs a lookup.
+    /// </summary>
+    public static void Prepare(Type type)
+    {
+        if (Tables.ContainsKey(type)) return;
+        var table = TableOf(type);
+        foreach (var (name, methods) in table.Methods)
+            foreach (var m in methods)
+            {
+                // a message is a method of the component's own: no property accessor, nothing every object
+                // or component has, nothing that only an expression could call
+                if (m.IsSpecialName || m.ReturnType != typeof(void) || m.DeclaringType is not { IsValueType: false } owner
+                    || owner == typeof(object) || owner == typeof(Component)) continue;
+                var parameters = m.GetParameters();
+                if (parameters.Length > 1) continue;
+                var arg = parameters.Length == 1 ? parameters[0].ParameterType : null;
+                if (arg is { IsByRef: true } || arg is { ContainsGenericParameters: true }) continue;
+                table.Delegates.GetOrAdd((name, arg), static (k, t) => Build(new Key(t, k.Method, k.Arg)), type);
+            }
+    }
+
+    private static Table TableOf(Type type) => Tables.GetOrAdd(type, static t => new Table(
+        t.GetMethods(Flags).Where(m => !m.IsGenericMethodDefinition).GroupBy(m => m.Name).ToDictionary(g => g.Key, g => g.ToArray())));
 
     /// <summary>Calls the parameterless method <paramref name="method"/> of <paramref name="target"/>, if it has one.</summary>
     public static bool Invoke(Component target, string method)
     {
         if (target.Destroyed) return false;
-        var d = Cache.GetOrAdd(new Key(target.GetType(), method, null), Build);
+        var type = target.GetType();
+        var table = TableOf(type);
+        if (!table.Methods.ContainsKey(method)) return false;
+        var d = table.Delegates.GetOrAdd((method, null), static (k, t) => Build(new Key(t, k.Method, k.Arg)), type);
         if (d is not Action<Component> call) return false;
         call(target);
         return true;
@@ -35,7 +75,10 @@ public static class MessageDispatcher
     public static bool Invoke<T>(Component target, string method, T arg)
     {
         if (target.Destroyed) return false;
-        var d = Cache.GetOrAdd(new Key(target.GetType(), method, typeof(T)), Build);
+        var type = target.GetType();
+        var table = TableOf(type);
+        if (!table.Methods.ContainsKey(method)) return false;
+        var d = table.Delegates.GetOrAdd((method, typeof(T)), static (k, t) => Build(new Key(t, k.Method, k.Arg)), type);
         switch (d)
         {
             case Action<Component, T> withArg: withArg(target, arg); return true;
@@ -50,7 +93,7 @@ public static class MessageDispatcher
 
     private static Delegate? Build(Key key)
     {
-        var methods = key.Target.GetMethods(Flags).Where(m => m.Name == key.Method && !m.IsGenericMethodDefinition).ToArray();
+        var methods = TableOf(key.Target).Methods.TryGetValue(key.Method, out var named) ? named : [];
         // most components of an object do not answer a given message: that needs no delegate at all
         if (methods.Length == 0) return null;
         if (key.Arg != null)

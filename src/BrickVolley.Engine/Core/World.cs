@@ -256,6 +256,7 @@ public sealed class World
     private static void MarkPending(GameObject o)
     {
         o.IsDestroyPending = true;
+        if (o.PhysicsPlace >= 0) o.World.Physics.MoverChanged(o.PhysicsPlace);
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) MarkPending(children[i]);
     }
@@ -323,6 +324,7 @@ public sealed class World
     internal void Register(Component c)
     {
         var o = OverridesOf(c.GetType());
+        MessageDispatcher.Prepare(c.GetType());
         c.HasUpdate = o.Update;
         c.HasFixedUpdate = o.Fixed;
         c.HasTrigger = o.Trigger;
@@ -693,6 +695,31 @@ public sealed class World
 
     /// <summary>Calls <paramref name="item"/> once the trigger pass of this step is over (in the step).</summary>
     public void AtStepEnd(IStepEnd item) => _stepEnd.Add(item);
+
+    /// <summary>
+    /// Makes room for a stretch of play with <paramref name="movers"/> more moving objects than are in the
+    /// world now (a volley's balls, made just before): every list that play fills (updates of the objects
+    /// still waiting to start, calls at the end of a step, destroys, glides, delayed calls, clips, the
+    /// trigger pass's buffers) can then hold what all of the world's objects may put in it at once, so the
+    /// stretch allocates nothing while it grows to its most.
+    /// </summary>
+    public void Reserve(int movers)
+    {
+        movers = Math.Max(0, movers);
+        int objects = _all.Count + movers;
+        int waiting = _pendingStart.Count + movers;
+        _updaters.EnsureCapacity(_updaters.Count + waiting);
+        _fixedUpdaters.EnsureCapacity(_fixedUpdaters.Count + waiting);
+        _startBatch.EnsureCapacity(waiting);
+        _pendingStart.EnsureCapacity(waiting);
+        _stepEnd.EnsureCapacity(Physics.ColliderCount + movers);
+        _destroyQueue.EnsureCapacity(objects);
+        _destroyBatch.EnsureCapacity(objects);
+        Tweens.Reserve(Physics.ColliderCount + movers);
+        Scheduler.Reserve(movers);
+        Animations.Reserve(Physics.ColliderCount + movers);
+        Physics.Reserve(movers);
+    }
 
     /// <summary>One fixed physics step: every fixed update, then the trigger pass and its reports.</summary>
     public void FixedStep()

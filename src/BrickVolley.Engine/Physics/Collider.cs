@@ -9,7 +9,10 @@ namespace BrickVolley.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
+    protected Collider() => Unseen = true; // shapes are never drawn: a ball switching its shape on every step redraws nothing
+
     internal int Id = -1;
+    internal int Place = -1;        // place among the pass's moving shapes, -1 for a static or unregistered one
     internal int Rank;              // place in registration order among the registered colliders
     internal bool Toggled;          // switched off (or deactivated) since the last trigger pass
     internal TriggerWorld? Pass;    // the pass it is registered with
@@ -69,11 +72,14 @@ public abstract class Collider : Component
     {
         var o = GameObject;
         if (o != null) Version = ++o.World.TransformEpoch;
+        if (Place >= 0) Pass!.MoverChanged(Place);
     }
 
     protected override void OnEnabledChanged(bool enabled)
     {
-        if (!enabled && Id >= 0) Pass!.MarkToggled(this);
+        if (Id < 0) return;
+        if (Place >= 0) Pass!.MoverSwitched(Place, enabled);
+        if (!enabled) Pass!.MarkToggled(this);
     }
 
     /// <summary>The space this collider's shape lives in, found at the start of each pass.</summary>

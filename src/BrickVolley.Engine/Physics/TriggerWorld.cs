@@ -18,8 +18,11 @@ namespace BrickVolley.Engine;
 /// cells it covers and nothing else; empty cells cost nothing. Moving shapes are paired with each other only
 /// when some of them accept each other's layers (balls never do), through a second grid made of just those.
 /// A moving shape remembers its contacts of the last pass, so telling new contacts from old ones needs no
-/// lookup table. Steady state allocates nothing: every buffer is reused and only grows. With thousands of
-/// moving shapes the meeting is shared with the process's <see cref="WorkerGang"/>, with the same outcome.
+/// lookup table. A ball (a small unscaled circle straight under its space) is kept in a flat array of the
+/// pass from step to step: its moves and switches are written there as they happen, so a pass reads none
+/// of its objects. Steady state allocates nothing: every buffer is reused and only grows, and
+/// <see cref="Reserve"/> grows them ahead of a volley. With thousands of moving shapes the meeting may be
+/// shared with the process's <see cref="WorkerGang"/>, while that proves quicker, with the same outcome.
 /// </remarks>
 public sealed class TriggerWorld : ILeadingJob
 {
@@ -60,8 +63,11 @@ public sealed class TriggerWorld : ILeadingJob
     private const int NearCellCount = NearCells * NearCells;
     private readonly int[] _nearStart = new int[NearCellCount + 1];
     private readonly int[] _nearFill = new int[NearCellCount];
-    private int _fullestNear;
     private int[] _nearItems = new int[512]; // static shapes' places in the grid
+    // the same lists as blocks of four shapes side by side, so a circle tests four at once: first the
+    // boxes (whose exact test is as plain as the rough one), then every other kind
+    private readonly int[] _nearBoxFrom = new int[NearCellCount + 1], _nearOtherFrom = new int[NearCellCount + 1];
+    private NearBlock[] _nearBoxes = new NearBlock[64], _nearOthers = new NearBlock[64];
     private CellSpan[] _nearCells = new CellSpan[64]; // the near cells each static shape is listed in
     private Vector128<float>[] _gridBoxes = new Vector128<float>[64]; // each static shape's box, as CellEntry keeps it
     private TriangleEdges[] _gridEdges = new TriangleEdges[64]; // a static triangle's edges, for the circles' test
@@ -75,6 +81,14 @@ public sealed class TriggerWorld : ILeadingJob
     private MoverMemory[] _memory = new MoverMemory[256]; // where its contacts of the last pass are
     private bool[] _moverNear = new bool[256]; // a circle met through the near grid, described in _circles
     private MovingCircle[] _circles = new MovingCircle[256];
+    // a circle's entry stays current from pass to pass while nothing but its position and its switch
+    // changes: both are written into it as they happen (GameObject.PhysicsPlace), anything else marks it
+    // for a new description, so a pass reads no ball's objects
+    private bool[] _placeCurrent = new bool[256];
+    private bool[] _placeEnabled = new bool[256]; // the collider's own switch
+    private bool[] _placeAlive = new bool[256];   // its object there, active, not being destroyed
+    private bool _allStale = true;
+    private int _handlersAtPlaces;
     private bool _moversMayMeet; // some moving shapes' layers and masks could pair them with each other
     private int _described; // places described so far in this pass: pieces wait for their shapes
     private uint _describedLayers, _describedMasks;
@@ -99,12 +113,45 @@ public sealed class TriggerWorld : ILeadingJob
     /// <summary>Live moving shapes from which the pass shares its pieces with other threads.</summary>
     internal int ShareFrom { get; set; } = 2048;
 
-    /// <summary>The threads that take pieces; the process's shared gang unless a test gives its own.</summary>
+    /// <summary>
+    /// The threads that take pieces: a gang given here (a test's) takes them whenever there are several; the
+    /// process's shared gang takes them only while sharing proves quicker than the calling thread alone.
+    /// </summary>
     internal WorkerGang? Gang { get; set; }
+
+    // what a pass of many movers costs, in stopwatch ticks per mover, alone and shared (0: not known yet):
+    // on a loaded machine the helpers may be kept off their cores, and then the calling thread alone is
+    // quicker; now and then a pass goes the other way, to see whether that has changed
+    private double _aloneCost, _sharedCost;
+    private int _sharingPasses;
+    private const int ProbeEvery = 64;
+
+    private bool ShareThisPass()
+    {
+        if (Gang != null) return true;
+        if (_aloneCost == 0) return false;
+        if (_sharedCost == 0) return true;
+        bool shared = _sharedCost < _aloneCost;
+        return ++_sharingPasses % ProbeEvery == 0 ? !shared : shared;
+    }
+
+    // the cost kept is near the slow end of what the passes took, not their mean: it rises quickly with a
+    // slow pass and comes down slowly, so the way chosen is the one whose slow steps are the quicker (a
+    // gang whose helpers are often kept waiting loses, however quick it is when they are not)
+    private void Cost(bool shared, long ticks)
+    {
+        double perMover = (double)ticks / Math.Max(1, _moverCount);
+        ref double cost = ref shared ? ref _sharedCost : ref _aloneCost;
+        if (cost == 0) cost = perMover;
+        else cost += (perMover - cost) * (perMover > cost ? 0.25 : 1.0 / 32);
+    }
 
     // colliders switched off since the last pass, held in a struct so storing one needs no array type check
     private Held[] _toggled = new Held[64];
     private int _toggledCount;
+    private bool[] _placeToggled = new bool[256]; // a moving shape's switch, by its place
+    private int[] _toggledPlaces = new int[64];
+    private int _toggledPlaceCount;
 
     /// <summary>Counts contact handlers ever added in this world: a mover found with none still has none while it stands.</summary>
     internal int HandlersAdded;
@@ -154,11 +201,39 @@ public sealed class TriggerWorld : ILeadingJob
 
     internal void MarkToggled(Collider c)
     {
-        if (c.Toggled || c.Id < 0) return;
+        if (c.Id < 0) return;
+        int place = c.Place;
+        if (place >= 0)
+        {
+            // a moving shape's flag is kept by its place: clearing it after the pass reads no collider
+            if (_placeToggled[place]) return;
+            _placeToggled[place] = true;
+            if (_toggledPlaceCount == _toggledPlaces.Length) Array.Resize(ref _toggledPlaces, _toggledPlaceCount * 2);
+            _toggledPlaces[_toggledPlaceCount++] = place;
+            return;
+        }
+        if (c.Toggled) return;
         c.Toggled = true;
         if (_toggledCount == _toggled.Length) Array.Resize(ref _toggled, _toggledCount * 2);
         _toggled[_toggledCount++].C = c;
     }
+
+    /// <summary>A moving shape's object moved: its flat entry takes the new centre at once.</summary>
+    internal void MoverMoved(int place, System.Numerics.Vector3 position)
+    {
+        ref var c = ref _circles[place];
+        c.X = position.X + c.OffsetX;
+        c.Y = position.Y + c.OffsetY;
+    }
+
+    /// <summary>A moving shape was switched on or off.</summary>
+    internal void MoverSwitched(int place, bool enabled) => _placeEnabled[place] = enabled;
+
+    /// <summary>Something that describes a moving shape changed (its size, layers, scale, parent, activity): it is described anew at the next pass.</summary>
+    internal void MoverChanged(int place) => _placeCurrent[place] = false;
+
+    /// <summary>An object became or stopped being a physics space: every moving shape is described anew.</summary>
+    internal void SpacesChanged() => _allStale = true;
 
     internal void NotifySubtreeDeactivated(GameObject root)
     {
@@ -184,6 +259,8 @@ public sealed class TriggerWorld : ILeadingJob
             _toggled[i].C = null!;
         }
         _toggledCount = 0;
+        for (int i = 0; i < _toggledPlaceCount; i++) _placeToggled[_toggledPlaces[i]] = false;
+        _toggledPlaceCount = 0;
         LastPairsTested = _tested;
         LastReports = _reportCount;
         SortReports();
@@ -211,6 +288,19 @@ public sealed class TriggerWorld : ILeadingJob
             m.ContactStart = memory.Start;
             m.ContactCount = m.Id < 0 ? 0 : memory.Count;
         }
+        for (int i = 0; i < _moverCount; i++)
+        {
+            var m = _movers[i];
+            m.Place = -1;
+            m.GameObject.PhysicsPlace = -1;
+            // a flag kept by the old place goes with the collider to its new one
+            if (_placeToggled[i])
+            {
+                _placeToggled[i] = false;
+                if (!m.Toggled && m.Id >= 0) MarkToggled(m);
+            }
+        }
+        _toggledPlaceCount = 0;
         _staticCount = 0;
         _moverCount = 0;
         for (int i = 0; i < _all.Count; i++)
@@ -218,18 +308,24 @@ public sealed class TriggerWorld : ILeadingJob
             var c = _all[i];
             c.Rank = i;
             if (c.IsStatic) Push(ref _statics, ref _staticCount, c);
-            else Push(ref _movers, ref _moverCount, c);
+            else
+            {
+                // an object with more than one moving circle has its first one written as it moves
+                c.Place = _moverCount;
+                if (c is CircleCollider && c.GameObject.PhysicsPlace < 0) c.GameObject.PhysicsPlace = _moverCount;
+                Push(ref _movers, ref _moverCount, c);
+            }
         }
+        _allStale = true;
         Array.Clear(_statics, _staticCount, _statics.Length - _staticCount);
         Array.Clear(_movers, _moverCount, _movers.Length - _moverCount);
-        if (_memory.Length < _movers.Length)
+        if (_memory.Length < _movers.Length) MakeMoverPlaces(_movers.Length);
+        for (int i = 0; i < _moverCount; i++)
         {
-            _memory = new MoverMemory[_movers.Length];
-            _moverShapes = new Shape[_movers.Length];
-            _moverLive = new bool[_movers.Length];
-            _moverMeetsMovers = new bool[_movers.Length];
-            _moverNear = new bool[_movers.Length];
-            _circles = new MovingCircle[_movers.Length];
+            if (!_movers[i].Toggled) continue;
+            _placeToggled[i] = true;
+            if (_toggledPlaceCount == _toggledPlaces.Length) Array.Resize(ref _toggledPlaces, _toggledPlaceCount * 2);
+            _toggledPlaces[_toggledPlaceCount++] = i;
         }
         uint layers = 0, masks = 0;
         for (int i = 0; i < _moverCount; i++)
@@ -241,6 +337,65 @@ public sealed class TriggerWorld : ILeadingJob
         }
         _moversMayMeet = (layers & masks) != 0;
         if (_rankCounts.Length < _all.Count + 1) _rankCounts = new int[(_all.Count + 1) * 2];
+    }
+
+    // (made anew, not copied: every place is described again after the movers are sorted)
+    private void MakeMoverPlaces(int n)
+    {
+        _memory = new MoverMemory[n];
+        _moverShapes = new Shape[n];
+        _moverLive = new bool[n];
+        _moverMeetsMovers = new bool[n];
+        _moverNear = new bool[n];
+        _circles = new MovingCircle[n];
+        _placeCurrent = new bool[n];
+        _placeEnabled = new bool[n];
+        _placeAlive = new bool[n];
+        _placeToggled = new bool[n];
+    }
+
+    /// <summary>The most contacts a moving shape is counted on for the pass's buffers; more only grow them.</summary>
+    private const int ContactsPerMover = 4;
+
+    /// <summary>
+    /// Makes the pass's buffers big enough for <paramref name="movers"/> more moving shapes than are registered
+    /// now, each touching a few shapes at once, so the passes that follow grow nothing (a volley about to
+    /// fly). The movers' places are kept as they are; a new list of movers still describes every one anew.
+    /// </summary>
+    public void Reserve(int movers)
+    {
+        int total = _registered + Math.Max(0, movers);
+        if (_movers.Length < total)
+        {
+            Array.Resize(ref _movers, total);
+            if (_memory.Length < total)
+            {
+                // the places' contents must survive until the next sorting of the movers
+                Array.Resize(ref _memory, total); Array.Resize(ref _moverShapes, total); Array.Resize(ref _moverLive, total);
+                Array.Resize(ref _moverMeetsMovers, total); Array.Resize(ref _moverNear, total); Array.Resize(ref _circles, total);
+                Array.Resize(ref _placeCurrent, total); Array.Resize(ref _placeEnabled, total); Array.Resize(ref _placeAlive, total);
+                Array.Resize(ref _placeToggled, total);
+            }
+        }
+        if (_statics.Length < total) Array.Resize(ref _statics, total);
+        if (_rankCounts.Length < total + 1) _rankCounts = new int[total + 1];
+        int contacts = total * ContactsPerMover;
+        if (_reports.Length < contacts)
+        {
+            Array.Resize(ref _reports, contacts);
+            _sortScratch = new Report[contacts];
+        }
+        if (_toggled.Length < total) Array.Resize(ref _toggled, total);
+        if (_toggledPlaces.Length < total) Array.Resize(ref _toggledPlaces, total);
+        if (_moversMayMeet && _moverNodeItem.Length < contacts)
+        {
+            Array.Resize(ref _moverNodeItem, contacts);
+            Array.Resize(ref _moverNodeNext, contacts);
+        }
+        // the pieces the movers will be met in, one when they are few, each with room for its share
+        int pieces = total >= ShareFrom ? Math.Clamp((total + PieceSize - 1) / PieceSize, 1, MaxPieces) : 1;
+        int share = (total + pieces - 1) / pieces * ContactsPerMover;
+        for (int p = 0; p < pieces; p++) (_pieces[p] ??= new MoverPiece()).Reserve(share, _fullestCell);
     }
 
     private static void Push(ref Collider[] list, ref int count, Collider c)
@@ -311,6 +466,7 @@ public sealed class TriggerWorld : ILeadingJob
         was = now;
         _gridBoxes[g] = CellEntry.Box(in now);
         _gridEdges[g] = TriangleEdges.Of(in now);
+        UpdateNearBlocks(g);
         // the cells keep their lists; the shape's entry in each of them takes the new box
         var entry = CellEntry.Of(in now, g, listed);
         for (int y = listed.Y0; y <= listed.Y1; y++)
@@ -400,8 +556,6 @@ public sealed class TriggerWorld : ILeadingJob
         int run = 0;
         for (int k = 0; k < NearCellCount; k++) { _nearStart[k] = run; run += _nearFill[k]; }
         _nearStart[NearCellCount] = run;
-        _fullestNear = 0;
-        for (int k = 0; k < NearCellCount; k++) _fullestNear = Math.Max(_fullestNear, _nearFill[k]);
         Array.Clear(_nearFill);
         for (int i = 0; i < _gridCount; i++)
         {
@@ -413,8 +567,64 @@ public sealed class TriggerWorld : ILeadingJob
                     _nearItems[_nearStart[cell] + _nearFill[cell]++] = i;
                 }
         }
+        BuildNearBlocks();
     }
 
+    /// <summary>Lays each near cell's list out in blocks of four, boxes first, then the other kinds.</summary>
+    private void BuildNearBlocks()
+    {
+        int boxBlocks = 0, otherBlocks = 0;
+        for (int k = 0; k < NearCellCount; k++)
+        {
+            int boxes = 0, others = 0;
+            for (int p = _nearStart[k], end = _nearStart[k + 1]; p < end; p++)
+                if (_gridShapes[_nearItems[p]].Kind == Shape.Box) boxes++;
+                else others++;
+            _nearBoxFrom[k] = boxBlocks;
+            _nearOtherFrom[k] = otherBlocks;
+            boxBlocks += (boxes + 3) >> 2;
+            otherBlocks += (others + 3) >> 2;
+        }
+        _nearBoxFrom[NearCellCount] = boxBlocks;
+        _nearOtherFrom[NearCellCount] = otherBlocks;
+        if (_nearBoxes.Length < boxBlocks) _nearBoxes = new NearBlock[boxBlocks * 2];
+        if (_nearOthers.Length < otherBlocks) _nearOthers = new NearBlock[otherBlocks * 2];
+        for (int b = 0; b < boxBlocks; b++) _nearBoxes[b] = NearBlock.Empty;
+        for (int b = 0; b < otherBlocks; b++) _nearOthers[b] = NearBlock.Empty;
+        for (int k = 0; k < NearCellCount; k++)
+        {
+            int box = _nearBoxFrom[k] * 4, other = _nearOtherFrom[k] * 4;
+            for (int p = _nearStart[k], end = _nearStart[k + 1]; p < end; p++)
+            {
+                int g = _nearItems[p];
+                ref var shape = ref _gridShapes[g];
+                if (shape.Kind == Shape.Box) { _nearBoxes[box >> 2].Set(box & 3, in shape, g); box++; }
+                else { _nearOthers[other >> 2].Set(other & 3, in shape, g); other++; }
+            }
+        }
+    }
+
+    /// <summary>A static shape changed within its near cells: its lane in each of their blocks takes the new shape.</summary>
+    private void UpdateNearBlocks(int g)
+    {
+        ref var shape = ref _gridShapes[g];
+        bool box = shape.Kind == Shape.Box;
+        var blocks = box ? _nearBoxes : _nearOthers;
+        var from = box ? _nearBoxFrom : _nearOtherFrom;
+        var (x0, x1, y0, y1) = _nearCells[g];
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int cell = y * NearCells + x;
+                for (int b = from[cell], end = from[cell + 1]; b < end; b++)
+                {
+                    int lane = blocks[b].LaneOf(g);
+                    if (lane >= 0) { blocks[b].Set(lane, in shape, g); break; }
+                }
+            }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int NearCoord(float v)
     {
         int i = (int)((v - Origin) * (1f / NearCellSize));
@@ -477,13 +687,29 @@ public sealed class TriggerWorld : ILeadingJob
         // every piece turns its buffers over, used or not: a shape looks up its last contacts in the
         // piece it was in at the last pass
         for (int p = 0; p < MaxPieces; p++) _pieces[p]?.TurnOver();
-        int pieces = _moverCount >= ShareFrom ? Math.Clamp((_moverCount + PieceSize - 1) / PieceSize, 1, MaxPieces) : 1;
+        bool many = _moverCount >= ShareFrom;
+        long began = many ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        int pieces = many && ShareThisPass() ? Math.Clamp((_moverCount + PieceSize - 1) / PieceSize, 1, MaxPieces) : 1;
         _pieceCount = pieces;
-        for (int p = 0; p < pieces; p++) (_pieces[p] ??= new MoverPiece()).Prepare(Math.Max(_fullestCell, _fullestNear));
+        // each piece has room for two contacts of each of its shapes before it meets them: a piece first used
+        // late (the helpers taking over from the calling thread) grows no buffer step after step
+        for (int p = 0; p < pieces; p++)
+        {
+            PieceRange(p, pieces, out int from, out int to);
+            (_pieces[p] ??= new MoverPiece()).Prepare(_fullestCell, (to - from) * 2);
+        }
 
         Volatile.Write(ref _described, 0);
         _describedLayers = _describedMasks = 0;
         _handlersAtDescribe = HandlersAdded;
+        // whether an object has a contact handler is kept in its circle's entry: a handler added anywhere
+        // has every entry described anew
+        if (_handlersAtPlaces != HandlersAdded) { _handlersAtPlaces = HandlersAdded; _allStale = true; }
+        if (_allStale)
+        {
+            Array.Clear(_placeCurrent, 0, _moverCount);
+            _allStale = false;
+        }
         _moversMeet = false;
         if (_moversMayMeet)
         {
@@ -495,7 +721,7 @@ public sealed class TriggerWorld : ILeadingJob
             if (!_moversMayMeet) DescribeMovers();
             MeetPiece(0);
         }
-        else (Gang ??= WorkerGang.Shared).Run(this, pieces);
+        else (Gang ?? WorkerGang.Shared).Run(this, pieces);
 
         for (int p = 0; p < pieces; p++)
         {
@@ -503,6 +729,7 @@ public sealed class TriggerWorld : ILeadingJob
             _tested += piece.Tested;
             for (int r = 0; r < piece.ReportCount; r++) AddReport(piece.Reports[r]);
         }
+        if (many && Gang == null) Cost(pieces > 1, System.Diagnostics.Stopwatch.GetTimestamp() - began);
     }
 
     void ILeadingJob.Lead() => DescribeMovers();
@@ -532,24 +759,40 @@ public sealed class TriggerWorld : ILeadingJob
             PieceRange(p, out int from, out int to);
             for (int i = from; i < to; i++)
             {
+                if (_placeCurrent[i])
+                {
+                    // (only circles are kept current, and only while moving shapes never meet each other,
+                    // so the layers gathered here are not needed for them)
+                    bool on = _placeEnabled[i] & _placeAlive[i];
+                    _moverLive[i] = on;
+                    if (!on) _memory[i].Count = 0;
+                    continue;
+                }
                 var m = _movers[i];
-                bool live = m.IsLive;
-                _moverLive[i] = live;
-                if (!live) { _memory[i].Count = 0; continue; }
                 // a ball is met through the near grid, from its entry in the flat array of circles; when
                 // moving shapes may meet each other every shape is described in full for the mover grid
                 if (!_moversMayMeet && m is CircleCollider circle && MovingCircle.Describe(circle, ref _circles[i]))
                 {
+                    var o = m.GameObject;
+                    bool enabled = m.Enabled, alive = !m.Destroyed && o.IsAlive && o.ActiveInHierarchy;
+                    _placeEnabled[i] = enabled;
+                    _placeAlive[i] = alive;
+                    _placeCurrent[i] = o.PhysicsPlace == i;
                     _moverNear[i] = true;
-                    _circles[i].Toggled = m.Toggled;
+                    bool on = enabled & alive;
+                    _moverLive[i] = on;
+                    if (!on) { _memory[i].Count = 0; continue; }
                     layers |= _circles[i].Bit;
                     masks |= _circles[i].Mask;
                     continue;
                 }
+                bool live = m.IsLive;
+                _moverLive[i] = live;
+                if (!live) { _memory[i].Count = 0; continue; }
                 _moverNear[i] = false;
                 ref var shape = ref _moverShapes[i];
                 Shape.Describe(m, ref shape);
-                shape.Toggled = m.Toggled; // (beside the position: no line of its own)
+                shape.Toggled = _placeToggled[i]; // (beside the position: no line of its own)
                 layers |= shape.Bit;
                 masks |= shape.Mask;
             }
@@ -557,10 +800,12 @@ public sealed class TriggerWorld : ILeadingJob
         }
     }
 
-    private void PieceRange(int index, out int from, out int to)
+    private void PieceRange(int index, out int from, out int to) => PieceRange(index, _pieceCount, out from, out to);
+
+    private void PieceRange(int index, int pieces, out int from, out int to)
     {
-        from = (int)((long)_moverCount * index / _pieceCount);
-        to = (int)((long)_moverCount * (index + 1) / _pieceCount);
+        from = (int)((long)_moverCount * index / pieces);
+        to = (int)((long)_moverCount * (index + 1) / pieces);
     }
 
     void IPiecewiseJob.RunPiece(int piece) => MeetPiece(piece);
@@ -577,8 +822,7 @@ public sealed class TriggerWorld : ILeadingJob
         // the piece's counters live on this thread's stack while it works: pieces running side by side
         // would otherwise keep taking each other's cache lines
         var work = new PieceWork(piece);
-        var batch = piece.Batch;
-        int batched = 0;
+        bool anyStatic = _anyStatic;
         for (int i = from; i < to; i++)
         {
             if (!_moverLive[i]) continue;
@@ -586,8 +830,7 @@ public sealed class TriggerWorld : ILeadingJob
             // memory, so the thread that moves the balls finds the colliders in its own cache afterwards)
             if (_moverNear[i])
             {
-                batch[batched++] = i;
-                if (batched == MoverPiece.BatchSize) { MeetNear(ref work, index, piece, batched); batched = 0; }
+                MeetNear(ref work, index, i, anyStatic);
                 continue;
             }
             ref var memory = ref _memory[i];
@@ -601,7 +844,6 @@ public sealed class TriggerWorld : ILeadingJob
                 MeetMovers(ref work, i, in a, lastContacts, lastStart, lastCount);
             memory = new MoverMemory { Piece = index, Start = start, Count = work.ContactCount - start };
         }
-        if (batched > 0) MeetNear(ref work, index, piece, batched);
         work.Finish();
     }
 
@@ -646,96 +888,57 @@ public sealed class TriggerWorld : ILeadingJob
     }
 
     /// <summary>
-    /// The static shapes a batch of moving circles overlap. Each circle takes the entries of the near cell
-    /// holding its centre whose boxes, layers, space and owner let them meet it; the exact tests then run
-    /// kind by kind over the whole batch (no guessing which kind comes next), triangles four edges to a
-    /// vector with the same arithmetic as every other test; last, each circle's contacts are taken in
-    /// order.
+    /// The static shapes a moving circle overlaps, from the near cell holding its centre: four shapes at a
+    /// time, their boxes, layers, space and owner in one vector expression; boxes are tested exactly in the
+    /// same vectors (the same operations in the same order as <see cref="Overlap.CircleBox"/>), triangles
+    /// three edges at once, any other kind one by one.
     /// </summary>
-    private void MeetNear(ref PieceWork work, int index, MoverPiece piece, int count)
+    private void MeetNear(ref PieceWork work, int index, int i, bool anyStatic)
     {
-        var batch = piece.Batch;
-        var from = piece.CandidateFrom;
-        var cand = piece.CandidateShape;
-        var hit = piece.CandidateHit;
-        var owner = piece.CandidateCircle;
-        var items = _nearItems;
-        var boxes = _gridBoxes;
-        var shapes = _gridShapes;
-        bool anyStatic = _anyStatic;
-        int n = 0;
-        for (int k = 0; k < count; k++)
+        ref var a = ref _circles[i];
+        bool toggled = _placeToggled[i];
+        ref var memory = ref _memory[i];
+        int lastStart = memory.Start, lastCount = memory.Count;
+        var lastContacts = lastCount > 0 ? _pieces[memory.Piece]!.LastContacts : Array.Empty<int>();
+        int start = work.ContactCount;
+        if (anyStatic && (a.Mask & _gridLayers) != 0 && (a.Bit & _gridMasks) != 0)
         {
-            int i = batch[k];
-            ref var a = ref _circles[i];
-            from[k] = n;
-            if (!anyStatic || (a.Mask & _gridLayers) == 0 || (a.Bit & _gridMasks) == 0) continue;
-            int cell = NearCoord(a.Y) * NearCells + NearCoord(a.X);
-            float r = a.R;
-            var query = Vector128.Create(a.X + r, a.Y + r, -(a.X - r), -(a.Y - r));
-            for (int p = _nearStart[cell], end = _nearStart[cell + 1]; p < end; p++)
+            float x = a.X, y = a.Y, r = a.R;
+            int cell = NearCoord(y) * NearCells + NearCoord(x);
+            var q = new NearQuery(x, y, r, a.Bit, a.Mask, a.Space, a.Owner);
+            var blocks = _nearBoxes;
+            for (int b = _nearBoxFrom[cell], end = _nearBoxFrom[cell + 1]; b < end; b++)
             {
-                int g = items[p];
-                ref var b = ref shapes[g];
-                cand[n] = g;
-                owner[n] = i;
-                bool meets = Vector128.LessThanOrEqualAll(boxes[g], query)
-                    & (a.Mask & b.Bit) != 0 & (b.Mask & a.Bit) != 0 & b.Space == a.Space & b.Owner != a.Owner;
-                n += meets ? 1 : 0;
+                ref var block = ref blocks[b];
+                uint near = block.Candidates(in q);
+                if (near == 0) continue;
+                work.Tested += BitOperations.PopCount(near);
+                uint hits = near & block.CircleHits(in q);
+                while (hits != 0)
+                {
+                    int g = block.Index(BitOperations.TrailingZeroCount(hits));
+                    hits &= hits - 1;
+                    ref var s = ref _gridShapes[g];
+                    AddContact(ref work, toggled, a.Rank, s.Id, s.Rank, _gridColliders[g].Toggled, lastContacts, lastStart, lastCount, a.Quiet);
+                }
+            }
+            blocks = _nearOthers;
+            for (int b = _nearOtherFrom[cell], end = _nearOtherFrom[cell + 1]; b < end; b++)
+            {
+                ref var block = ref blocks[b];
+                uint near = block.Candidates(in q);
+                while (near != 0)
+                {
+                    int g = block.Index(BitOperations.TrailingZeroCount(near));
+                    near &= near - 1;
+                    work.Tested++;
+                    ref var s = ref _gridShapes[g];
+                    bool hit = s.Kind == Shape.Triangle ? _gridEdges[g].Meets(x, y, r) : Shape.CircleOverlaps(new Vector2(x, y), r, in s);
+                    if (hit) AddContact(ref work, toggled, a.Rank, s.Id, s.Rank, _gridColliders[g].Toggled, lastContacts, lastStart, lastCount, a.Quiet);
+                }
             }
         }
-        from[count] = n;
-
-        // the candidates by kind, without a branch per candidate
-        var boxList = piece.BoxList;
-        var triList = piece.TriangleList;
-        var otherList = piece.OtherList;
-        int nb = 0, nt = 0, no = 0;
-        for (int c = 0; c < n; c++)
-        {
-            byte kind = shapes[cand[c]].Kind;
-            boxList[nb] = c; nb += kind == Shape.Box ? 1 : 0;
-            triList[nt] = c; nt += kind == Shape.Triangle ? 1 : 0;
-            otherList[no] = c; no += kind != Shape.Box && kind != Shape.Triangle ? 1 : 0;
-        }
-        for (int j = 0; j < nb; j++)
-        {
-            int c = boxList[j];
-            ref var a = ref _circles[owner[c]];
-            ref var b = ref shapes[cand[c]];
-            hit[c] = Overlap.CircleBox(new Vector2(a.X, a.Y), a.R, b.Center, b.Half);
-        }
-        var edges = _gridEdges;
-        for (int j = 0; j < nt; j++)
-        {
-            int c = triList[j];
-            ref var a = ref _circles[owner[c]];
-            hit[c] = edges[cand[c]].Meets(a.X, a.Y, a.R);
-        }
-        for (int j = 0; j < no; j++)
-        {
-            int c = otherList[j];
-            ref var a = ref _circles[owner[c]];
-            hit[c] = Shape.CircleOverlaps(new Vector2(a.X, a.Y), a.R, in shapes[cand[c]]);
-        }
-
-        for (int k = 0; k < count; k++)
-        {
-            int i = batch[k];
-            ref var a = ref _circles[i];
-            ref var memory = ref _memory[i];
-            int lastStart = memory.Start, lastCount = memory.Count;
-            var lastContacts = lastCount > 0 ? _pieces[memory.Piece]!.LastContacts : Array.Empty<int>();
-            int start = work.ContactCount;
-            for (int c = from[k], end = from[k + 1]; c < end; c++)
-            {
-                work.Tested++;
-                if (!hit[c]) continue;
-                ref var b = ref shapes[cand[c]];
-                AddContact(ref work, a.Toggled, a.Rank, b.Id, b.Rank, _gridColliders[cand[c]].Toggled, lastContacts, lastStart, lastCount, a.Quiet);
-            }
-            memory = new MoverMemory { Piece = index, Start = start, Count = work.ContactCount - start };
-        }
+        memory = new MoverMemory { Piece = index, Start = start, Count = work.ContactCount - start };
     }
 
     private bool BuildMoverGrid(uint moverLayers, uint moverMasks)
@@ -811,6 +1014,7 @@ public sealed class TriggerWorld : ILeadingJob
     private static void AddContact(ref PieceWork work, in Shape self, in Shape other, bool otherToggled, int[] lastContacts, int lastStart, int lastCount) =>
         AddContact(ref work, self.Toggled, self.Rank, other.Id, other.Rank, otherToggled, lastContacts, lastStart, lastCount, false);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void AddContact(ref PieceWork work, bool selfToggled, int selfRank, int otherId, int otherRank, bool otherToggled, int[] lastContacts, int lastStart, int lastCount, bool selfQuiet)
     {
         work.AddContact(otherId);
@@ -925,17 +1129,16 @@ public sealed class TriggerWorld : ILeadingJob
         if ((uint)report.B < (uint)all.Length) Prefetch(all[report.B]);
     }
 
-    /// <summary>A hint to bring the object's first two cache lines in; nothing is read or kept.</summary>
-    private static unsafe void Prefetch(object o)
+    /// <summary>
+    /// A hint to bring the object's first two cache lines in; nothing is read or kept. The address is taken
+    /// from the reference itself: reaching into the object for it would be a read that waits for memory,
+    /// which is what the hint is there to spare.
+    /// </summary>
+    private static unsafe void Prefetch(Collider o)
     {
-        byte* at = (byte*)Unsafe.AsPointer(ref Unsafe.As<RawObject>(o).First);
+        byte* at = (byte*)Unsafe.As<Collider, nint>(ref o);
         Sse.Prefetch0(at);
         Sse.Prefetch0(at + 64);
-    }
-
-    private sealed class RawObject
-    {
-        public byte First;
     }
 
     private static void Notify(Collider self, Collider other)
@@ -977,34 +1180,28 @@ public sealed class TriggerWorld : ILeadingJob
         public int Tested;
         public int[] Near = new int[16]; // a cell's entries whose boxes meet the shape's: as many as the fullest cell holds
 
-        // a batch of moving circles met together, and their candidates: as many as the batch's cells can hold
-        public const int BatchSize = 64;
-        public readonly int[] Batch = new int[BatchSize];
-        public readonly int[] CandidateFrom = new int[BatchSize + 1];
-        public int[] CandidateShape = [], CandidateCircle = [], BoxList = [], TriangleList = [], OtherList = [];
-        public bool[] CandidateHit = [];
-
         public void TurnOver()
         {
             (Contacts, LastContacts) = (LastContacts, Contacts);
             ContactCount = 0;
         }
 
-        public void Prepare(int fullestCell)
+        public void Reserve(int contacts, int fullestCell)
+        {
+            if (Contacts.Length < contacts)
+            {
+                Array.Resize(ref Contacts, contacts);
+                Array.Resize(ref LastContacts, contacts);
+            }
+            if (Reports.Length < contacts) Array.Resize(ref Reports, contacts);
+            if (Near.Length < fullestCell) Near = new int[fullestCell * 2];
+        }
+
+        public void Prepare(int fullestCell, int contacts)
         {
             ReportCount = 0;
             Tested = 0;
-            if (Near.Length < fullestCell) Near = new int[fullestCell * 2];
-            int candidates = BatchSize * fullestCell;
-            if (CandidateShape.Length < candidates)
-            {
-                CandidateShape = new int[candidates * 2];
-                CandidateCircle = new int[candidates * 2];
-                BoxList = new int[candidates * 2];
-                TriangleList = new int[candidates * 2];
-                OtherList = new int[candidates * 2];
-                CandidateHit = new bool[candidates * 2];
-            }
+            Reserve(contacts, fullestCell);
         }
     }
 
@@ -1120,6 +1317,7 @@ public sealed class TriggerWorld : ILeadingJob
             return e;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly bool Meets(float x, float y, float r)
         {
             const uint three = 0b111;
@@ -1148,6 +1346,91 @@ public sealed class TriggerWorld : ILeadingJob
         }
     }
 
+    /// <summary>A moving circle as the near blocks test it: its box and what it meets, each in a vector.</summary>
+    private readonly struct NearQuery
+    {
+        public readonly Vector128<float> MaxX, MaxY, NegMinX, NegMinY, X, Y, R2;
+        public readonly Vector128<uint> Bit, Mask;
+        public readonly Vector128<int> Space, Owner;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public NearQuery(float x, float y, float r, uint bit, uint mask, int space, int owner)
+        {
+            MaxX = Vector128.Create(x + r); MaxY = Vector128.Create(y + r);
+            NegMinX = Vector128.Create(-(x - r)); NegMinY = Vector128.Create(-(y - r));
+            X = Vector128.Create(x); Y = Vector128.Create(y); R2 = Vector128.Create(r * r);
+            Bit = Vector128.Create(bit); Mask = Vector128.Create(mask);
+            Space = Vector128.Create(space); Owner = Vector128.Create(owner);
+        }
+    }
+
+    /// <summary>
+    /// Four static shapes of a near cell side by side: their boxes as <see cref="CellEntry"/> keeps them,
+    /// a box's centre and half size, layers, space, owner and place in the grid. An empty lane never meets.
+    /// </summary>
+    private struct NearBlock
+    {
+        private Vector128<float> _minX, _minY, _negMaxX, _negMaxY, _cx, _cy, _hx, _hy;
+        private Vector128<uint> _bit, _mask;
+        private Vector128<int> _space, _owner, _index;
+
+        public static NearBlock Empty => new()
+        {
+            _minX = Vector128.Create(float.PositiveInfinity), _minY = Vector128.Create(float.PositiveInfinity),
+            _negMaxX = Vector128.Create(float.PositiveInfinity), _negMaxY = Vector128.Create(float.PositiveInfinity),
+            _index = Vector128.Create(-1),
+        };
+
+        public void Set(int lane, in Shape s, int g)
+        {
+            Lane(ref _minX, lane) = s.Min.X;
+            Lane(ref _minY, lane) = s.Min.Y;
+            Lane(ref _negMaxX, lane) = -s.Max.X;
+            Lane(ref _negMaxY, lane) = -s.Max.Y;
+            Lane(ref _cx, lane) = s.Center.X;
+            Lane(ref _cy, lane) = s.Center.Y;
+            Lane(ref _hx, lane) = s.Half.X;
+            Lane(ref _hy, lane) = s.Half.Y;
+            Lane(ref _bit, lane) = s.Bit;
+            Lane(ref _mask, lane) = s.Mask;
+            Lane(ref _space, lane) = s.Space;
+            Lane(ref _owner, lane) = s.Owner;
+            Lane(ref _index, lane) = g;
+        }
+
+        private static ref T Lane<T>(ref Vector128<T> v, int lane) => ref Unsafe.Add(ref Unsafe.As<Vector128<T>, T>(ref v), lane);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly int Index(int lane) => _index.GetElement(lane);
+
+        public readonly int LaneOf(int g) => (int)Vector128.Equals(_index, Vector128.Create(g)).ExtractMostSignificantBits() is var m and not 0
+            ? BitOperations.TrailingZeroCount(m) : -1;
+
+        /// <summary>The lanes whose boxes meet the circle's (touching included) and that meet it by layers, space and owner.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly uint Candidates(in NearQuery q)
+        {
+            var boxes = Vector128.LessThanOrEqual(_minX, q.MaxX) & Vector128.LessThanOrEqual(_minY, q.MaxY)
+                & Vector128.LessThanOrEqual(_negMaxX, q.NegMinX) & Vector128.LessThanOrEqual(_negMaxY, q.NegMinY);
+            var zero = Vector128<uint>.Zero;
+            var layers = ~Vector128.Equals(q.Mask & _bit, zero) & ~Vector128.Equals(_mask & q.Bit, zero);
+            var places = Vector128.Equals(_space, q.Space) & ~Vector128.Equals(_owner, q.Owner);
+            return (boxes.AsUInt32() & layers & places.AsUInt32()).ExtractMostSignificantBits();
+        }
+
+        /// <summary>The lanes of boxes the circle overlaps, as <see cref="Overlap.CircleBox"/> finds it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly uint CircleHits(in NearQuery q)
+        {
+            // (the lanes that reach this far hold no NaN: the boxes' test has let none through, so the
+            // processor's own maximum gives what MathF.Max gives)
+            var zero = Vector128<float>.Zero;
+            var dx = Vector128.MaxNative(Vector128.Abs(q.X - _cx) - _hx, zero);
+            var dy = Vector128.MaxNative(Vector128.Abs(q.Y - _cy) - _hy, zero);
+            return Vector128.LessThan(dx * dx + dy * dy, q.R2).ExtractMostSignificantBits();
+        }
+    }
+
     private struct CellSpan
     {
         public int X0, X1, Y0, Y1;
@@ -1162,9 +1445,9 @@ public sealed class TriggerWorld : ILeadingJob
     private struct MovingCircle
     {
         public float X, Y, R;
+        public float OffsetX, OffsetY; // the shape's offset from its object's position
         public uint Bit, Mask;
         public int Space, Owner, Id, Rank;
-        public bool Toggled;
         public bool Quiet; // its object has no contact handler
 
         public static bool Describe(CircleCollider c, ref MovingCircle s)
@@ -1183,6 +1466,8 @@ public sealed class TriggerWorld : ILeadingJob
             var offset = c.Offset;
             s.X = pos.X + offset.X;
             s.Y = pos.Y + offset.Y;
+            s.OffsetX = offset.X;
+            s.OffsetY = offset.Y;
             s.R = r;
             s.Bit = 1u << c.Layer;
             s.Mask = c.Mask;

@@ -49,10 +49,13 @@ public sealed class Scheduler
         p.Order = _order++;
         p.Cancelled = false;
         _invokes.Add(p);
+        target.InvokesHeld++;
     }
 
     public void CancelInvokes(Component target, string? method)
     {
+        // a ball handed back cancels its calls, and mostly has none left: no walk over every pending call
+        if (target.InvokesHeld == 0) return;
         foreach (var p in _dueNow)
             if (p.Target == target && (method == null || p.Method == method)) p.Cancelled = true;
         int keep = 0;
@@ -67,6 +70,7 @@ public sealed class Scheduler
 
     private void Recycle(Pending p)
     {
+        if (p.Target != null) p.Target.InvokesHeld--;
         p.Cancelled = true;
         p.Target = null!;
         _free.Push(p);
@@ -74,6 +78,7 @@ public sealed class Scheduler
 
     public bool IsInvoking(Component target, string method)
     {
+        if (target.InvokesHeld == 0) return false;
         foreach (var p in _invokes)
             if (p.Target == target && p.Method == method) return true;
         return false;

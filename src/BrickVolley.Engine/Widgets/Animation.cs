@@ -259,6 +259,14 @@ public sealed class AnimationSystem
     private readonly List<Animator> _snapshot = new();
     private readonly List<Animator> _queued = new();
 
+    /// <summary>Makes room for <paramref name="count"/> animators playing at once, so starting them makes nothing.</summary>
+    public void Reserve(int count)
+    {
+        _playing.EnsureCapacity(count);
+        _snapshot.EnsureCapacity(count);
+        _queued.EnsureCapacity(count);
+    }
+
     internal void Queue(Animator a)
     {
         if (!_queued.Contains(a)) _queued.Add(a);

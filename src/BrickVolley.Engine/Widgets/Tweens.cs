@@ -63,12 +63,15 @@ public sealed class Tweener
         t.Target = target; t.Kind = kind; t.From = from; t.To = to; t.Duration = duration; t.Ease = ease;
         t.Realtime = realtime; t.OnComplete = onComplete; t.Elapsed = 0; t.Done = false;
         _tweens.Add(t);
+        target.TweensHeld++;
         if (duration <= 0) Finish(t);
     }
 
     /// <summary>Removes the running glides of an object (of one kind, or all) without calling their end.</summary>
     public void Stop(GameObject target, TweenKind? kind = null)
     {
+        // an object with no glide in the list (a ball landing, most of the time) is not looked for
+        if (target.TweensHeld == 0) return;
         bool any = false;
         foreach (var t in _tweens)
         {
@@ -115,6 +118,7 @@ public sealed class Tweener
             var t = _tweens[i];
             if (t.Done)
             {
+                t.Target.TweensHeld--;
                 t.Target = null!;
                 t.OnComplete = null;
                 _free.Push(t);

@@ -68,7 +68,11 @@ public sealed class AimHint : GameComponent
             Enabled = false;
             return;
         }
-        _root.Alpha = _pc.CanAim ? 1 : 0; // under a panel or while the board comes in, the hint waits
+        // under a panel, while the board comes in or while the player aims, the hint waits where it is:
+        // a finger sweeping over the player's own aim only distracts, and a still hint draws nothing new
+        bool shown = _pc.CanAim && !_pc.guide.isShow;
+        _root.Alpha = shown ? 1 : 0;
+        if (!shown) return;
         if (!Settings.ReducedMotion) _t += World.Time.UnscaledDeltaTime;
         Place();
     }
@@ -145,7 +149,37 @@ public sealed class FirstSight : GameComponent
         if (next == null) return;
         _told.Add(next);
         World.Store.SetString(SavedKeys.explained, string.Join(",", _told));
-        Toast.Show(World, Line(next), Ui.Teal);
+        var (left, right) = LineSpan();
+        Toast.ShowLine(World, Line(next), Ui.Teal, _pc.gamePanel, left, right, LineY);
+    }
+
+    // The line stands in the band between the bottom of the top bar and the top of the board's first row,
+    // so it hides no piece (the first row is where a new row enters) and none of the bar's counts.
+    /// <summary>The bottom of the top bar, in field units.</summary>
+    public const float HudBottom = 416f;
+
+    /// <summary>The top of a piece in the board's first row, in field units.</summary>
+    public const float FirstRowTop = 310f + 32.5f;
+
+    /// <summary>The middle of the band the line stands in.</summary>
+    public const float LineY = (HudBottom + FirstRowTop) / 2;
+
+    private const float Edge = 350f, Gap = 14f;
+
+    /// <summary>
+    /// Left and right ends of the line in field units: the field's width, but clear of the count of rows to
+    /// come while it shows at the band's right end.
+    /// </summary>
+    private (float Left, float Right) LineSpan()
+    {
+        float right = Edge;
+        if (_pc is GameManager { remailLine: { ActiveInHierarchy: true } rows }
+            && rows.GetComponentInChildren<Label>() is { } count)
+        {
+            float countLeft = rows.LocalPosition.X - LabelLayout.TextWidth(count.Text, count.FontSize) / 2;
+            right = Math.Min(right, countLeft - Gap);
+        }
+        return (-Edge, right);
     }
 
     /// <summary>The first thing on screen that was never explained, or null.</summary>

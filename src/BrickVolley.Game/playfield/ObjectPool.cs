@@ -73,6 +73,8 @@ public sealed class ObjectPool : Singleton<ObjectPool>
     /// <summary>
     /// Makes balls until at least <paramref name="count"/> wait, so a volley's release makes none while balls
     /// fly. They wait switched off: each starts (and takes its turn in the fixed updates) when it first goes out.
+    /// The world then makes room for them in everything play fills (updates, the trigger pass, glides,
+    /// delayed calls), so the volley allocates nothing while it flies.
     /// </summary>
     public void Reserve(int count)
     {
@@ -85,6 +87,10 @@ public sealed class ObjectPool : Singleton<ObjectPool>
             b.SetParent(GameObject, keepWorldPosition: true);
             _fresh.Enqueue(b);
         }
+        // every ball of the volley comes back to wait here
+        ballList.EnsureCapacity(ballList.Count + _fresh.Count + count);
+        _waiting.EnsureCapacity(ballList.Count + _fresh.Count + count);
+        World.Reserve(count);
     }
 
     public GameObject createBall()

@@ -487,8 +487,7 @@ public static class ShareCode
             foreach (int i in used) heap.Enqueue(new List<int> { i }, (counts[i], order++));
             while (heap.Count > 1)
             {
-                heap.TryDequeue(out var a, out var wa);
-                heap.TryDequeue(out var b, out var wb);
+                if (!heap.TryDequeue(out var a, out var wa) || !heap.TryDequeue(out var b, out var wb)) break;
                 foreach (int i in a) lengths[i]++;
                 foreach (int i in b) lengths[i]++;
                 a.AddRange(b);

@@ -102,6 +102,71 @@ public sealed class EngineLoopTests
         Assert.Null(rec.RanAt);
     }
 
+    private sealed class Canceller : Component
+    {
+        public Recorder Other = null!;
+        public void CancelOther() => Other.CancelInvoke();
+    }
+
+    // the calls and glides of one object, cancelled and stopped at every point of their lives: waiting, run,
+    // waiting again, and due in the same frame as the call that cancels them; another object's stay
+    [Fact]
+    public void Cancelling_calls_and_stopping_glides_hit_exactly_the_ones_still_held()
+    {
+        var (world, space) = NewWorld();
+        var a = world.CreateObject("a", space).AddComponent<Recorder>();
+        var b = world.CreateObject("b", space).AddComponent<Recorder>();
+        var canceller = world.CreateObject("c", space).AddComponent<Canceller>();
+        canceller.Other = a;
+        world.RunPendingStarts();
+        void Run(int frames) { for (int i = 0; i < frames; i++) world.Frame(1 / 60f); }
+
+        a.Invoke("Ping", 0.1f);
+        b.Invoke("Ping", 0.1f);
+        a.CancelInvoke();
+        Assert.False(a.IsInvoking("Ping"));
+        Assert.True(b.IsInvoking("Ping"));
+        Run(20);
+        Assert.Null(a.RanAt);
+        Assert.NotNull(b.RanAt);
+
+        a.Invoke("Ping", 0.1f); // run, then scheduled again: the second is still cancelled
+        Run(20);
+        Assert.NotNull(a.RanAt);
+        a.RanAt = null;
+        a.Invoke("Ping", 0.1f);
+        Assert.True(a.IsInvoking("Ping"));
+        a.CancelInvoke();
+        Run(20);
+        Assert.Null(a.RanAt);
+
+        canceller.Invoke("CancelOther", 0.1f); // due in the same frame, just before the call it cancels
+        a.Invoke("Ping", 0.1f);
+        Run(20);
+        Assert.Null(a.RanAt);
+        a.Invoke("Ping", 0.1f); // and the object can be called again afterwards
+        Run(20);
+        Assert.NotNull(a.RanAt);
+
+        var fresh = canceller.GameObject; // its first glide, stopped at once
+        world.Tweens.MoveTo(fresh, new Vector3(0, -100, 0), 1f);
+        world.Tweens.Stop(fresh);
+        Run(5);
+        Assert.Equal(Vector3.Zero, fresh.LocalPosition);
+        var ao = a.GameObject;
+        world.Tweens.MoveTo(ao, new Vector3(100, 0, 0), 0.1f);
+        Run(20); // finished
+        world.Tweens.MoveTo(ao, new Vector3(0, 0, 0), 1f);
+        world.Tweens.MoveTo(b.GameObject, new Vector3(0, 100, 0), 0.1f);
+        world.Tweens.Stop(ao);
+        Run(20);
+        Assert.Equal(new Vector3(100, 0, 0), ao.LocalPosition);
+        Assert.Equal(new Vector3(0, 100, 0), b.GameObject.LocalPosition);
+        world.Tweens.MoveTo(ao, new Vector3(50, 0, 0), 0.1f); // a new glide after a stop runs
+        Run(20);
+        Assert.Equal(new Vector3(50, 0, 0), ao.LocalPosition);
+    }
+
     [Fact]
     public void Named_messages_reach_methods_by_name_and_ignore_the_rest()
     {

@@ -258,11 +258,17 @@ public sealed class TriggerPassTests
                         case < 92:
                             s.World.Destroy(o);
                             break;
+                        case < 93: // a shape moved on its object
+                            foreach (var x in shapes) x.Offset = new Vector2(delta.X / 4, delta.Y / 4);
+                            break;
+                        case < 94: // the group in between becomes a space of its own (now and then), or stops being one
+                            s.Groups[group].IsPhysicsSpace = !flag;
+                            break;
                         default:
                             break;
                     }
                 }
-                if (what >= 92) AddRandom();
+                if (what >= 94) AddRandom();
             }
             grid.Step();
             plain.Step();
@@ -301,6 +307,123 @@ public sealed class TriggerPassTests
         world.ProcessDestroys();
         world.FixedStep();
         Assert.Equal(new[] { "0: first <- ball", "0: second <- ball" }, log);
+    }
+
+    // a ball kept in the pass's flat arrays from pass to pass, 100 units right of a piece, and each change
+    // that must reach the pass: after it the ball touches the piece (or, for the last ones, stops touching it)
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("shape moved on its object")]
+    [InlineData("grown")]
+    [InlineData("scaled")]
+    [InlineData("moved under a shifted parent")]
+    [InlineData("its own space given up")]
+    [InlineData("switched on")]
+    [InlineData("made active")]
+    [InlineData("layers widened")]
+    [InlineData("a handler added to it")]
+    public void A_change_to_a_ball_the_pass_keeps_reaches_the_next_pass(string change)
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        var space = world.CreateObject("space");
+        space.IsPhysicsSpace = true;
+        var log = new List<string>();
+        var piece = world.CreateObject("piece", space);
+        var box = piece.AddComponent<BoxCollider>();
+        box.Size = new Vector2(20, 20);
+        box.IsStatic = true;
+        piece.AddComponent<Listener>().Log = log;
+        var holder = world.CreateObject("holder", space);
+        if (change == "its own space given up") holder.IsPhysicsSpace = true;
+        var ball = world.CreateObject("ball", change is "moved under a shifted parent" or "its own space given up" ? holder : space);
+        // (a ball that is off, inactive or deaf to the piece sits in it from the start)
+        bool inside = change is "its own space given up" or "switched on" or "made active" or "layers widened";
+        ball.LocalPosition = new Vector3(inside ? 5 : 100, 0, 0);
+        var circle = ball.AddComponent<CircleCollider>();
+        circle.Radius = 10;
+        circle.Layer = 1;
+        circle.Mask = 1; // as a ball's: it meets pieces, never another ball
+        if (change == "switched on") circle.Enabled = false;
+        if (change == "made active") ball.SetActive(false);
+        if (change == "layers widened") circle.Mask = 0;
+        world.RunPendingStarts();
+        for (int i = 0; i < 3; i++) world.FixedStep();
+        Assert.Empty(log);
+
+        switch (change)
+        {
+            case "moved": ball.LocalPosition = new Vector3(5, 0, 0); break;
+            case "shape moved on its object": circle.Offset = new Vector2(-95, 0); break;
+            case "grown": circle.Radius = 95; break;
+            case "scaled": ball.LocalScale = new Vector3(9.5f, 9.5f, 1); break;
+            case "moved under a shifted parent": holder.LocalPosition = new Vector3(-95, 0, 0); break;
+            case "its own space given up": holder.IsPhysicsSpace = false; break;
+            case "switched on": circle.Enabled = true; break;
+            case "made active": ball.SetActive(true); break;
+            case "layers widened": circle.Mask = 1; break;
+            case "a handler added to it":
+                ball.LocalPosition = new Vector3(5, 0, 0);
+                ball.AddComponent<Listener>().Log = log;
+                world.RunPendingStarts();
+                break;
+        }
+        world.FixedStep();
+        Assert.Contains("0: piece <- ball", log);
+        if (change == "a handler added to it") Assert.Contains("0: ball <- piece", log);
+    }
+
+    [Theory]
+    [InlineData("moved away")]
+    [InlineData("switched off")]
+    [InlineData("made inactive")]
+    [InlineData("being destroyed")]
+    [InlineData("moved to another space")]
+    public void A_ball_the_pass_keeps_stops_meeting_a_piece_as_soon_as_it_leaves(string change)
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        var space = world.CreateObject("space");
+        space.IsPhysicsSpace = true;
+        var other = world.CreateObject("other space");
+        other.IsPhysicsSpace = true;
+        var log = new List<string>();
+        var piece = world.CreateObject("piece", space);
+        var box = piece.AddComponent<BoxCollider>();
+        box.Size = new Vector2(20, 20);
+        box.IsStatic = true;
+        piece.AddComponent<Listener>().Log = log;
+        var ball = world.CreateObject("ball", space);
+        var circle = ball.AddComponent<CircleCollider>();
+        circle.Radius = 10;
+        circle.Layer = 1;
+        circle.Mask = 1;
+        world.RunPendingStarts();
+        world.FixedStep();
+        Assert.Single(log);
+
+        switch (change)
+        {
+            case "moved away": ball.LocalPosition = new Vector3(100, 0, 0); break;
+            case "switched off": circle.Enabled = false; break;
+            case "made inactive": ball.SetActive(false); break;
+            case "being destroyed": world.Destroy(ball); break;
+            case "moved to another space": ball.SetParent(other); break;
+        }
+        world.FixedStep();
+        // back where it was, or on again: a contact that begins anew is told anew
+        switch (change)
+        {
+            case "moved away": ball.LocalPosition = Vector3.Zero; break;
+            case "switched off": circle.Enabled = true; break;
+            case "made inactive": ball.SetActive(true); break;
+            case "moved to another space": ball.SetParent(space); break;
+            case "being destroyed": // the piece leaves and comes back to the ball, which still stands in the tree
+                piece.LocalPosition = new Vector3(200, 0, 0);
+                world.FixedStep();
+                piece.LocalPosition = Vector3.Zero;
+                break;
+        }
+        world.FixedStep();
+        Assert.Equal(change == "being destroyed" ? 1 : 2, log.Count);
     }
 
     // a ball (moving circle straight under its space) against a static piece, wherever they are: near the

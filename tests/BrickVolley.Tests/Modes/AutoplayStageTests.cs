@@ -11,7 +11,7 @@ public sealed class AutoplayStageTests
     private static string Asset(string path) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", path));
 
     [Fact]
-    public void The_built_in_player_clears_the_item_stage_and_every_item_acts()
+    public void The_built_in_player_clears_the_item_stage_and_its_items_act()
     {
         var h = Harness.Stage(Asset("map/31.txt"));
         var audio = (SilentAudioBackend)h.World.Audio;
@@ -29,7 +29,7 @@ public sealed class AutoplayStageTests
         Assert.True(maxBalls > 30); // extra balls were picked up
         var sounds = audio.Started.Select(v => v.Clip.Name).ToHashSet();
         Assert.Contains("snd_lazer", sounds);  // beams and bombs fired
-        Assert.Contains("snd_hole", sounds);   // the hole swallowed a ball
+        // the item stage is a battle stage too, so it holds no hole (a race on it must be won by clearing)
         Assert.Contains("snd_shotSet", sounds); // pick-ups flew home
         Assert.Contains("snd_win", sounds);
         // the harness plays the level as stage 1: its stars are kept

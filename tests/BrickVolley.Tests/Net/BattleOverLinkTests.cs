@@ -10,7 +10,7 @@ namespace BrickVolley.Tests.Net;
 /// <summary>Two game worlds play battles over real UDP on loopback through a match server of this process.</summary>
 public sealed class BattleOverLinkTests : IDisposable
 {
-    private static readonly NetLinkSettings Quick = new() { DisconnectTimeoutMs = 2000, MaxConnectAttempts = 3, ReconnectDelayMs = 100 };
+    private static readonly NetLinkSettings Quick = new() { DisconnectTimeoutMs = 2000, MaxConnectAttempts = 10, ReconnectDelayMs = 200 };
 
     private readonly NetKit.LogLines _log = new();
     private readonly LiteNetMatchServer _server;

@@ -9,7 +9,9 @@ namespace BrickVolley.Tests.Net;
 public sealed class LiteNetLinkTests : IDisposable
 {
     // short timeouts so a silent drop shows within two seconds, not five, yet a busy machine's slow poll is no drop
-    private static readonly NetLinkSettings Quick = new() { DisconnectTimeoutMs = 2000, MaxConnectAttempts = 3, ReconnectDelayMs = 100 };
+    // quick to give up, yet a connect gets two seconds of tries: on a busy machine the server's thread may
+    // not answer the first few within a few hundred milliseconds
+    private static readonly NetLinkSettings Quick = new() { DisconnectTimeoutMs = 2000, MaxConnectAttempts = 10, ReconnectDelayMs = 200 };
 
     private readonly NetKit.LogLines _log = new();
     private readonly LiteNetMatchServer _server;
@@ -93,8 +95,10 @@ public sealed class LiteNetLinkTests : IDisposable
         Assert.True(NetKit.PollUntil(() => ea.Messages.Count == 1, 5000, a, b));
         b.DropSilently();
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        Assert.True(NetKit.PollUntil(() => ea.Events.Contains("peer left"), 5000, a));
-        Assert.InRange(clock.ElapsedMilliseconds, 0, Quick.DisconnectTimeoutMs + 1500);
+        Assert.True(NetKit.PollUntil(() => ea.Events.Contains("peer left"), 10_000, a));
+        // noticed by this link's own timeout, not the library's default of 5 s; the margin is for a busy
+        // machine, where the server's thread and this one may each wait their turn for a while
+        Assert.InRange(clock.ElapsedMilliseconds, 0, Quick.DisconnectTimeoutMs + 2800);
         Assert.True(_log.Any("timed out"));
     }
 

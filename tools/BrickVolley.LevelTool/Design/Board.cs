@@ -109,18 +109,38 @@ public sealed class Board
     {
         var changes = new List<(int C, int R, Mark M)>();
         for (int r = from; r < to; r++)
-            for (int c = 0; c < W; c++)
+            for (int c = 0; c <= W / 2; c++)
             {
-                if (_marks[r][c] != Mark.Brick || rng.NextDouble() > chance) continue;
-                bool up = Solid(c, r - 1), down = Solid(c, r + 1), left = Solid(c - 1, r), right = Solid(c + 1, r);
-                Mark m = Mark.Empty;
-                if (!up && !left && down && right) m = Mark.TriLowerRight;
-                else if (!up && !right && down && left) m = Mark.TriLowerLeft;
-                else if (!down && !left && up && right) m = Mark.TriUpperRight;
-                else if (!down && !right && up && left) m = Mark.TriUpperLeft;
-                if (m != Mark.Empty) changes.Add((c, r, m));
+                // one draw for a cell and its mirror image, so a symmetric figure stays symmetric
+                bool cut = rng.NextDouble() <= chance;
+                if (!cut) continue;
+                foreach (int cc in c == W / 2 ? new[] { c } : new[] { c, W - 1 - c })
+                {
+                    if (_marks[r][cc] != Mark.Brick) continue;
+                    var m = CornerAt(cc, r);
+                    if (m != Mark.Empty) changes.Add((cc, r, m));
+                }
             }
         foreach (var (c, r, m) in changes) _marks[r][c] = m;
+    }
+
+    private Mark CornerAt(int c, int r)
+    {
+        bool up = Solid(c, r - 1), down = Solid(c, r + 1), left = Solid(c - 1, r), right = Solid(c + 1, r);
+        if (!up && !left && down && right) return Mark.TriLowerRight;
+        if (!up && !right && down && left) return Mark.TriLowerLeft;
+        if (!down && !left && up && right) return Mark.TriUpperRight;
+        if (!down && !right && up && left) return Mark.TriUpperLeft;
+        return Mark.Empty;
+    }
+
+    /// <summary>Whether rows [from, to) look the same in a mirror standing on the middle column.</summary>
+    public bool IsSymmetric(int from, int to)
+    {
+        for (int r = from; r < to; r++)
+            for (int c = 0; c < W / 2; c++)
+                if (_marks[r][W - 1 - c] != Codes.Mirror(_marks[r][c])) return false;
+        return true;
     }
 
     /// <summary>Empty cells in rows [from, to) next to a piece, where an item is worth reaching for.</summary>

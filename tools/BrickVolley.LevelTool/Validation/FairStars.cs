@@ -72,6 +72,33 @@ public static class FairStars
 
     private static int Round10(double v) => (int)Math.Floor(v / 10) * 10;
 
+    /// <summary>The most three-star demand may step up from one stage to the next.</summary>
+    public const double LargestStep = 1.5;
+
+    /// <summary>
+    /// Evens out three-star demand between neighbouring stages: where one stage asks for three stars more
+    /// than <see cref="LargestStep"/> times what the stage before or after it asks, its three-star line is
+    /// lowered to that (never raised, so what was in reach stays in reach), and its two-star line kept between.
+    /// </summary>
+    public static List<StarProposal> Smooth(IReadOnlyList<StarProposal> proposals)
+    {
+        var list = proposals.OrderBy(p => p.Stage).ToList();
+        for (int pass = 0; pass < 2; pass++)
+            for (int k = 0; k < list.Count; k++)
+            {
+                int i = pass == 0 ? k : list.Count - 1 - k, j = pass == 0 ? i - 1 : i + 1;
+                if (j < 0 || j >= list.Count || Math.Abs(list[j].Stage - list[i].Stage) != 1 || list[i].Basis == "none" || list[j].Basis == "none") continue;
+                var p = list[i];
+                double cap = list[j].ThreeStarDemand * LargestStep;
+                if (p.ThreeStarDemand <= cap) continue;
+                int s3 = Math.Max(p.Star1 + 20, Round10(Math.Max(10, p.Star1) * cap));
+                if (s3 >= p.Star3) continue;
+                int s2 = Math.Clamp(p.Star2, p.Star1 + 10, s3 - 10);
+                list[i] = p with { Star2 = s2, Star3 = s3, Basis = p.Basis + " smoothed" };
+            }
+        return list;
+    }
+
     /// <summary>The largest ratio of three-star demand between neighbours in the list (stages nobody cleared aside), and where it is.</summary>
     public static (double Ratio, int Stage) RoughestStep(IReadOnlyList<StarProposal> proposals)
     {
@@ -80,7 +107,7 @@ public static class FairStars
         var sorted = proposals.OrderBy(p => p.Stage).ToList();
         for (int i = 1; i < sorted.Count; i++)
         {
-            if (sorted[i - 1].Basis == "none" || sorted[i].Basis == "none") continue;
+            if (sorted[i - 1].Basis == "none" || sorted[i].Basis == "none" || sorted[i].Stage != sorted[i - 1].Stage + 1) continue;
             double a = sorted[i - 1].ThreeStarDemand, b = sorted[i].ThreeStarDemand, r = Math.Max(a, b) / Math.Min(a, b);
             if (r > worst) { worst = r; at = sorted[i].Stage; }
         }
