@@ -63,7 +63,7 @@ public static class NetReport
 
     // ---- the servers under load: here, or in a child process that prints its ports and runs until its input closes ----
 
-    private sealed record Started(int[] Ports, Action Stop, Func<TimeSpan>? ServerCpu = null);
+    private sealed record Started(int[] Ports, Action Stop, Func<TimeSpan>? ServerCpu = null, Action<string>? Tell = null);
 
     private static Started StartSingle()
     {
@@ -83,7 +83,7 @@ public static class NetReport
         });
     }
 
-    private const string PortsLine = "ports:";
+    private const string PortsLine = "ports:", WindowFrom = "window from", WindowTo = "window to";
 
     private static int Serve(string kind)
     {
@@ -97,11 +97,16 @@ public static class NetReport
         Console.WriteLine(PortsLine + " " + string.Join(' ', started.Ports));
         Console.Out.Flush();
         // the parent closes this process's input when the step is over (or when it ends in any way)
-        var pause = GC.GetTotalPauseDuration();
-        int collections = GC.CollectionCount(0);
-        long allocated = GC.GetTotalAllocatedBytes();
-        while (Console.In.ReadLine() is not null) { }
-        Console.Error.WriteLine($"          server process: {GC.CollectionCount(0) - collections} collections pausing {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0} ms, {(GC.GetTotalAllocatedBytes() - allocated) / 1e6:0} MB allocated while it served");
+        // the parent marks the measured window with a line at each end; the collector's share of it goes to
+        // the error stream, which the parent leaves on its own console
+        var (pause, collections, allocated) = (TimeSpan.Zero, 0, 0L);
+        while (Console.In.ReadLine() is { } line)
+        {
+            if (line == WindowFrom) (pause, collections, allocated) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
+            else if (line == WindowTo)
+                Console.Error.WriteLine($"          server process in the window: {GC.CollectionCount(0) - collections} collections pausing " +
+                                        $"{(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0} ms, {(GC.GetTotalAllocatedBytes() - allocated) / 1e6:0.0} MB allocated");
+        }
         started.Stop();
         return 0;
     }
@@ -138,7 +143,7 @@ public static class NetReport
             child.StandardInput.Close();
             if (!child.WaitForExit(TimeSpan.FromSeconds(20))) child.Kill(entireProcessTree: true);
             child.Dispose();
-        }, () => { child.Refresh(); return child.TotalProcessorTime; });
+        }, () => { child.Refresh(); return child.TotalProcessorTime; }, line => child.StandardInput.WriteLine(line));
     }
 
     // ---- round trip and pairing, with the game's own client ----
@@ -244,10 +249,10 @@ public static class NetReport
             var server = start();
             try
             {
-                var r = Load(rooms, server.Ports, server.ServerCpu);
+                var r = Load(rooms, server);
                 string cpu = double.IsNaN(r.ServerCores) ? "" : $", server {r.ServerCores:0.00} cores";
                 Console.WriteLine($"  {rooms,5} rooms: {r.Paired * 2,5} players in rooms, {r.Samples,7} messages, median {r.P50:0.0} ms, p99 {r.P99:0.0} ms, " +
-                                  $"lost {r.Lost}, load clients' median sweep {r.SweepMs:0.0} ms and {r.ClientCollections} collections pausing {r.ClientPauseMs:0} ms{cpu}");
+                                  $"lost {r.Lost}, load clients' median sweep {r.SweepMs:0.0} ms and {r.ClientCollections} collections pausing {r.ClientPauseMs:0} ms in the window{cpu}");
                 if (r.Paired < rooms || r.P99 > LatencyGoalMs)
                 {
                     Console.WriteLine($"  p99 passed {LatencyGoalMs} ms (or pairing fell short) at {rooms} rooms: stopping");
@@ -300,8 +305,9 @@ public static class NetReport
     private readonly record struct LoadResult(int Paired, int Samples, double P50, double P99, int Lost, double SweepMs, double ServerCores,
         double ClientPauseMs, int ClientCollections);
 
-    private static LoadResult Load(int rooms, int[] ports, Func<TimeSpan>? serverCpu)
+    private static LoadResult Load(int rooms, Started server)
     {
+        var (ports, serverCpu) = (server.Ports, server.ServerCpu);
         var clock = Stopwatch.StartNew();
         var clients = new LoadClient[rooms * 2];
         var random = new Random(7);
@@ -373,6 +379,7 @@ public static class NetReport
         measureTo = measureFrom + TimeSpan.FromSeconds(5);
         foreach (var c in clients) (c.CountFromMs, c.CountToMs) = (measureFrom.TotalMilliseconds, measureTo.TotalMilliseconds);
         while (clock.Elapsed < measureFrom && clock.Elapsed < stopAt) Thread.Sleep(10);
+        server.Tell?.Invoke(WindowFrom);
         var cpuFrom = serverCpu?.Invoke();
         var pauseFrom = GC.GetTotalPauseDuration();
         int collectionsFrom = GC.CollectionCount(0);
@@ -380,6 +387,7 @@ public static class NetReport
         while (clock.Elapsed < measureTo && clock.Elapsed < stopAt) Thread.Sleep(50);
         double cores = cpuFrom is { } from && serverCpu is not null ? (serverCpu() - from) / cpuClock.Elapsed : double.NaN;
         var clientPauses = (GC.GetTotalPauseDuration() - pauseFrom, GC.CollectionCount(0) - collectionsFrom);
+        server.Tell?.Invoke(WindowTo);
         // stop sending and let what is on its way arrive, so sent and received can be compared
         Volatile.Write(ref sending, false);
         Thread.Sleep(1500);
