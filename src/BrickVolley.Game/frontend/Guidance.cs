@@ -45,7 +45,9 @@ public sealed class AimHint : GameComponent
     protected override void Start()
     {
         _pc = GameObject.GetComponent<PlayfieldController>()!;
-        if (Vars.selectStage != 1 || Seen(World.Store)) { Enabled = false; return; }
+        // the first shipped stage only: a level from outside plays under the chosen stage's number
+        bool outside = Levels.Of(World)?.Outside != null;
+        if (Vars.selectStage != 1 || outside || Seen(World.Store)) { Enabled = false; return; }
         _root = Ui.Node(World, "AimHint", null, 0, 0);
         var card = Ui.Node(World, "card", _root, 0, 10);
         Ui.Sprite(card, "button", 500, 72, new Color4(0.05f, 0.07f, 0.13f, 0.78f)); // inside the narrowest field

@@ -47,6 +47,17 @@ public sealed class GuidanceTests
     }
 
     [Fact]
+    public void A_level_from_outside_shows_no_aim_hint_though_it_plays_under_stage_one()
+    {
+        var h = Harness.Bare();
+        h.World.Resources.SetText("map/1", OneBrick);
+        Levels.Of(h.World)!.Outside = Level.Parse(OneBrick);
+        h.World.LoadSceneNow("GAME");
+        h.Frames(30);
+        Assert.False(HintUp(h));
+    }
+
+    [Fact]
     public void A_player_who_leaves_before_firing_sees_the_hint_again_and_later_stages_never_show_it()
     {
         var store = new MemoryKeyValueStore();
