@@ -41,7 +41,8 @@ public static class NetReport
         // collections then weigh on it); by default each step starts the server in a process of its own
         bool inProcess = args.Contains("--in-process");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
-        Console.WriteLine(inProcess ? "server in the load clients' process" : "server in a process of its own, load clients in this one");
+        Console.WriteLine(inProcess ? "capacity steps: the server in the load clients' process"
+                                    : "capacity steps: the server in a process of its own, the load clients in this one");
 
         if (!clusterOnly)
         {
@@ -102,10 +103,10 @@ public static class NetReport
         var (pause, collections, allocated) = (TimeSpan.Zero, 0, 0L);
         while (Console.In.ReadLine() is { } line)
         {
-            if (line == WindowFrom) (pause, collections, allocated) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.GetTotalAllocatedBytes());
+            if (line == WindowFrom) (pause, collections, allocated) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.GetTotalAllocatedBytes(precise: true));
             else if (line == WindowTo)
                 Console.Error.WriteLine($"          server process in the window: {GC.CollectionCount(0) - collections} collections pausing " +
-                                        $"{(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0} ms, {(GC.GetTotalAllocatedBytes() - allocated) / 1e6:0.0} MB allocated");
+                                        $"{(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0} ms, {(GC.GetTotalAllocatedBytes(precise: true) - allocated) / 1e6:0.0} MB allocated");
         }
         started.Stop();
         return 0;
