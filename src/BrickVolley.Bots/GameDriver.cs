@@ -67,6 +67,9 @@ public sealed class VolleyResult
     public required bool Recalled { get; init; }
     /// <summary>Pieces of the level that were to enter in this turn but found their cell taken and never came into play.</summary>
     public int LeftOut { get; init; }
+
+    /// <summary>Turns the volley took: one, and the turns after it that only brought in rows with nothing to clear.</summary>
+    public int Turns { get; init; } = 1;
     public TurnState? Next { get; init; }
 }
 
@@ -137,25 +140,40 @@ public sealed class GameDriver
         var gm = Gm;
         gm.ballPos.LocalPosition = new Vector3(state.LauncherX, GameManager.FloorY, 0);
         gm.shotAngle = Math.Clamp(angle, GameManager.AimMin, GameManager.AimMax);
-        int turnsBefore = gm.TurnsCompleted;
         double simStart = _world.Time.Time;
-        gm.shotBall();
-        int frames = 0, leftOut = 0;
+        int frames = 0, turnFrames = 0, leftOut = 0, turns = 0;
         bool recalled = false;
         // rows enter after the end of turn, so the count listens from then on: every ball launched logs a
         // line, and a listener makes the log write each one
         LeftOutCounter? listening = null;
         try
         {
-            while (true)
+            void PlayTurn()
             {
-                Step();
-                frames++;
-                if (gm.isClear || gm.gameEnd) break;
-                if (gm.TurnsCompleted > turnsBefore && gm.CanAim) break;
-                if (gm.TurnsCompleted > turnsBefore) listening ??= new LeftOutCounter();
-                if (frames == RecallAfterFrames) { gm.callBall(); recalled = true; }
-                if (frames > TurnLimitFrames) break;
+                int turnsBefore = gm.TurnsCompleted;
+                turns++;
+                gm.shotBall();
+                turnFrames = 0;
+                while (true)
+                {
+                    Step();
+                    frames++;
+                    turnFrames++;
+                    if (gm.isClear || gm.gameEnd) break;
+                    if (gm.TurnsCompleted > turnsBefore && gm.CanAim) break;
+                    if (gm.TurnsCompleted > turnsBefore) listening ??= new LeftOutCounter();
+                    if (turnFrames == RecallAfterFrames) { gm.callBall(); recalled = true; }
+                    if (turnFrames > TurnLimitFrames) break;
+                }
+            }
+            PlayTurn();
+            // nothing left to clear, but rows still to enter (empty ones, or only pieces that need no clearing):
+            // the stage clears once they are in, so the turns that bring them are played out here. A board
+            // with nothing to clear is no level to build a next turn from.
+            while (!gm.isClear && !gm.gameEnd && turnFrames <= TurnLimitFrames && Capture(state.Hidden, 0).RemainingHp() == 0)
+            {
+                gm.shotAngle = 90;
+                PlayTurn();
             }
         }
         finally
@@ -164,7 +182,7 @@ public sealed class GameDriver
             listening?.Dispose();
         }
         bool cleared = gm.isClear;
-        bool lost = !cleared && (gm.gameEnd || frames > TurnLimitFrames);
+        bool lost = !cleared && (gm.gameEnd || turnFrames > TurnLimitFrames);
         int destroyed = gm.score > 0 ? Triangular(gm.score) : 0;
         var result = new VolleyResult
         {
@@ -177,6 +195,7 @@ public sealed class GameDriver
             SimSeconds = _world.Time.Time - simStart,
             Recalled = recalled,
             LeftOut = leftOut,
+            Turns = turns,
             Next = cleared || lost ? null : Capture(state.Hidden, CountPickups(gm)),
         };
         if (cleared || lost) _sceneClean = false; // the end sequence is running: the next build loads the scene again

@@ -57,7 +57,7 @@ public abstract class Player
             var (best, tried, simTried) = ChooseVolley(state);
             volleys += tried;
             sim += simTried;
-            turns++;
+            turns += best.Turns;
             score += best.Score;
             destroyed += best.BricksDestroyed;
             seconds += best.Seconds;

@@ -236,6 +236,7 @@ public static class Cli
             Dev = played?.DevKeys ?? result.GetValue(dev),
             Stage = played != null ? (played.Stage != 0 ? played.Stage : null) : stageNumber,
             Level = outside,
+            LevelTitle = levelPath != null ? Path.GetFileNameWithoutExtension(levelPath) : null,
             RecordPath = recordFull,
             Replay = played,
             IconPath = iconFull,

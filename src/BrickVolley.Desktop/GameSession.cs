@@ -107,7 +107,12 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
         if (options.Stage is int stage) GameState.Of(world).Vars.selectStage = stage;
         if (options.Level is { } level && options.Scene == BrickVolley.Game.Scenes.EditorScene.Name)
             BrickVolley.Game.Frontend.EditorSession.Of(world).Start(StageDraft.From(level), null);
-        else if (options.Level is { } played) Levels.Of(world)!.Outside = played;
+        else if (options.Level is { } played)
+        {
+            var levels = Levels.Of(world)!;
+            levels.Outside = played;
+            levels.OutsideTitle = options.LevelTitle;
+        }
         Log.Info($"{Cli.VersionLine} starting scene {options.Scene}, seed {options.Seed}, screen {screen.Width}x{screen.Height}, data {dataDir}");
         // the recorder keeps the saved keys as they are before the first scene reads them
         // a window run keeps a record of itself to watch again; a run measured for a report or a level from

@@ -26,6 +26,9 @@ public sealed class HostOptions
     /// <summary>A level from outside (--level, --code) to play in stage mode instead of a shipped stage.</summary>
     public BrickVolley.Game.State.Level? Level { get; init; }
 
+    /// <summary>What the stage's heading calls that level: the level file's name; null for a share code.</summary>
+    public string? LevelTitle { get; init; }
+
     /// <summary>Print this share code and quit, without starting a game (--share).</summary>
     public string? PrintCode { get; init; }
 

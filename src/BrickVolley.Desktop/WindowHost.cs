@@ -29,6 +29,8 @@ public static class WindowHost
     private const float BaseDpi = 160f;
     private const int FontBaseSize = 96;
 
+    private static bool HeldInFrame(KeyboardKey key) => Raylib.IsKeyDown(key) || Raylib.IsKeyReleased(key);
+
     public static int Run(HostOptions options)
     {
         StartupClock.Mark("host");
@@ -470,12 +472,17 @@ public static class WindowHost
             if (float.IsFinite(wheel)) input.Wheel += wheel;
         }
 
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        // a modifier let go in this frame was still held when the keys of the frame came
+        bool ctrl = HeldInFrame(KeyboardKey.LeftControl) || HeldInFrame(KeyboardKey.RightControl);
+        bool shift = HeldInFrame(KeyboardKey.LeftShift) || HeldInFrame(KeyboardKey.RightShift);
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            // a Ctrl (or Shift) pressed before the key in this frame counts too: a quick Ctrl+Z during a slow
+            // frame is still an undo, not a "z"
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
+            else if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
             // the editing keys: Ctrl+Z takes an edit back, Ctrl+Y (or Ctrl+Shift+Z) does it again, Ctrl+V pastes
-            if (ctrl && key == KeyboardKey.Z) input.LatchKey(shift ? Key.Redo : Key.Undo);
+            else if (ctrl && key == KeyboardKey.Z) input.LatchKey(shift ? Key.Redo : Key.Undo);
             else if (ctrl && key == KeyboardKey.Y) input.LatchKey(Key.Redo);
             else if (ctrl && key == KeyboardKey.V) input.LatchKey(Key.Paste);
             else if (key is KeyboardKey.Escape or KeyboardKey.Back) input.LatchKey(Key.Back);

@@ -369,6 +369,7 @@ public sealed class EditorController : GameComponent
         if (Levels.Of(World) is not { } levels) return;
         levels.Outside = level;
         levels.OutsideName = null; // a test play earns no stars
+        levels.OutsideTitle = StageHeading.TestPlay;
         levels.ReturnScene = EditorScene.Name;
         World.LoadScene("GAME");
     }
@@ -510,16 +511,27 @@ public sealed class EditorController : GameComponent
         _shownResult = true;
         if (!result.Cleared)
         {
-            checkTxt.Text = "NOT YET: " + (result.Why ?? "the bot could not clear it").ToUpperInvariant() + "\nA STAGE IS SHARED ONCE THE BOT CLEARS IT";
+            checkTxt.Text = CheckLines("NOT YET: " + (result.Why ?? "the bot could not clear it").ToUpperInvariant() + "\nA STAGE IS SHARED ONCE THE BOT CLEARS IT");
             humanTxt.Text = "";
             suggestTxt.Text = "";
             SetCopy(false);
             return;
         }
-        checkTxt.Text = $"THE BOT CLEARED IT IN {result.Turns} TURNS";
+        checkTxt.Text = result.Turns == 1 ? "THE BOT CLEARED IT IN ONE TURN" : $"THE BOT CLEARED IT IN {result.Turns} TURNS";
         humanTxt.Text = $"PLAYERS CLEAR IT {result.HumanClears} TIMES IN {result.HumanPlays} ({result.HumanClearRate * 100:0}%)";
         suggestTxt.Text = $"SUGGESTED STARS: {result.SuggestedStar1}   {result.SuggestedStar2}   {result.SuggestedStar3}";
         SetCopy(true);
+    }
+
+    /// <summary>Letters on one line of the check's message: it stays inside the share card.</summary>
+    public const int CheckLineLetters = 40;
+
+    /// <summary>The check's message broken into lines that fit the card, at most four (a long reason is cut).</summary>
+    private static string CheckLines(string text)
+    {
+        var lines = SaveNotice.Wrap(text, CheckLineLetters);
+        if (lines.Count > 4) lines = [.. lines.Take(3), lines[^1]];
+        return string.Join("\n", lines);
     }
 
     private string Dots() => Settings.ReducedMotion ? "..." : new string('.', 1 + (int)(_clock * 3) % 3);

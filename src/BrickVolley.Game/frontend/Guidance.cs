@@ -45,7 +45,9 @@ public sealed class AimHint : GameComponent
     protected override void Start()
     {
         _pc = GameObject.GetComponent<PlayfieldController>()!;
-        if (Vars.selectStage != 1 || Seen(World.Store)) { Enabled = false; return; }
+        // the first shipped stage only: a level from outside plays under the chosen stage's number
+        bool outside = Levels.Of(World)?.Outside != null;
+        if (Vars.selectStage != 1 || outside || Seen(World.Store)) { Enabled = false; return; }
         _root = Ui.Node(World, "AimHint", null, 0, 0);
         var card = Ui.Node(World, "card", _root, 0, 10);
         Ui.Sprite(card, "button", 500, 72, new Color4(0.05f, 0.07f, 0.13f, 0.78f)); // inside the narrowest field
@@ -149,7 +151,37 @@ public sealed class FirstSight : GameComponent
         if (next == null) return;
         _told.Add(next);
         World.Store.SetString(SavedKeys.explained, string.Join(",", _told));
-        Toast.Show(World, Line(next), Ui.Teal);
+        var (left, right) = LineSpan();
+        Toast.ShowLine(World, Line(next), Ui.Teal, _pc.gamePanel, left, right, LineY);
+    }
+
+    // The line stands in the band between the bottom of the top bar and the top of the board's first row,
+    // so it hides no piece (the first row is where a new row enters) and none of the bar's counts.
+    /// <summary>The bottom of the top bar, in field units.</summary>
+    public const float HudBottom = 416f;
+
+    /// <summary>The top of a piece in the board's first row, in field units.</summary>
+    public const float FirstRowTop = 310f + 32.5f;
+
+    /// <summary>The middle of the band the line stands in.</summary>
+    public const float LineY = (HudBottom + FirstRowTop) / 2;
+
+    private const float Edge = 350f, Gap = 14f;
+
+    /// <summary>
+    /// Left and right ends of the line in field units: the field's width, but clear of the count of rows to
+    /// come while it shows at the band's right end.
+    /// </summary>
+    private (float Left, float Right) LineSpan()
+    {
+        float right = Edge;
+        if (_pc is GameManager { remailLine: { ActiveInHierarchy: true } rows }
+            && rows.GetComponentInChildren<Label>() is { } count)
+        {
+            float countLeft = rows.LocalPosition.X - LabelLayout.TextWidth(count.Text, count.FontSize) / 2;
+            right = Math.Min(right, countLeft - Gap);
+        }
+        return (-Edge, right);
     }
 
     /// <summary>The first thing on screen that was never explained, or null.</summary>

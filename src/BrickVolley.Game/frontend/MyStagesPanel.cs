@@ -127,6 +127,7 @@ public sealed class MyStagesPanel : GameComponent
         levels.ClearOutside();
         levels.Outside = level;
         levels.OutsideName = e.Name;
+        levels.OutsideTitle = e.Name;
         World.LoadScene("GAME");
     }
 

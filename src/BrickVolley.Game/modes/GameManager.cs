@@ -88,7 +88,7 @@ public sealed class GameManager : PlayfieldController
             Log.Warn($"level {Vars.selectStage} gives {curBallCount} starting balls; starting with 50");
             curBallCount = 50;
         }
-        stageTxt.Text = "L   E   V   E   L   " + Vars.selectStage;
+        stageTxt.Text = Heading("   ", stageTxt.FontSize, HeadingWidth);
         ShowBallCount();
         startLine = levels.startLine;
         Board.PlaceLevelRows(levels);
@@ -190,7 +190,7 @@ public sealed class GameManager : PlayfieldController
 
     public override void continueClose()
     {
-        base.continueClose();
+        ShowLostResult(Heading("      ", gameResultTxt?.FontSize ?? 44, ResultHeadingWidth));
         doubleChanceObj?.SetActive(false);
         if (firstFailedStageNum == 0) firstFailedStageNum = Vars.selectStage;
         else if (secondFailedStageNum == 0) secondFailedStageNum = Vars.selectStage;
@@ -241,7 +241,7 @@ public sealed class GameManager : PlayfieldController
         secondFailedStageNum = 0;
         rewardAdBtn?.SetActive(AdMobManager.Of(World)?.isRewardLoaded == true);
         Sfx.Play(World, "snd_win", 1);
-        if (gameResultTxt != null) gameResultTxt.Text = "L   E   V   E   L      " + Vars.selectStage;
+        if (gameResultTxt != null) gameResultTxt.Text = Heading("      ", gameResultTxt.FontSize, ResultHeadingWidth);
         World.Time.TimeScale = Vars.startTimeScale;
         gameEnd = true;
         continueTimer = 0;
@@ -298,8 +298,28 @@ public sealed class GameManager : PlayfieldController
         Invoke(nameof(gameInit), 0.5f);
     }
 
+    /// <summary>
+    /// The stage's heading in the spaced capitals of the field's top line: "LEVEL" and the stage number for a
+    /// shipped stage, the level's own name for one from outside (a test play must not look like stage 1).
+    /// </summary>
+    private string Heading(string beforeNumber, float fontSize, float maxWidth)
+    {
+        if (!PlaysOutsideLevel) return "L   E   V   E   L" + beforeNumber + Vars.selectStage;
+        string name = StageHeading.Clean(Levels.Of(World)?.OutsideTitle) ?? StageHeading.Shared;
+        return StageHeading.Spaced(name, fontSize, maxWidth);
+    }
+
+    /// <summary>Room for the heading above the field: between the pause button and the coin counter.</summary>
+    public const float HeadingWidth = 230;
+
+    /// <summary>Room for the heading of the result card, inside its edges.</summary>
+    public const float ResultHeadingWidth = 480;
+
     /// <summary>The level played is one from outside the stage list (a level file or a share code).</summary>
     public bool PlaysOutsideLevel => Levels.Of(World)?.Outside != null;
+
+    /// <summary>A test play's way home leads back to the editor: its author is not shown an advertisement every time.</summary>
+    protected override bool HomeButtonShowsAd => Levels.Of(World)?.ReturnScene == null;
 
     public void nextStage()
     {

@@ -241,6 +241,7 @@ public static class GameScene
     private static void BuildStageHud(World w, GameObject ui, GameManager gm)
     {
         gm.stageTxt = Ui.LabelNode(w, "StageTxt", ui, "L   E   V   E   L   1", 0, 612, 24, new Color4(1, 1, 1, 0.7f));
+        FitLabel.On(gm.stageTxt, GameManager.HeadingWidth); // an own stage's long name is drawn smaller
         gm.starObj = StarBar(w, ui, 0, 462);
 
         var lines = Ui.Node(w, "RemailLine", ui, 250, 400);
@@ -297,6 +298,7 @@ public static class GameScene
         var panel = Ui.Panel(w, "ResultPanel", parent, 580, 640, out var title, "RESULT");
         var card = panel.FindChild("card")!;
         gm.gameResultTxt = title;
+        FitLabel.On(title, GameManager.ResultHeadingWidth);
 
         // cleared: three stars with the stage's score under them, next, replay, home
         var star = Ui.Node(w, "result_star", card, 0, 0);

@@ -109,7 +109,19 @@ public static class TitleScene
         "UP: AIM, SPACE OR ENTER: FIRE\n" +
         "HOLD F: FAST-FORWARD   ESC: PAUSE, BACK\n" +
         "HOME/END, PAGE UP/DOWN: STAGE LIST\n" +
-        "F11: FULLSCREEN";
+        "F11: FULLSCREEN   CTRL+V: PASTE A CODE";
+
+    /// <summary>The stage editor's keys, under their own heading.</summary>
+    public const string EditorKeyList =
+        "CTRL+Z: UNDO   CTRL+Y: REDO   T: TEST PLAY\n" +
+        "M: MIRROR   F: FILL   P: PAINT   E: ERASER\n" +
+        "COMMA, PERIOD: PIECE BEFORE, AFTER\n" +
+        "ARROWS, SPACE: MOVE, PAINT   0-9: HIT POINTS";
+
+    public const float KeyTextSize = 19, KeyLineHeight = 19;
+
+    /// <summary>The middle of a block of lines whose top is at <paramref name="top"/>.</summary>
+    private static float BlockMiddle(float top, string lines) => top - lines.Split('\n').Length * KeyLineHeight / 2;
 
     private static GameObject Options(World w, TitleManager title)
     {
@@ -126,8 +138,13 @@ public static class TitleScene
         title.bgmImg = Ui.SpriteNode(w, "icon", music, "buttonicon_music_01", 0, 4, 72, 72, Ui.Ink);
         Ui.Button(music, 130, 130, title.setMusic);
         Ui.LabelNode(w, "hint", card, "MUSIC", 120, 80, 24, Ui.Ink);
-        Ui.LabelNode(w, "keysTitle", card, "KEYS", 0, 22, 26, Ui.Ink);
-        Ui.LabelNode(w, "keys", card, KeyList, 0, -110, 19, Color4.FromBytes(70, 78, 100));
+        // the play keys and, under their heading, the editor's, one block under the other above CLOSE
+        var keyInk = Color4.FromBytes(70, 78, 100);
+        Ui.LabelNode(w, "keysTitle", card, "KEYS", 0, 30, 26, Ui.Ink);
+        Ui.LabelNode(w, "keys", card, KeyList, 0, BlockMiddle(8, KeyList), KeyTextSize, keyInk);
+        float editorTop = 8 - KeyList.Split('\n').Length * KeyLineHeight - 14;
+        Ui.LabelNode(w, "editorKeysTitle", card, "IN THE EDITOR", 0, editorTop - 10, 21, Ui.Ink);
+        Ui.LabelNode(w, "editorKeys", card, EditorKeyList, 0, BlockMiddle(editorTop - 26, EditorKeyList), KeyTextSize, keyInk);
         Ui.TextButton(w, "CloseBtn", card, "CLOSE", 0, -290, 260, 80, Soft, title.closeOption);
         Ui.IconButton(w, "SettingsBtn", card, "icon_settings", 210, 290, 72, Soft, title.openSettings);
         return panel;

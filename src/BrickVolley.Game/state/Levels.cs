@@ -99,6 +99,12 @@ public sealed class Levels : Singleton<Levels>
     /// <summary>The name of the player's own stage being played (My stages), whose best stars a clear keeps; null for any other.</summary>
     public string? OutsideName { get; set; }
 
+    /// <summary>
+    /// What stage mode's heading calls the outside level instead of a stage number (the own stage's name,
+    /// "TEST PLAY", a level file's name); null: "SHARED STAGE".
+    /// </summary>
+    public string? OutsideTitle { get; set; }
+
     /// <summary>Where stage mode's way home leads while an outside level is played (the editor after a test play); null: the stage list.</summary>
     public string? ReturnScene { get; set; }
 
@@ -107,6 +113,7 @@ public sealed class Levels : Singleton<Levels>
     {
         Outside = null;
         OutsideName = null;
+        OutsideTitle = null;
         ReturnScene = null;
     }
 

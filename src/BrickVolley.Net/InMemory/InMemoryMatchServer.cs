@@ -16,9 +16,10 @@ public sealed class InMemoryMatchServer : IMatchOutput
     private int _next;
     private bool _down;
 
-    public InMemoryMatchServer(Action<string>? log = null)
+    /// <param name="time">the hall's clock (the rate budget refills by it); the system's by default</param>
+    public InMemoryMatchServer(Action<string>? log = null, TimeProvider? time = null)
     {
-        Hall = new MatchHall(this, log);
+        Hall = new MatchHall(this, log, time);
     }
 
     public MatchHall Hall { get; }

@@ -1,6 +1,7 @@
 using BrickVolley.Desktop;
 using BrickVolley.Engine;
 using BrickVolley.Game.Frontend;
+using BrickVolley.Game.Platform;
 using BrickVolley.Game.State;
 using BrickVolley.Tests.TestKit;
 using Xunit;
@@ -73,13 +74,19 @@ public sealed class LevelOptionTests
             Assert.StartsWith("BV" + ShareCode.Version, code);
             Assert.DoesNotContain('\n', code);
 
-            foreach (var args in new[] { new[] { "--code", code }, new[] { "--level", file } })
+            foreach (var (args, heading) in new[] { (new[] { "--code", code }, "SHAREDSTAGE"), (new[] { "--level", file }, "MINE") })
             {
                 var (options, _, problem) = Cli.Parse(args);
                 Assert.Null(problem);
                 Assert.Equal("GAME", options!.Scene);
                 Assert.Equal(GoodText, options.Level!.ToText());
                 Assert.Null(options.Stage);
+
+                // the heading names the level, not stage 1
+                var run = new HostOptions { DataDir = Path.Combine(dir, "data"), Scene = options.Scene, Level = options.Level, LevelTitle = options.LevelTitle, Headless = true };
+                using var session = GameSession.Create(run, new SilentAudioBackend(), new ScreenInfo(540, 960));
+                session.RunFrames(HeadlessHost.FrameDelta);
+                Assert.Equal(heading, session.Game.Vars.gameManager!.stageTxt.Text.Replace(" ", ""));
             }
         }
         finally
@@ -119,5 +126,37 @@ public sealed class LevelOptionTests
         h.Frames(60);
         Assert.Null(Levels.Of(h.World)!.Outside);
         Assert.Equal(9, h.Game.Vars.bricksArr[7, 0]!.hp);
+        Assert.Equal("L   E   V   E   L   1", h.Gm.stageTxt.Text);
+    }
+}
+
+/// <summary>A level's own name as the heading of the field: a file name is outside input and must draw well whatever it holds.</summary>
+public sealed class StageHeadingTests
+{
+    [Theory]
+    [InlineData("my castle", "MY CASTLE")]
+    [InlineData("stage-3", "STAGE-3")]
+    [InlineData("  two   spaces__and_marks  ", "TWO SPACES AND MARKS")]
+    [InlineData("tab\tand\u0007bell", "TAB AND BELL")]
+    [InlineData("ünïcödé", "N C D")]
+    [InlineData("a stage whose name goes on and on", "A STAGE WHOSE NAM...")]
+    [InlineData("___", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void A_name_is_cleaned_for_the_heading(string? name, string? heading)
+    {
+        Assert.Equal(heading, StageHeading.Clean(name));
+    }
+
+    [Theory]
+    [InlineData("MINE", "M   I   N   E")]
+    [InlineData("TEST PLAY", "T  E  S  T    P  L  A  Y")]
+    [InlineData("MY OWN STAGE", "M Y  O W N  S T A G E")]
+    [InlineData("WWWWWWWWWWWWWWWWWWWW", "WWWWWWWWWWWWWWWWWWWW")] // no room for spaces at all
+    public void Letters_get_as_much_space_as_the_top_bar_has(string name, string spaced)
+    {
+        string s = StageHeading.Spaced(name, 24, BrickVolley.Game.Modes.GameManager.HeadingWidth);
+        Assert.Equal(spaced, s);
+        if (s != name) Assert.InRange(BrickVolley.Game.Playfield.LabelLayout.TextWidth(s, 24), 0, BrickVolley.Game.Modes.GameManager.HeadingWidth);
     }
 }

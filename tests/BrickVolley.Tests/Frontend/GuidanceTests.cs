@@ -1,3 +1,4 @@
+using System.Numerics;
 using BrickVolley.Engine;
 using System.Linq;
 using BrickVolley.Game.Frontend;
@@ -43,6 +44,17 @@ public sealed class GuidanceTests
         var again = Harness.Stage(OneBrick, store: store);
         again.Frames(30);
         Assert.False(HintUp(again));
+    }
+
+    [Fact]
+    public void A_level_from_outside_shows_no_aim_hint_though_it_plays_under_stage_one()
+    {
+        var h = Harness.Bare();
+        h.World.Resources.SetText("map/1", OneBrick);
+        Levels.Of(h.World)!.Outside = Level.Parse(OneBrick);
+        h.World.LoadSceneNow("GAME");
+        h.Frames(30);
+        Assert.False(HintUp(h));
     }
 
     [Fact]
@@ -173,5 +185,88 @@ public sealed class TrailTests
         off = true;
         h.World.Frame(Harness.Frame);
         Assert.Equal(0, trail.Count);
+    }
+}
+
+/// <summary>The line that explains a new thing stands where it hides no piece and nothing of the top bar.</summary>
+public sealed class ExplanationPlaceTests
+{
+    private record struct Box(Vector2 Min, Vector2 Max, string What)
+    {
+        public bool Overlaps(Box o) => Min.X < o.Max.X && o.Min.X < Max.X && Min.Y < o.Max.Y && o.Min.Y < Max.Y;
+    }
+
+    private static Vector2 Scale(GameObject o)
+    {
+        var m = o.WorldMatrix;
+        return new Vector2(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+    }
+
+    private static Box Of(Sprite s)
+    {
+        var c = s.GameObject.WorldPosition;
+        var half = s.Size / 2 * Scale(s.GameObject);
+        return new Box(new Vector2(c.X, c.Y) - half, new Vector2(c.X, c.Y) + half, s.GameObject.Name);
+    }
+
+    private static Box Of(Label l)
+    {
+        var c = l.GameObject.WorldPosition;
+        var k = Scale(l.GameObject);
+        float w = LabelLayout.TextWidth(l.Text, l.FontSize) * k.X, h = l.FontSize * k.Y;
+        float left = l.Align switch { TextAlign.Left => c.X, TextAlign.Right => c.X - w, _ => c.X - w / 2 };
+        return new Box(new Vector2(left, c.Y - h / 2), new Vector2(left + w, c.Y + h / 2), "\"" + l.Text + "\"");
+    }
+
+    /// <summary>The object and everything under it that is drawn (active and not faded out, as a bomb's blast waits).</summary>
+    private static IEnumerable<GameObject> Under(GameObject o)
+    {
+        if (!o.ActiveInHierarchy || o.Alpha <= 0) yield break;
+        yield return o;
+        foreach (var c in o.Children)
+            foreach (var x in Under(c)) yield return x;
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(540, 1260)] // 9:21
+    [InlineData(576, 1024)]
+    [InlineData(1080, 1920)]
+    public void Every_line_stays_off_the_pieces_and_the_top_bar(int width, int height)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SavedKeys.aimHintSeen, 1);
+        // the board's first row full (an item piece in it) under two rows still to come, whose count shows in the band
+        var full = Enumerable.Range(0, 11).Select(c => (c, c == 5 ? CellType.Code(CellType.Bomb, 1) : 1020)).ToArray();
+        var level = LevelText.Of(2, 5, LevelText.Row((3, 1020)), LevelText.Row((4, 1020)), LevelText.Row(full), LevelText.Row((6, 1020)));
+        var h = Harness.Stage(level, width, height, store);
+        var gm = h.Gm;
+        float screenHalf = 1280f * width / height / 2;
+        var seen = new List<string>();
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            h.World.Frame(Harness.Frame);
+            if (Toast.Current(h.World) is not { } line || seen.Contains(line)) continue;
+            seen.Add(line);
+            var pill = Toast.Box(h.World)!.Value;
+            var box = new Box(pill.Min, pill.Max, line);
+            Assert.True(box.Min.X >= -screenHalf && box.Max.X <= screenHalf, $"{line}: {box.Min.X:0} to {box.Max.X:0} on a screen {2 * screenHalf:0} units wide");
+
+            var avoid = new List<Box>();
+            foreach (var o in Under(gm.gamePanel))
+                if (o.GetComponent<BRICK>() is { isUsed: false })
+                    foreach (var part in Under(o))
+                        if (part.GetComponent<Sprite>() is { } s) avoid.Add(Of(s));
+            Assert.True(avoid.Count >= 11, "the first row is on the board");
+            foreach (var o in Under(gm.uipanel))
+            {
+                if (o.GetComponent<Label>() is { Text.Length: > 0 } l) avoid.Add(Of(l));
+                if (o.GetComponent<Sprite>() is { } s) avoid.Add(Of(s));
+            }
+            avoid.Add(Of(h.World.Find("topBand")!.GetComponent<Sprite>()!));
+            Assert.Contains(avoid, a => a.What.StartsWith("\"L i n e", StringComparison.Ordinal));
+            foreach (var a in avoid) Assert.False(box.Overlaps(a), $"{line} ({box.Min} {box.Max}) lies on {a.What} ({a.Min} {a.Max}) on {width}x{height}");
+        }
+        Assert.Equal(new[] { FirstSight.Line("hpDown"), FirstSight.Line("addBall"), FirstSight.Line("powerUp"), FirstSight.Line("15") }, seen);
     }
 }

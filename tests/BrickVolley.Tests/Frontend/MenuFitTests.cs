@@ -56,4 +56,57 @@ public sealed class MenuFitTests
         AssertOnScreen(h.World, "SettingsPanel", "card"); // the card, not the shade over the screen
         AssertOnScreen(h.World, "Totals");
     }
+
+    /// <summary>A label's block of lines in world units: as wide as its widest line, a font size high per line.</summary>
+    private static (float Left, float Right, float Bottom, float Top) Block(Label l)
+    {
+        var m = l.GameObject.WorldMatrix;
+        float k = MathF.Abs(m.M22);
+        var lines = l.Text.Split('\n');
+        float w = lines.Max(x => BrickVolley.Game.Playfield.LabelLayout.TextWidth(x, l.FontSize)) * k, h = lines.Length * l.FontSize * k;
+        return (m.M31 - w / 2, m.M31 + w / 2, m.M32 - h / 2, m.M32 + h / 2);
+    }
+
+    private static (float Left, float Right, float Bottom, float Top) Block(Sprite s)
+    {
+        var m = s.GameObject.WorldMatrix;
+        float hw = s.Size.X / 2 * MathF.Abs(m.M11), hh = s.Size.Y / 2 * MathF.Abs(m.M22);
+        return (m.M31 - hw, m.M31 + hw, m.M32 - hh, m.M32 + hh);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(540, 1260)] // 9:21
+    public void The_options_list_the_play_and_the_editor_keys_inside_the_card(int width, int height)
+    {
+        var h = Harness.Bare(width, height);
+        h.World.LoadSceneNow("TITLE");
+        h.Frames(2);
+        h.TitleManager.openOption();
+        h.Frames(1);
+        var card = h.World.Find("OptionPanel")!.FindChild("card")!;
+        var keys = card.FindChild("editorKeys")!.GetComponent<Label>()!;
+        foreach (var k in new[] { "CTRL+Z", "CTRL+Y", "M: MIRROR", "F: FILL", "P: PAINT", "E: ERASER", "COMMA, PERIOD", "T: TEST PLAY" })
+            Assert.Contains(k, keys.Text);
+        Assert.Contains("CTRL+V", card.FindChild("keys")!.GetComponent<Label>()!.Text);
+
+        var edge = Block(card.GetComponent<Sprite>()!);
+        var blocks = new List<(string Name, (float Left, float Right, float Bottom, float Top) Box)>();
+        foreach (var name in new[] { "keysTitle", "keys", "editorKeysTitle", "editorKeys" })
+            blocks.Add((name, Block(card.FindChild(name)!.GetComponent<Label>()!)));
+        blocks.Add(("CloseBtn", Block(card.FindChild("CloseBtn")!.GetComponent<Sprite>()!)));
+        foreach (var hint in card.Children.Where(c => c.Name == "hint")) blocks.Add(("hint", Block(hint.GetComponent<Label>()!)));
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var (name, b) = blocks[i];
+            Assert.True(b.Left >= edge.Left + 10 && b.Right <= edge.Right - 10 && b.Bottom >= edge.Bottom + 10 && b.Top <= edge.Top - 10, $"{name} runs past the card");
+            for (int j = i + 1; j < blocks.Count; j++)
+            {
+                var o = blocks[j].Box;
+                bool overlap = b.Left < o.Right && o.Left < b.Right && b.Bottom < o.Top && o.Bottom < b.Top;
+                Assert.False(overlap, $"{name} lies on {blocks[j].Name}");
+            }
+        }
+        AssertOnScreen(h.World, "OptionPanel", "card");
+    }
 }

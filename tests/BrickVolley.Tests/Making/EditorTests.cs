@@ -108,10 +108,14 @@ public sealed class EditorTests
         Assert.Equal(5, board[5, 0]!.hp);
         Assert.Equal(5, board[6, 1]!.hp);
         Assert.NotNull(Levels.Of(_h.World)!.Outside);
+        Assert.Equal("TESTPLAY", _h.Heading); // not the number of whichever stage was chosen last
 
-        _h.Gm.home(); // the way home, without the home button's advertisement
+        var ads = new BrickVolley.Tests.Frontend.CountingAds();
+        _h.Game.Services.Ads = ads;
+        _h.Gm.goHome();
         _h.RunUntil(() => _h.World.CurrentScene == EditorScene.Name);
         _h.Frames(2);
+        Assert.Equal(0, ads.Interstitials); // the author going back to work is shown no advertisement
         Assert.Same(draft, Draft); // the same stage, with its undo history
         Assert.Equal(1005, Draft[6, hidden + 1]);
         Assert.Null(Levels.Of(_h.World)!.Outside);
@@ -131,5 +135,37 @@ public sealed class EditorTests
         Assert.Equal(1, EditorSession.Of(_h.World).Scroll);
         Press(CellPixel(4, 0), release: true);
         Assert.Equal(1005, Draft[4, Draft.Hidden - 1]); // the lowest hidden row, the first to enter
+    }
+
+    private sealed class LosingChecker(string why) : BrickVolley.Game.Platform.IStageChecker
+    {
+        public BrickVolley.Game.Platform.StageCheckRun Start(Level level)
+        {
+            var run = new BrickVolley.Game.Platform.StageCheckRun();
+            run.Finish(new BrickVolley.Game.Platform.StageCheckResult(false, 0, 0, why, 0, 0, 0, 0, 0));
+            return run;
+        }
+    }
+
+    [Fact]
+    public void A_long_reason_for_a_failed_check_is_broken_into_lines_inside_the_share_card()
+    {
+        const string why = "the check failed: the board was built but aiming never became possible on the stage as it stands now";
+        var h = Harness.Bare(540, 960, services: [new LosingChecker(why)]);
+        EditorSession.Of(h.World).Start(StageDraft.From(Level.Parse(LevelText.Of(1, 20, LevelText.Row((5, 1003))))), null);
+        h.World.LoadSceneNow(EditorScene.Name);
+        h.Frames(3);
+        var editor = h.World.Find("EditorController")!.GetComponent<EditorController>()!;
+        editor.share();
+        h.Frames(2);
+
+        var text = editor.checkTxt;
+        var lines = text.Text.Split('\n');
+        Assert.InRange(lines.Length, 2, 4);
+        Assert.StartsWith("NOT YET: THE CHECK FAILED", lines[0]);
+        Assert.Equal("A STAGE IS SHARED ONCE THE BOT CLEARS IT", lines[^1]);
+        var card = text.GameObject.Parent!.GetComponent<Sprite>()!;
+        float widest = lines.Max(l => LabelLayout.TextWidth(l, text.FontSize));
+        Assert.True(widest <= card.Size.X - 40, $"a line {widest:0} wide in a card {card.Size.X:0} wide");
     }
 }

@@ -54,10 +54,13 @@ public sealed class MyStagesTests : IDisposable
         Panel.PlayRow(0);
         _h.Frames(3); // the pointer is held back from a new scene until it has been up for a frame in it
         Assert.Equal("GAME", _h.World.CurrentScene);
+        Assert.Equal("STAGE-1", _h.Heading);
         _h.RunUntil(() => _h.Gm.CanAim);
         _h.Fire(90);
         _h.RunUntil(() => _h.Store.GetInt(StageShelf.StarKeyPrefix + "stage-1") > 0);
         Assert.Equal(0, _h.Game.Vars.starArr.Sum()); // no stage of the list was cleared
+        _h.RunUntil(() => _h.Gm.result_star!.ActiveSelf);
+        Assert.Equal("STAGE-1", _h.Gm.gameResultTxt!.Text.Replace(" ", ""));
 
         _h.Gm.home();
         _h.RunUntil(() => _h.World.CurrentScene == "STAGE");
@@ -91,5 +94,6 @@ public sealed class MyStagesTests : IDisposable
         Panel.playCode();
         _h.Frames(2);
         Assert.Equal("GAME", _h.World.CurrentScene);
+        Assert.Equal("SHAREDSTAGE", _h.Heading);
     }
 }

@@ -16,11 +16,15 @@ public sealed class StageCheckTests
         return run.Result ?? throw new Xunit.Sdk.XunitException("the check did not end");
     }
 
-    [Fact]
-    public void A_clearable_stage_passes_with_a_clear_rate_and_star_lines_that_rise()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)] // empty rows still to enter, as a new stage in the editor has: the board is cleared before they are in
+    public void A_clearable_stage_passes_with_a_clear_rate_and_star_lines_that_rise(int emptyHiddenRows)
     {
-        var r = Run(Level.Parse(LevelText.Of(2, 20, LevelText.Row((3, 1002), (7, 1002)), LevelText.Row((5, 1003)))));
+        var rows = Enumerable.Repeat(new int[11], emptyHiddenRows).Append(LevelText.Row((3, 1002), (7, 1002))).Append(LevelText.Row((5, 1003)));
+        var r = Run(Level.Parse(LevelText.Of(2, 20, rows.ToArray())));
         Assert.True(r.Cleared, r.Why);
+        Assert.True(r.Turns >= Math.Max(1, emptyHiddenRows), $"cleared in {r.Turns} turns, though each of {emptyHiddenRows} rows enters at the end of a turn");
         Assert.Equal(3, r.HumanPlays);
         Assert.InRange(r.HumanClears, 0, 3);
         Assert.True(StageDraft.StarsRise(r.SuggestedStar1, r.SuggestedStar2, r.SuggestedStar3));

@@ -159,18 +159,21 @@ public class MatchHallTests
     [Fact]
     public void A_player_sending_faster_than_its_budget_loses_the_excess()
     {
-        var (a, _) = Join();
-        var (b, eb) = Join();
+        // the hall's clock stands still, so no budget refills while the flood is sent
+        var server = new InMemoryMatchServer(_log.Add, new NetKit.StillTime());
+        var a = server.CreateClient();
+        var b = server.CreateClient();
+        var eb = new RecordingListener();
+        a.Join(new RecordingListener());
+        b.Join(eb);
         a.PollEvents();
         b.PollEvents();
         // far more than a burst, all at once: the budget passes a burst and drops the rest
         for (int i = 1; i <= 1000; i++) a.Send("REMOVE$" + i);
         b.PollEvents();
-        int delivered = eb.Messages.Count;
-        Assert.InRange(delivered, (int)RateLimit.DefaultBurst, 600);
         Assert.True(_log.Any("sending too fast"));
         // the delivered ones are the first ones, in order
-        Assert.Equal(Enumerable.Range(1, delivered).Select(i => "REMOVE$" + i), eb.Messages);
+        Assert.Equal(Enumerable.Range(1, (int)RateLimit.DefaultBurst).Select(i => "REMOVE$" + i), eb.Messages);
     }
 
     [Fact]

@@ -46,6 +46,12 @@ public static class NetKit
         return done();
     }
 
+    /// <summary>A clock that never moves: what depends on time passing (a rate budget's refill) stays put.</summary>
+    public sealed class StillTime : TimeProvider
+    {
+        public override long GetTimestamp() => 0;
+    }
+
     /// <summary>A UDP port of loopback that was free a moment ago.</summary>
     public static int FreeUdpPort()
     {

@@ -28,7 +28,8 @@ public sealed class Harness
 
     /// <summary>A world holding the game, not yet in any scene.</summary>
     /// <param name="now">the world's wall clock (the calendar of the daily present); the real one when not given</param>
-    public static Harness Bare(int width = 1080, int height = 1920, IKeyValueStore? store = null, int seed = 1, Func<DateTime>? now = null)
+    /// <param name="services">what the host gives the game (a stage checker, a window), none when not given</param>
+    public static Harness Bare(int width = 1080, int height = 1920, IKeyValueStore? store = null, int seed = 1, Func<DateTime>? now = null, IReadOnlyList<object>? services = null)
     {
         store ??= new MemoryKeyValueStore();
         var world = GameApp.CreateWorld(new WorldOptions
@@ -38,6 +39,7 @@ public sealed class Harness
             Resources = new ResourceLibrary(null),
             Seed = seed,
             Now = now ?? (() => DateTime.Now),
+            Services = services ?? Array.Empty<object>(),
         });
         return new Harness(world, store);
     }
@@ -55,6 +57,9 @@ public sealed class Harness
     public GameState Game => GameState.Of(World);
 
     public GameManager Gm => Game.Vars.gameManager!;
+
+    /// <summary>What the stage's heading above the field reads, the spaces between its letters left out.</summary>
+    public string Heading => Gm.stageTxt.Text.Replace(" ", "", StringComparison.Ordinal);
 
     /// <summary>The title's controller in the running scene.</summary>
     public BrickVolley.Game.Frontend.TitleManager TitleManager => World.Find("TitleManager")!.GetComponent<BrickVolley.Game.Frontend.TitleManager>()!;
