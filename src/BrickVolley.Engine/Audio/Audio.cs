@@ -68,6 +68,13 @@ public interface IAudioBackend
     /// </summary>
     IAudioVoice Replay(IAudioVoice stopped, AudioClip clip, float volume, bool loop) => Play(clip, volume, loop);
 
+    /// <summary>
+    /// A stopped voice made ahead of its first sound, for <see cref="Replay"/> to sound through later, so a
+    /// playback object made before play makes nothing when it first sounds. Null from a back end that makes
+    /// its voices as they play; nothing is heard or recorded either way.
+    /// </summary>
+    IAudioVoice? Prepare(AudioClip clip) => null;
+
     /// <summary>Once per frame, with the real time that passed.</summary>
     void Update(float realDelta);
 }
@@ -114,6 +121,13 @@ public sealed class SilentAudioBackend : IAudioBackend
         var v = new Voice(clip, volume, loop);
         _voices.Add(v);
         Record(v);
+        return v;
+    }
+
+    public IAudioVoice? Prepare(AudioClip clip)
+    {
+        var v = new Voice(clip, 0f, false) { Stopped = true };
+        _voices.Add(v);
         return v;
     }
 

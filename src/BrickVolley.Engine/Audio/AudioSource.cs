@@ -31,6 +31,15 @@ public sealed class AudioSource : Component
         else _voice = old != null ? World.Audio.Replay(old, Clip, _volume, Loop) : World.Audio.Play(Clip, _volume, Loop);
     }
 
+    /// <summary>
+    /// Has the back end make this source's voice now, silent and stopped, when it has none yet: the first
+    /// <see cref="Play"/> then sounds through it instead of making one in the middle of play.
+    /// </summary>
+    public void Prepare(AudioClip clip)
+    {
+        if (_voice == null) _voice = World.Audio.Prepare(clip);
+    }
+
     /// <summary>Stops the playback; the stopped voice is kept so the next <see cref="Play"/> can sound through it again.</summary>
     public void Stop() => _voice?.Stop();
     public void Pause() => _voice?.Pause();

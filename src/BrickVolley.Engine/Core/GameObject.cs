@@ -122,6 +122,16 @@ public sealed class GameObject
 
     public GameObject? Parent { get; private set; }
     public IReadOnlyList<GameObject> Children => _children;
+
+    /// <summary>
+    /// Makes room for <paramref name="more"/> children beyond those there now, so objects that will move
+    /// here during play (a volley's balls coming back) do not grow the list then.
+    /// </summary>
+    public void ReserveChildren(int more)
+    {
+        if (more <= 0) return;
+        _children.EnsureCapacity(_children.Count + more);
+    }
     public IReadOnlyList<Component> Components => _components;
     internal List<Component> ComponentList => _components;
 

@@ -62,7 +62,8 @@ public static class MessageDispatcher
         var type = target.GetType();
         var table = TableOf(type);
         if (!table.Methods.ContainsKey(method)) return false;
-        var d = table.Delegates.GetOrAdd((method, null), static (k, t) => Build(new Key(t, k.Method, k.Arg)), type);
+        if (!table.Delegates.TryGetValue((method, null), out var d))
+            d = table.Delegates.GetOrAdd((method, null), static (k, t) => Build(new Key(t, k.Method, k.Arg)), type);
         if (d is not Action<Component> call) return false;
         call(target);
         return true;
@@ -78,7 +79,9 @@ public static class MessageDispatcher
         var type = target.GetType();
         var table = TableOf(type);
         if (!table.Methods.ContainsKey(method)) return false;
-        var d = table.Delegates.GetOrAdd((method, typeof(T)), static (k, t) => Build(new Key(t, k.Method, k.Arg)), type);
+        // looked up first: the first call of the adding path for an argument type makes its delegate
+        if (!table.Delegates.TryGetValue((method, typeof(T)), out var d))
+            d = table.Delegates.GetOrAdd((method, typeof(T)), static (k, t) => Build(new Key(t, k.Method, k.Arg)), type);
         switch (d)
         {
             case Action<Component, T> withArg: withArg(target, arg); return true;

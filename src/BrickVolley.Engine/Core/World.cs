@@ -713,11 +713,15 @@ public sealed class World
         _startBatch.EnsureCapacity(waiting);
         _pendingStart.EnsureCapacity(waiting);
         _stepEnd.EnsureCapacity(Physics.ColliderCount + movers);
+        _roots.EnsureCapacity(_roots.Count + movers);
         _destroyQueue.EnsureCapacity(objects);
         _destroyBatch.EnsureCapacity(objects);
         Tweens.Reserve(Physics.ColliderCount + movers);
         Scheduler.Reserve(movers);
-        Animations.Reserve(Physics.ColliderCount + movers);
+        // every animator may be playing at once: the pieces', the effects made ahead, the movers'
+        int animators = movers;
+        for (int i = 0; i < _all.Count; i++) if (_all[i] is Animator && !_all[i].Destroyed) animators++;
+        Animations.Reserve(animators);
         Physics.Reserve(movers);
     }
 

@@ -37,7 +37,20 @@ public sealed class Scheduler
         _dueNow.EnsureCapacity(_invokes.Count + count);
     }
 
-    private static readonly Comparison<Pending> DueOrder = (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
+    // an insertion sort of the few calls due in one frame, mostly in order already; the library's sort makes
+    // its helper on first use, which would be in the middle of a volley
+    private static void SortDue(List<Pending> due)
+    {
+        for (int i = 1; i < due.Count; i++)
+        {
+            var item = due[i];
+            int j = i - 1;
+            while (j >= 0 && DueBefore(item, due[j])) { due[j + 1] = due[j]; j--; }
+            due[j + 1] = item;
+        }
+    }
+
+    private static bool DueBefore(Pending a, Pending b) => a.Due != b.Due ? a.Due < b.Due : a.Order < b.Order;
 
     public void Invoke(Component target, string method, float delay)
     {
@@ -127,7 +140,7 @@ public sealed class Scheduler
         _invokes.RemoveRange(keep, _invokes.Count - keep);
         if (_dueNow.Count > 0)
         {
-            if (_dueNow.Count > 1) _dueNow.Sort(DueOrder);
+            if (_dueNow.Count > 1) SortDue(_dueNow);
             foreach (var p in _dueNow)
             {
                 if (p.Cancelled || p.Target.Destroyed || !p.Target.GameObject.IsAlive) continue;

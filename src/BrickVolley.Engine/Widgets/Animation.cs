@@ -84,6 +84,9 @@ public sealed class Animator : Component
     /// <summary>In the animation system's list of players.</summary>
     internal bool Tracked, Kept;
 
+    /// <summary>In the animation system's list of clips to start next frame.</summary>
+    internal bool InQueue;
+
     /// <summary>A clip to play as soon as the object starts (effects that animate once and go).</summary>
     public string? AutoPlay { get; set; }
 
@@ -269,7 +272,10 @@ public sealed class AnimationSystem
 
     internal void Queue(Animator a)
     {
-        if (!_queued.Contains(a)) _queued.Add(a);
+        // a flag, not a search of the list: the search's comparer would be made on its first use, mid-volley
+        if (a.InQueue) return;
+        a.InQueue = true;
+        _queued.Add(a);
     }
 
     /// <summary>Starts the clips queued during the last frame; the world calls it with the frame's pending starts.</summary>
@@ -281,6 +287,7 @@ public sealed class AnimationSystem
             var a = _queued[i];
             var name = a.Queued;
             a.Queued = null;
+            a.InQueue = false;
             if (name != null && !a.Destroyed && a.GameObject.IsAlive) a.Play(name);
         }
         _queued.Clear();

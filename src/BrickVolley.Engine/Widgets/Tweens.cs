@@ -46,6 +46,8 @@ public sealed class Tweener
     public void Reserve(int count)
     {
         while (_free.Count < count) _free.Push(new Tween());
+        // every glide running now comes back to the free ones too
+        _free.EnsureCapacity(_free.Count + _tweens.Count + count);
         _tweens.EnsureCapacity(_tweens.Count + count);
         _snapshot.EnsureCapacity(_tweens.Count + count);
     }

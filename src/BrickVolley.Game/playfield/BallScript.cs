@@ -175,17 +175,30 @@ public sealed class BallScript : GameComponent
 
     private static bool Pair(int a, int b, int x, int y) => (a == x && b == y) || (a == y && b == x);
 
-    public void bounceUp() => FaceBounce(v => v.Y < 0, flipX: false);
-    public void bounceDown() => FaceBounce(v => v.Y > 0, flipX: false);
-    public void bounceLeft() => FaceBounce(v => v.X > 0, flipX: true);
-    public void bounceRight() => FaceBounce(v => v.X < 0, flipX: true);
+    public void bounceUp() => FaceBounce(Face.Top);
+    public void bounceDown() => FaceBounce(Face.Bottom);
+    public void bounceLeft() => FaceBounce(Face.Left);
+    public void bounceRight() => FaceBounce(Face.Right);
+
+    /// <summary>The face of a piece a ball bounces off.</summary>
+    private enum Face { Top, Bottom, Left, Right }
+
+    /// <summary>Whether a ball moving along <paramref name="v"/> moves into the face (toward the piece).</summary>
+    private static bool MovesInto(Face face, Vector3 v) => face switch
+    {
+        Face.Top => v.Y < 0,
+        Face.Bottom => v.Y > 0,
+        Face.Left => v.X > 0,
+        _ => v.X < 0,
+    };
 
     /// <summary>
     /// A face contact. Two faces in one step combine: the first works on the velocity, later ones on the
     /// pending result; a face the ball is already leaving is ignored.
     /// </summary>
-    private void FaceBounce(Func<Vector3, bool> movesInto, bool flipX)
+    private void FaceBounce(Face face)
     {
+        bool flipX = face is Face.Left or Face.Right;
         PlayBounceSound();
         coll.Enabled = false;
         Vector3 reference;
@@ -198,7 +211,7 @@ public sealed class BallScript : GameComponent
         {
             reference = velocity_normal;
         }
-        if (!movesInto(reference)) return;
+        if (!MovesInto(face, reference)) return;
         velocity_normal = flipX ? reference with { X = -reference.X } : reference with { Y = -reference.Y };
     }
 

@@ -41,10 +41,13 @@ public sealed class AddBall : GameComponent
     {
         isMove = false;
         float distance = System.Numerics.Vector3.Distance(GameObject.LocalPosition, pos);
-        World.Tweens.MoveTo(GameObject, pos, distance / 1000f, _arrived ??= add);
+        World.Tweens.MoveTo(GameObject, pos, distance / 1000f, _arrived);
     }
 
-    private Action? _arrived;
+    // made with the pick-up, not on its first trip home in the middle of a volley
+    private readonly Action _arrived;
+
+    public AddBall() => _arrived = add;
 
     public void add()
     {

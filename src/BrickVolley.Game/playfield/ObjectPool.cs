@@ -90,6 +90,9 @@ public sealed class ObjectPool : Singleton<ObjectPool>
         // every ball of the volley comes back to wait here
         ballList.EnsureCapacity(ballList.Count + _fresh.Count + count);
         _waiting.EnsureCapacity(ballList.Count + _fresh.Count + count);
+        // the balls change hands as they go out (to the playfield) and come back (beside the pool)
+        parent?.ReserveChildren(count);
+        GameObject.Parent?.ReserveChildren(count);
         World.Reserve(count);
     }
 

@@ -78,6 +78,36 @@ public sealed class AudioManager : Singleton<AudioManager>
         return src;
     }
 
+    /// <summary>The ball bounces and beams that sound at once at most (three and two slots).</summary>
+    public const int SlotPlaybacks = 5;
+
+    /// <summary>
+    /// Makes playback objects until <paramref name="count"/> are idle or playing, each with its voice made
+    /// and silent, and room in the lists for all of them: a stretch of play that never has more sounds
+    /// going at once makes nothing when they start and end.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        var clip = Vars.soundSource?.snd_bounce;
+        if (clip == null || emitter == null || !emitter.IsAlive) return;
+        if (_idle.Count > 0 && _idle.Peek().source.Destroyed) _idle.Clear(); // gone with a destroyed emitter
+        int have = _idle.Count;
+        foreach (var a in _activeAudio) if (!a.source.Destroyed) have++;
+        for (; have < count; have++)
+        {
+            var o = World.CreateObject(PlaybackName(clip), emitter);
+            o.LocalPosition = Vector3.Zero;
+            var info = new ClipInfo { source = o.AddComponent<AudioSource>() };
+            info.source.Prepare(clip);
+            o.SetActive(false);
+            _idle.Push(info);
+        }
+        _idle.EnsureCapacity(count);
+        _activeAudio.EnsureCapacity(count);
+        // a playback takes its clip's name as it starts
+        foreach (var c in SoundSource.Bank()) PlaybackName(c);
+    }
+
     /// <summary>A playback is over: its object waits for the next sound, and no slot holds it any more.</summary>
     private void Release(ClipInfo info)
     {

@@ -23,6 +23,31 @@ public sealed class EngineLoopTests
         }
     }
 
+    private sealed class Caller : Component
+    {
+        public List<string> Calls = null!;
+        public string Tag = "";
+        public void Call() => Calls.Add(Tag);
+    }
+
+    [Fact]
+    public void Calls_due_in_one_frame_run_by_due_time_and_ties_in_the_order_they_were_made()
+    {
+        var (world, _) = NewWorld();
+        var calls = new List<string>();
+        var delays = new (string Tag, float Delay)[] { ("a", 0.004f), ("b", 0.002f), ("c", 0.004f), ("d", 0.001f), ("e", 0.002f), ("f", 0.003f) };
+        foreach (var (tag, delay) in delays)
+        {
+            var c = world.CreateObject(tag).AddComponent<Caller>();
+            c.Calls = calls;
+            c.Tag = tag;
+            c.Invoke("Call", delay);
+        }
+        world.RunPendingStarts();
+        world.Frame(1 / 60f); // every one is due by the end of the first frame
+        Assert.Equal(new[] { "d", "b", "e", "f", "a", "c" }, calls);
+    }
+
     private static (World world, GameObject space) NewWorld()
     {
         var world = new World(new WorldOptions { Screen = new ScreenInfo(540, 960), Seed = 1 });

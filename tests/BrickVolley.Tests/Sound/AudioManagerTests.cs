@@ -29,6 +29,30 @@ public sealed class AudioManagerTests
         Assert.Equal(0.5f, device.Started[^1].Volume);
     }
 
+    [Fact]
+    public void Playbacks_made_ahead_are_silent_until_used_and_the_slots_sound_through_them_without_new_objects()
+    {
+        var (h, player, device) = Player();
+        var bounce = Vars.soundSource!.getSnd("snd_bounce");
+        var lazer = Vars.soundSource!.getSnd("snd_lazer");
+        int heard = device.Started.Count;
+        player.Reserve(AudioManager.SlotPlaybacks);
+        player.Reserve(AudioManager.SlotPlaybacks); // already there: nothing more is made
+        h.Frames(1);
+        var made = player.emitter.Children.ToArray();
+        Assert.Equal(AudioManager.SlotPlaybacks, made.Length);
+        Assert.Equal(heard, device.Started.Count); // making them played nothing
+        Assert.All(made, o => Assert.False(o.ActiveSelf));
+
+        var sources = new[] { player.PlayBounce(bounce, 1f), player.PlayBounce(bounce, 1f), player.PlayBounce(bounce, 1f),
+            player.PlayLazer(lazer, 1f), player.PlayLazer(lazer, 1f) };
+        Assert.All(sources, s => Assert.Contains(s!.GameObject, made));
+        Assert.Equal(made, player.emitter.Children);
+        Assert.Equal(new[] { 0.5f, 0.2f, 0.1f, 1f, 1f }, device.Started.Skip(heard).Select(v => v.Volume));
+        Assert.All(device.Started.Skip(heard), v => Assert.True(v.IsPlaying));
+        Assert.Equal(new[] { "Audio: snd_bounce", "Audio: snd_lazer" }, made.Select(o => o.Name).Distinct().Order());
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(1.6f)]

@@ -434,13 +434,20 @@ public sealed class Board : PlayfieldPart
         _idlePickups.Push(pickup);
     }
 
+    /// <summary>The live, unused pieces of one cell type on the board (counted or not).</summary>
+    public int CountUnused(int type)
+    {
+        int pieces = 0;
+        foreach (var b in Vars.bricksArr)
+            if (b != null && !b.Destroyed && b.GameObject.IsAlive && !b.isUsed && b.type == type) pieces++;
+        return pieces;
+    }
+
     /// <summary>A hidden pick-up waiting for each extra-ball piece on the board, made before the volley flies.</summary>
     public void ReservePickups()
     {
         if (addBallPrefab == null) return;
-        int pieces = 0;
-        for (int i = 0; i < brickArr.Count; i++)
-            if (brickArr[i].IsAlive && brickArr[i].GetComponent<BRICK>() is { type: CellType.ExtraBall, isUsed: false }) pieces++;
+        int pieces = CountUnused(CellType.ExtraBall);
         int waiting = 0;
         foreach (var p in _idlePickups)
             if (p.IsAlive && p.Parent == Host.gamePanel) waiting++;
@@ -450,6 +457,10 @@ public sealed class Board : PlayfieldPart
             pickup.SetActive(false);
             _idlePickups.Push(pickup);
         }
+        // every pick-up of the volley may be out at once, and all of them come home to wait
+        _idlePickups.EnsureCapacity(_idlePickups.Count + pieces);
+        addBallList.EnsureCapacity(addBallList.Count + pieces);
+        _sendingHome.EnsureCapacity(addBallList.Count + pieces);
     }
 
     /// <summary>A waiting pick-up as a new one would come out: in the ball colour, drawn over the rest, falling from the next frame.</summary>

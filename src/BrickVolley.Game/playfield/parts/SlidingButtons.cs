@@ -18,6 +18,7 @@ public sealed class SlidingButtons : PlayfieldPart
     public void Show(GameObject? btn)
     {
         if (btn == null) return;
+        SwitchOffOf(btn); // made now, not when it slides out in the middle of a volley
         btn.SetActive(true);
         SetTouchable(btn, true);
         btn.LocalPosition = btn.LocalPosition with { Y = HiddenButtonY };
@@ -39,6 +40,7 @@ public sealed class SlidingButtons : PlayfieldPart
     public void Place(GameObject? o, float x, float y)
     {
         if (o == null) return;
+        SwitchOffOf(o);
         World.Tweens.Stop(o, TweenKind.Position);
         o.LocalPosition = new Vector3(x, y, 0);
         o.SetActive(y != HiddenButtonY);

@@ -323,15 +323,28 @@ public sealed class Volley : PlayfieldPart
         Board.ReserveBursts();
         score?.ReserveFloats(pieces);
         World.Tweens.Reserve(shotBallCount);
-        World.Scheduler.Reserve(shotBallCount);
+        // every ball's return, and the controller's own calls as the turn ends
+        World.Scheduler.Reserve(shotBallCount + TurnEndCalls);
+        // every extra-ball piece hit adds a ball to the counts the volley shows
+        int extra = Board.CountUnused(CellType.ExtraBall);
+        _volley.EnsureCapacity(shotBallCount);
         NumberText.Prepare(BallNamePrefix, shotBallCount);
-        NumberText.Prepare(Rules.BallCountPrefix, shotBallCount);
-        NumberText.Prepare(Rules.LandedCountPrefix, shotBallCount);
+        NumberText.Prepare(Rules.BallCountPrefix, shotBallCount + extra);
+        NumberText.Prepare(Rules.LandedCountPrefix, shotBallCount + extra);
         NumberText.Prepare(0, Board.MostHp());
         score?.PrepareCombos(pieces);
         Board.ReservePickups();
+        // the bounce and beam slots, a hole's sound for balls falling in one after another, the pick-ups' chimes
+        int holes = Board.CountUnused(CellType.Hole) > 0 ? Math.Min(shotBallCount, MostHoleSounds) : 0;
+        AudioManager.Of(World)?.Reserve(AudioManager.SlotPlaybacks + holes + extra);
         ObjectPool.Of(World)?.Reserve(shotBallCount);
     }
+
+    /// <summary>Delayed calls kept ready beyond the balls' returns: the end of the turn, the board's move, a speed-up.</summary>
+    private const int TurnEndCalls = 8;
+
+    /// <summary>Playbacks kept ready for a hole's sound: balls fall in at most one per release step, each sound is short.</summary>
+    private const int MostHoleSounds = 16;
 
     // ---- speed-ups ----
 
