@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -20,13 +21,28 @@ public static class NetReport
 {
     private const double LatencyGoalMs = 50;
 
+    /// <summary>How fast the load's players connect.</summary>
+    private const int ArrivalsPerSecond = 2000;
+
+    /// <summary>--detail: when the slow messages of a step were sent.</summary>
+    private static bool Detail;
+
     public static int Main(string[] args)
     {
+        int serve = Array.IndexOf(args, "--serve");
+        if (serve >= 0) return Serve(serve + 1 < args.Length ? args[serve + 1] : "");
         var steps = args.Where(a => int.TryParse(a, out _)).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray();
         if (steps.Length == 0) steps = [250, 500, 1000, 2000, 3000, 4000];
-        // --cluster-only / --single-only: one of the two capacity runs; --capacity-only: no round trips or pairing
+        // --cluster-only / --single-only: one of the two capacity runs; --capacity-only: no round trips or pairing;
+        // --in-process: the server beside the load clients (see below); --detail: when each step's slow messages left
         bool clusterOnly = args.Contains("--cluster-only");
+        Detail = args.Contains("--detail");
+        // --in-process: the server shares this process with the load clients (their threads and their
+        // collections then weigh on it); by default each step starts the server in a process of its own
+        bool inProcess = args.Contains("--in-process");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine(inProcess ? "capacity steps: the server in the load clients' process"
+                                    : "capacity steps: the server in a process of its own, the load clients in this one");
 
         if (!clusterOnly)
         {
@@ -38,26 +54,97 @@ public static class NetReport
                 Pairing(server.Port, count: 40);
             }
             Console.WriteLine("capacity, one server process:");
-            Capacity(steps, () =>
-            {
-                var s = LiteNetMatchServer.StartLoopback(0, log: _ => { });
-                return ([s.Port], () => s.Dispose());
-            });
+            Capacity(steps, inProcess ? StartSingle : () => StartChild("single"));
         }
         if (args.Contains("--single-only")) return 0;
         Console.WriteLine("capacity, two Orleans silos (localhost clustering), players spread over both gateways:");
-        Capacity(steps, () =>
-        {
-            int primary = FreeTcpPort();
-            var a = ClusterSilo.StartAsync(primary, FreeTcpPort(), null, IPAddress.Loopback, IPAddress.IPv6Loopback, 0).GetAwaiter().GetResult();
-            var b = ClusterSilo.StartAsync(FreeTcpPort(), FreeTcpPort(), primary, IPAddress.Loopback, IPAddress.IPv6Loopback, 0).GetAwaiter().GetResult();
-            return ([a.Server.Port, b.Server.Port], () =>
-            {
-                b.DisposeAsync().AsTask().GetAwaiter().GetResult();
-                a.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            });
-        });
+        Capacity(steps, inProcess ? StartCluster : () => StartChild("cluster"));
         return 0;
+    }
+
+    // ---- the servers under load: here, or in a child process that prints its ports and runs until its input closes ----
+
+    private sealed record Started(int[] Ports, Action Stop, Func<TimeSpan>? ServerCpu = null, Action<string>? Tell = null);
+
+    private static Started StartSingle()
+    {
+        var s = LiteNetMatchServer.StartLoopback(0, log: _ => { });
+        return new([s.Port], s.Dispose);
+    }
+
+    private static Started StartCluster()
+    {
+        int primary = FreeTcpPort();
+        var a = ClusterSilo.StartAsync(primary, FreeTcpPort(), null, IPAddress.Loopback, IPAddress.IPv6Loopback, 0).GetAwaiter().GetResult();
+        var b = ClusterSilo.StartAsync(FreeTcpPort(), FreeTcpPort(), primary, IPAddress.Loopback, IPAddress.IPv6Loopback, 0).GetAwaiter().GetResult();
+        return new([a.Server.Port, b.Server.Port], () =>
+        {
+            b.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            a.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        });
+    }
+
+    private const string PortsLine = "ports:", WindowFrom = "window from", WindowTo = "window to";
+
+    private static int Serve(string kind)
+    {
+        Started started;
+        switch (kind)
+        {
+            case "single": started = StartSingle(); break;
+            case "cluster": started = StartCluster(); break;
+            default: Console.Error.WriteLine("--serve needs single or cluster"); return 2;
+        }
+        Console.WriteLine(PortsLine + " " + string.Join(' ', started.Ports));
+        Console.Out.Flush();
+        // the parent closes this process's input when the step is over (or when it ends in any way)
+        // the parent marks the measured window with a line at each end; the collector's share of it goes to
+        // the error stream, which the parent leaves on its own console
+        var (pause, collections, allocated) = (TimeSpan.Zero, 0, 0L);
+        while (Console.In.ReadLine() is { } line)
+        {
+            if (line == WindowFrom) (pause, collections, allocated) = (GC.GetTotalPauseDuration(), GC.CollectionCount(0), GC.GetTotalAllocatedBytes(precise: true));
+            else if (line == WindowTo)
+                Console.Error.WriteLine($"          server process in the window: {GC.CollectionCount(0) - collections} collections pausing " +
+                                        $"{(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0} ms, {(GC.GetTotalAllocatedBytes(precise: true) - allocated) / 1e6:0.0} MB allocated");
+        }
+        started.Stop();
+        return 0;
+    }
+
+    private static Started StartChild(string kind)
+    {
+        string self = typeof(NetReport).Assembly.Location;
+        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        // run through the host that runs this one (dotnet BrickVolley.NetBench.dll), or the apphost itself
+        if (!Path.GetFileNameWithoutExtension(info.FileName).Equals("BrickVolley.NetBench", StringComparison.OrdinalIgnoreCase))
+            info.ArgumentList.Add(self);
+        // the collector the match server's own program runs with
+        info.Environment["DOTNET_gcServer"] = "1";
+        info.ArgumentList.Add("--serve");
+        info.ArgumentList.Add(kind);
+        var child = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
+        var line = child.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(60)) || line.Result is not { } text || !text.StartsWith(PortsLine, StringComparison.Ordinal))
+        {
+            child.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("the server process did not report its ports");
+        }
+        var ports = text[PortsLine.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray();
+        // the rest of its output (its log, if any) is read and dropped so it can never block on a full pipe
+        _ = child.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        return new(ports, () =>
+        {
+            child.StandardInput.Close();
+            if (!child.WaitForExit(TimeSpan.FromSeconds(20))) child.Kill(entireProcessTree: true);
+            child.Dispose();
+        }, () => { child.Refresh(); return child.TotalProcessorTime; }, line => child.StandardInput.WriteLine(line));
     }
 
     // ---- round trip and pairing, with the game's own client ----
@@ -156,23 +243,24 @@ public static class NetReport
 
     // ---- capacity, with light load clients (no threads of their own) ----
 
-    private static void Capacity(int[] steps, Func<(int[] Ports, Action Stop)> start)
+    private static void Capacity(int[] steps, Func<Started> start)
     {
         foreach (int rooms in steps)
         {
-            var (ports, stop) = start();
+            var server = start();
             try
             {
-                var r = Load(rooms, ports);
+                var r = Load(rooms, server);
+                string cpu = double.IsNaN(r.ServerCores) ? "" : $", server {r.ServerCores:0.00} cores";
                 Console.WriteLine($"  {rooms,5} rooms: {r.Paired * 2,5} players in rooms, {r.Samples,7} messages, median {r.P50:0.0} ms, p99 {r.P99:0.0} ms, " +
-                                  $"lost {r.Lost}, load clients' median sweep {r.SweepMs:0.0} ms");
+                                  $"lost {r.Lost}, load clients' median sweep {r.SweepMs:0.0} ms and {r.ClientCollections} collections pausing {r.ClientPauseMs:0} ms in the window{cpu}");
                 if (r.Paired < rooms || r.P99 > LatencyGoalMs)
                 {
                     Console.WriteLine($"  p99 passed {LatencyGoalMs} ms (or pairing fell short) at {rooms} rooms: stopping");
                     break;
                 }
             }
-            finally { stop(); }
+            finally { server.Stop(); }
         }
     }
 
@@ -180,10 +268,16 @@ public static class NetReport
     {
         public NetManager Manager = null!;
         public NetPeer? Peer;
+        public IPEndPoint Server = null!;
+        public long ConnectAtMs;
         public bool InRoom;
         public long NextSendMs;
         public int Sent;
-        public readonly List<double> Latencies = new();
+        public static ReadOnlySpan<byte> Progress => "REMOVE$"u8;
+        public readonly byte[] Outgoing = new byte[32];
+        // room for the measured window's messages, so the lists never grow while it runs
+        public readonly List<double> Latencies = new(128);
+        public readonly List<double> SentAts = new(128);
         public Stopwatch Clock = null!;
         public double CountFromMs = double.MaxValue, CountToMs = double.MaxValue;
 
@@ -192,10 +286,12 @@ public static class NetReport
             var f = reader.GetRemainingBytesSpan();
             if (f.Length == 0) return;
             if (f[0] == MatchFrames.RoomConnected) InRoom = true;
-            else if (f[0] == MatchFrames.Message && BattleMessage.TryParse(f[1..], out var m, out _) && m.Kind == BattleMessageKind.Progress)
+            // read without allocating: the load clients' own collections must not show up as the server's delay
+            else if (f[0] == MatchFrames.Message && f[1..].StartsWith(Progress) && Utf8Parser.TryParse(f[(1 + Progress.Length)..], out long stamp, out int used) &&
+                     used == f.Length - 1 - Progress.Length)
             {
-                double sentAt = m.Count / 10.0;
-                if (sentAt >= CountFromMs && sentAt < CountToMs) Latencies.Add(Clock.Elapsed.TotalMilliseconds - sentAt);
+                double sentAt = stamp / 10.0;
+                if (sentAt >= CountFromMs && sentAt < CountToMs) { Latencies.Add(Clock.Elapsed.TotalMilliseconds - sentAt); SentAts.Add(sentAt); }
             }
         }
 
@@ -207,10 +303,12 @@ public static class NetReport
         public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
     }
 
-    private readonly record struct LoadResult(int Paired, int Samples, double P50, double P99, int Lost, double SweepMs);
+    private readonly record struct LoadResult(int Paired, int Samples, double P50, double P99, int Lost, double SweepMs, double ServerCores,
+        double ClientPauseMs, int ClientCollections);
 
-    private static LoadResult Load(int rooms, int[] ports)
+    private static LoadResult Load(int rooms, Started server)
     {
+        var (ports, serverCpu) = (server.Ports, server.ServerCpu);
         var clock = Stopwatch.StartNew();
         var clients = new LoadClient[rooms * 2];
         var random = new Random(7);
@@ -220,14 +318,18 @@ public static class NetReport
             c.Manager = new NetManager(c) { AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 10000, ReceivePollingTime = 0 };
             c.Manager.StartInManualMode(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
             // alternate gateways so that, with two silos, most rooms join players of different silos
-            c.Peer = c.Manager.Connect(new IPEndPoint(IPAddress.Loopback, ports[i % ports.Length]), MatchFrames.ConnectionKey);
+            c.Server = new IPEndPoint(IPAddress.Loopback, ports[i % ports.Length]);
+            // players arrive one after another, not all in the same millisecond: a few thousand connection
+            // requests at once swamp any server's socket, and the library keeps the round trip it measured then
+            // in its average for good (its resend delay follows that average), which is not what a steady load costs
+            c.ConnectAtMs = (long)(i * 1000.0 / ArrivalsPerSecond);
             c.NextSendMs = random.Next(100);
             clients[i] = c;
         }
 
         int threads = Math.Max(2, Environment.ProcessorCount / 2);
         var sweepTimes = new double[threads];
-        var stopAt = TimeSpan.FromSeconds(25);   // bound on the whole step
+        var stopAt = TimeSpan.FromMilliseconds(clients.Length * 1000.0 / ArrivalsPerSecond) + TimeSpan.FromSeconds(25);   // bound on the whole step
         var measureFrom = TimeSpan.MaxValue;
         var measureTo = TimeSpan.MaxValue;
         bool running = true, sending = true;
@@ -244,12 +346,19 @@ public static class NetReport
                 bool measuring = now >= measureFrom && now < measureTo;
                 foreach (var c in mine)
                 {
+                    if (c.Peer is null)
+                    {
+                        if (clock.ElapsedMilliseconds < c.ConnectAtMs) continue;
+                        c.Peer = c.Manager.Connect(c.Server, MatchFrames.ConnectionKey);
+                    }
                     c.Manager.PollEvents();
                     if (Volatile.Read(ref sending) && c.InRoom && c.Peer is { } p && clock.ElapsedMilliseconds >= c.NextSendMs)
                     {
                         // the count carries the send time in tenths of a millisecond, so the receiver can time the way
                         long stamp = (long)(clock.Elapsed.TotalMilliseconds * 10) % 1_000_000_000;
-                        p.Send(Encoding.UTF8.GetBytes("REMOVE$" + stamp), DeliveryMethod.ReliableOrdered);
+                        LoadClient.Progress.CopyTo(c.Outgoing);
+                        Utf8Formatter.TryFormat(stamp, c.Outgoing.AsSpan(LoadClient.Progress.Length), out int digits);
+                        p.Send(c.Outgoing.AsSpan(0, LoadClient.Progress.Length + digits), DeliveryMethod.ReliableOrdered);
                         if (stamp / 10.0 >= c.CountFromMs && stamp / 10.0 < c.CountToMs) c.Sent++;
                         c.NextSendMs += 100;
                     }
@@ -264,24 +373,49 @@ public static class NetReport
         workers.ForEach(w => w.Start());
 
         // pairing, then 2 s to settle, then 5 s measured
-        var pairedBy = clock.Elapsed + TimeSpan.FromSeconds(10);
+        var pairedBy = clock.Elapsed + TimeSpan.FromMilliseconds(clients.Length * 1000.0 / ArrivalsPerSecond) + TimeSpan.FromSeconds(10);
         while (clock.Elapsed < pairedBy && clients.Count(c => c.InRoom) < clients.Length) Thread.Sleep(50);
         foreach (var c in clients) c.NextSendMs = clock.ElapsedMilliseconds + random.Next(100);
         measureFrom = clock.Elapsed + TimeSpan.FromSeconds(2);
         measureTo = measureFrom + TimeSpan.FromSeconds(5);
         foreach (var c in clients) (c.CountFromMs, c.CountToMs) = (measureFrom.TotalMilliseconds, measureTo.TotalMilliseconds);
+        while (clock.Elapsed < measureFrom && clock.Elapsed < stopAt) Thread.Sleep(10);
+        server.Tell?.Invoke(WindowFrom);
+        var cpuFrom = serverCpu?.Invoke();
+        var pauseFrom = GC.GetTotalPauseDuration();
+        int collectionsFrom = GC.CollectionCount(0);
+        var cpuClock = Stopwatch.StartNew();
         while (clock.Elapsed < measureTo && clock.Elapsed < stopAt) Thread.Sleep(50);
+        double cores = cpuFrom is { } from && serverCpu is not null ? (serverCpu() - from) / cpuClock.Elapsed : double.NaN;
+        var clientPauses = (GC.GetTotalPauseDuration() - pauseFrom, GC.CollectionCount(0) - collectionsFrom);
+        server.Tell?.Invoke(WindowTo);
         // stop sending and let what is on its way arrive, so sent and received can be compared
         Volatile.Write(ref sending, false);
         Thread.Sleep(1500);
         Volatile.Write(ref running, false);
         workers.ForEach(w => w.Join());
 
+        if (Detail)
+        {
+            // where the slow messages were sent, in quarters of a second: one server-wide stall shows as
+            // nearly every receiver slow at once, a held-up ordered channel as a few receivers slow for long
+            var slowBy = new SortedDictionary<int, (int N, double Max, HashSet<int> Who)>();
+            for (int ci = 0; ci < clients.Length; ci++)
+                for (int k = 0; k < clients[ci].Latencies.Count; k++)
+                    if (clients[ci].Latencies[k] > 50)
+                    {
+                        int b = (int)((clients[ci].SentAts[k] - measureFrom.TotalMilliseconds) / 250);
+                        var e = slowBy.GetValueOrDefault(b, (0, 0, new HashSet<int>()));
+                        e.Who.Add(ci);
+                        slowBy[b] = (e.N + 1, Math.Max(e.Max, clients[ci].Latencies[k]), e.Who);
+                    }
+            foreach (var (b, e) in slowBy) Console.WriteLine($"    sent at {b * 250,5} ms: {e.N} slow, max {e.Max:0} ms, {e.Who.Count} receivers");
+        }
         int paired = clients.Count(c => c.InRoom) / 2;
         var all = clients.SelectMany(c => c.Latencies).ToList();
         int lost = clients.Sum(c => c.Sent) - all.Count;
         foreach (var c in clients) c.Manager.Stop();
-        return new LoadResult(paired, all.Count, Pct(all, 50), Pct(all, 99), lost, sweepTimes.Max());
+        return new LoadResult(paired, all.Count, Pct(all, 50), Pct(all, 99), lost, sweepTimes.Max(), cores, clientPauses.Item1.TotalMilliseconds, clientPauses.Item2);
     }
 
     private static double Pct(List<double> values, double p)

@@ -128,7 +128,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
         if (item.Frame is { } frame)
         {
             // the gateway checked it already; the fields are read again here for the record
-            if (!BattleMessage.TryParse(frame, out var message, out _)) return;
+            if (!FrameGate.TryRead(frame, out var message, out _)) return;
             var (to, closed) = _room.Accept(from, message, _clock.Elapsed);
             Tell(to, MatchFrames.Message, from, frame);
             if (closed is not null) Log.Info("match: " + closed);

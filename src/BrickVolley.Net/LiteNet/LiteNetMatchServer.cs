@@ -19,6 +19,15 @@ public sealed class LiteNetMatchServer : INetEventListener, IMatchOutput, IDispo
     /// <summary>An unconnected probe asks this; a match server answers with its connection key.</summary>
     internal const string ProbeQuestion = "BrickVolley match server?";
 
+    /// <summary>
+    /// What the server's socket asks the system to hold of datagrams not yet read. Every frame of every player
+    /// comes through one socket and one receive thread; when that thread is held up for a moment (a collection,
+    /// a busy machine), whatever does not fit in the buffer is lost and comes again only after the sender's
+    /// resend delay, late and holding up everything behind it on its ordered channel. The library asks for
+    /// 1 MiB, which two thousand rooms fill in about 20 ms; this holds several times that.
+    /// </summary>
+    internal const int WantedReceiveBufferBytes = 8 * 1024 * 1024;
+
     private readonly NetManager _manager;
     private readonly IPlayerGate _gate;
     private readonly Action<string> _log;
@@ -30,7 +39,7 @@ public sealed class LiteNetMatchServer : INetEventListener, IMatchOutput, IDispo
     {
         _log = log;
         _prefix = prefix;
-        _manager = new NetManager(this) { UnsyncedEvents = true, UnconnectedMessagesEnabled = true };
+        _manager = new ServerManager(this) { UnsyncedEvents = true, UnconnectedMessagesEnabled = true };
         settings.ApplyTo(_manager);
         if (gate is null)
         {
@@ -61,7 +70,11 @@ public sealed class LiteNetMatchServer : INetEventListener, IMatchOutput, IDispo
             server._manager.Stop();
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
+        int buffer = ((ServerManager)server._manager).GrowReceiveBuffer(WantedReceiveBufferBytes);
         server._log($"match server listening on {v4} and {v6}, port {server.Port}");
+        if (buffer < WantedReceiveBufferBytes / 2)
+            server._log($"match: the system gave the server's socket a receive buffer of {buffer / 1024} KiB (wanted {WantedReceiveBufferBytes / 1024}); " +
+                        "with thousands of players a burst may be dropped and sent again late (raise net.core.rmem_max)");
         return server;
     }
 
@@ -115,18 +128,22 @@ public sealed class LiteNetMatchServer : INetEventListener, IMatchOutput, IDispo
 
     // ---- what the hall decides, sent to the players ----
 
-    public void Waiting(string player) => SendTo(player, [MatchFrames.Waiting]);
+    public void Waiting(string player) => SendTo(player, MatchFrames.Waiting, []);
 
-    public void RoomConnected(string player, string peer) => SendTo(player, MatchFrames.Build(MatchFrames.RoomConnected, peer));
+    public void RoomConnected(string player, string peer) => SendTo(player, MatchFrames.RoomConnected, Encoding.UTF8.GetBytes(peer));
 
-    public void PeerLeft(string player, string peer) => SendTo(player, MatchFrames.Build(MatchFrames.PeerLeft, peer));
+    public void PeerLeft(string player, string peer) => SendTo(player, MatchFrames.PeerLeft, Encoding.UTF8.GetBytes(peer));
 
-    public void Relay(string to, string from, ReadOnlySpan<byte> frame) => SendTo(to, MatchFrames.Build(MatchFrames.Message, frame));
+    public void Relay(string to, string from, ReadOnlySpan<byte> frame) => SendTo(to, MatchFrames.Message, frame);
 
-    private void SendTo(string player, byte[] frame)
+    // the frame is put together on the stack: the library copies it into a pooled packet of its own, so a
+    // relayed message costs the collector nothing here
+    private void SendTo(string player, byte kind, ReadOnlySpan<byte> payload)
     {
         if (!_peers.TryGetValue(player, out var peer)) return;
-        peer.Send(frame, DeliveryMethod.ReliableOrdered);
+        Span<byte> frame = stackalloc byte[MatchFrames.MaxFrameBytes];
+        int length = MatchFrames.Write(kind, payload, frame);
+        peer.Send(frame[..length], DeliveryMethod.ReliableOrdered);
         _manager.TriggerUpdate();
     }
 
@@ -171,4 +188,24 @@ public interface IPlayerGate
     void Arrive(string player);
     void Receive(string player, ReadOnlySpan<byte> frame);
     void Depart(string player, string why);
+}
+
+/// <summary>The library's manager with what a server needs beyond its settings: a larger receive buffer.</summary>
+internal sealed class ServerManager(INetEventListener listener) : NetManager(listener)
+{
+    /// <summary>
+    /// Asks for a receive buffer of at least <paramref name="bytes"/> on the IPv4 socket (the one the library
+    /// lets a derived manager reach); returns what the system granted (Linux reports twice what it keeps for
+    /// data, and caps the request at net.core.rmem_max).
+    /// </summary>
+    public int GrowReceiveBuffer(int bytes)
+    {
+        if (_udpSocketv4 is not { } socket) return 0;
+        try
+        {
+            if (socket.ReceiveBufferSize < bytes) socket.ReceiveBufferSize = bytes;
+        }
+        catch (SocketException) { /* the library's own buffer stays */ }
+        return socket.ReceiveBufferSize;
+    }
 }

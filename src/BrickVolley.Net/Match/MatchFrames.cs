@@ -1,3 +1,4 @@
+using BrickVolley.Game.Platform;
 using System.Text;
 using System.Text.Unicode;
 
@@ -24,7 +25,19 @@ public static class MatchFrames
     public const byte PeerLeft = 3;     // the opponent's name (UTF-8)
     public const byte Message = 4;      // the opponent's battle message as sent
 
+    /// <summary>The largest frame the server sends: a kind byte and a battle message (names are far shorter).</summary>
+    public const int MaxFrameBytes = 1 + BattleMessage.MaxBytes;
+
     public static byte[] Build(byte kind, string text) => Build(kind, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Writes a frame into <paramref name="into"/> (at least <see cref="MaxFrameBytes"/> long); returns its length.</summary>
+    public static int Write(byte kind, ReadOnlySpan<byte> payload, Span<byte> into)
+    {
+        if (payload.Length > MaxFrameBytes - 1) throw new ArgumentException($"payload of {payload.Length} bytes (at most {MaxFrameBytes - 1})", nameof(payload));
+        into[0] = kind;
+        payload.CopyTo(into[1..]);
+        return payload.Length + 1;
+    }
 
     public static byte[] Build(byte kind, ReadOnlySpan<byte> payload)
     {

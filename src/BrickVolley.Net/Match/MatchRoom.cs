@@ -38,7 +38,7 @@ public sealed class MatchRoom
     /// A checked battle message from a member; returns the member it goes to (always the other one) and the
     /// record of a battle it closed (the second replay request closes the battle before it).
     /// </summary>
-    public (string To, BattleRecord? Closed) Accept(string from, in BattleMessage message, TimeSpan now)
+    public (string To, BattleRecord? Closed) Accept(string from, in RoomMessage message, TimeSpan now)
     {
         int m = from == First ? 0 : 1;
         BattleRecord? closed = null;
