@@ -66,13 +66,48 @@ public sealed class AudioMixer
     public IAudioVoice Play(AudioClip clip, float volume, bool loop)
     {
         var voice = new Voice(this, clip, volume, loop);
-        lock (_gate)
-        {
-            if (!loop && clip.SampleCount > 0) Spread(voice);
-            MakeRoom();
-            _voices.Add(voice);
-        }
+        lock (_gate) Start(voice);
         return voice;
+    }
+
+    /// <summary>
+    /// Sounds <paramref name="clip"/> through a voice of this mix that is silent for good and out of the mix,
+    /// so a playback heard again and again makes no new voice. A voice still fading out keeps its fade and a
+    /// new one is made, as is one from another mix.
+    /// </summary>
+    public IAudioVoice Replay(IAudioVoice stopped, AudioClip clip, float volume, bool loop)
+    {
+        if (stopped is Voice voice && voice.Mixer == this)
+        {
+            lock (_gate)
+            {
+                if (!voice.InMix)
+                {
+                    voice.Restart(clip, volume, loop);
+                    Start(voice);
+                    return voice;
+                }
+            }
+        }
+        return Play(clip, volume, loop);
+    }
+
+    /// <summary>A voice made ahead, silent and out of the mix, for <see cref="Replay"/> to sound through later.</summary>
+    public IAudioVoice Prepare(AudioClip clip)
+    {
+        var voice = new Voice(this, clip, 0f, false);
+        voice.Drop();
+        // the clip's ripple too, so its first start in play makes nothing
+        lock (_gate) if (!_ripples.ContainsKey(clip)) _ripples[clip] = new Ripple { FirstAt = long.MinValue / 2 };
+        return voice;
+    }
+
+    private void Start(Voice voice)
+    {
+        if (!voice.Loop && voice.Clip.SampleCount > 0) Spread(voice);
+        MakeRoom();
+        _voices.Add(voice);
+        voice.InMix = true;
     }
 
     // Places a one-shot in the ripple of its clip's other starts of this moment.
@@ -106,6 +141,7 @@ public sealed class AudioMixer
         if (_voices.Count >= 4 * MaxVoices)
         {
             _voices[0].Drop();
+            _voices[0].InMix = false;
             _voices.RemoveAt(0);
         }
     }
@@ -117,7 +153,11 @@ public sealed class AudioMixer
         lock (_gate)
         {
             for (int i = _voices.Count - 1; i >= 0; i--)
-                if (!_voices[i].MixInto(output)) _voices.RemoveAt(i);
+                if (!_voices[i].MixInto(output))
+                {
+                    _voices[i].InMix = false;
+                    _voices.RemoveAt(i);
+                }
             _clock += output.Length;
             _limiter.Process(output);
         }
@@ -126,7 +166,7 @@ public sealed class AudioMixer
     private sealed class Voice : IAudioVoice
     {
         private readonly AudioMixer _mixer;
-        private readonly int _length;
+        private int _length;
         private double _position;
         private float _volume, _gain, _target, _rampStep;
         private bool _paused, _stopped, _ended;
@@ -136,15 +176,31 @@ public sealed class AudioMixer
         {
             _mixer = mixer;
             Clip = clip;
+            Restart(clip, volume, loop);
+        }
+
+        /// <summary>From the start of <paramref name="clip"/>, as a voice just made (under the mix's lock when it is reused).</summary>
+        public void Restart(AudioClip clip, float volume, bool loop)
+        {
+            Clip = clip;
             Loop = loop;
             _length = clip.SampleCount;
+            _position = 0;
             _volume = _gain = _target = Clamp(volume);
-            Step = clip.SampleRate > 0 ? clip.SampleRate / (double)mixer.SampleRate : 1;
+            _rampStep = 0;
+            _paused = _stopped = false;
+            _stopIn = -1;
+            Offset = Wait = 0;
+            Step = clip.SampleRate > 0 ? clip.SampleRate / (double)_mixer.SampleRate : 1;
             _ended = _length == 0;
         }
 
-        public AudioClip Clip { get; }
-        public bool Loop { get; }
+        public AudioMixer Mixer => _mixer;
+        public AudioClip Clip { get; private set; }
+        public bool Loop { get; private set; }
+
+        /// <summary>In the mix's list: sounding, waiting its ripple or fading.</summary>
+        public bool InMix;
 
         /// <summary>Source samples per output frame.</summary>
         public double Step;

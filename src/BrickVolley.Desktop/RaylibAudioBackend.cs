@@ -46,6 +46,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 
     public IAudioVoice Play(AudioClip clip, float volume, bool loop) => _mixer.Play(clip, volume, loop);
 
+    public IAudioVoice Replay(IAudioVoice stopped, AudioClip clip, float volume, bool loop) => _mixer.Replay(stopped, clip, volume, loop);
+
+    public IAudioVoice? Prepare(AudioClip clip) => _mixer.Prepare(clip);
+
     public void Update(float realDelta)
     {
         if (_streaming && !_disposed) return;

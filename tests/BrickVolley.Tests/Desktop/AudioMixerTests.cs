@@ -116,4 +116,38 @@ public sealed class AudioMixerTests
         float spread = lastSound / (float)Rate - pickup.Length;
         Assert.InRange(spread, 0.02f, 0.08f);
     }
+    [Fact]
+    public void A_voice_silent_for_good_sounds_again_through_the_same_object_and_one_still_fading_keeps_its_fade()
+    {
+        var steady = new AudioClip("steady", Enumerable.Repeat(0.5f, Rate / 10).ToArray(), Rate);
+        var mixer = new AudioMixer(Rate);
+
+        // made ahead: nothing is heard until it is replayed, and then it is the same object that sounds
+        var prepared = mixer.Prepare(steady);
+        var block = new float[Rate / 20];
+        mixer.Render(block);
+        Assert.All(block, v => Assert.Equal(0f, v));
+        Assert.False(prepared.IsPlaying);
+        Assert.Same(prepared, mixer.Replay(prepared, steady, 1f, loop: false));
+        mixer.Render(block);
+        Assert.Equal(0.5f, block[^1], 3);
+
+        // played out to its end: out of the mix, and sounding again makes no new voice
+        var rest = new float[Rate / 5];
+        mixer.Render(rest);
+        Assert.Equal(0, mixer.VoiceCount);
+        prepared.Stop();
+        Assert.Same(prepared, mixer.Replay(prepared, steady, 1f, loop: false));
+        Assert.True(prepared.IsPlaying);
+
+        // stopped and asked again before its fade is done: the old sound still glides out, the new one is another voice
+        prepared.Stop();
+        var again = mixer.Replay(prepared, steady, 1f, loop: false);
+        Assert.NotSame(prepared, again);
+        Assert.Equal(2, mixer.VoiceCount);
+
+        // a voice of another mix is never taken over
+        var mine = mixer.Prepare(steady);
+        Assert.NotSame(mine, new AudioMixer(Rate).Replay(mine, steady, 1f, loop: false));
+    }
 }
