@@ -28,6 +28,9 @@ public static unsafe class CompilerPages
     {
         private string? _scene;
         private long _due = -1;
+        // made with the watch, before play: the release falls a few seconds into a scene, often while
+        // balls fly, and queuing it then makes nothing on the game's thread
+        private readonly ReleaseWork _work = new();
 
         /// <summary>Call after each drawn frame with the scene it showed.</summary>
         public void AfterFrame(long drawnFrames, string? scene)
@@ -37,7 +40,7 @@ public static unsafe class CompilerPages
                 _scene = scene;
                 _due = drawnFrames + SettleFrames;
             }
-            else if (drawnFrames == _due) ReleaseInBackground();
+            else if (drawnFrames == _due) ReleaseInBackground(_work);
         }
     }
 
@@ -47,17 +50,22 @@ public static unsafe class CompilerPages
     /// Runs <see cref="Release"/> on a pool thread: reading the map and unmapping take the kernel over
     /// ten milliseconds, most of a frame. Another call while one runs is dropped.
     /// </summary>
-    public static void ReleaseInBackground()
+    private static void ReleaseInBackground(ReleaseWork work)
     {
         if (!OperatingSystem.IsLinux()) return; // the memory map and madvise are Linux's
         if (Interlocked.Exchange(ref _releasing, 1) == 1) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
+    }
+
+    private sealed class ReleaseWork : IThreadPoolWorkItem
+    {
+        public void Execute()
         {
             // only a hint to the system: whatever goes wrong, play goes on as it was
             try { Release(); }
             catch (Exception e) { Log.Warn($"the shader compiler's pages were not released: {e.Message}"); }
             finally { Volatile.Write(ref _releasing, 0); }
-        }, null);
+        }
     }
 
     /// <summary>A span of the address space that may be unmapped, with what it held.</summary>

@@ -22,13 +22,21 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
     private readonly GameRecorder? _recorder;
     private bool _sourceEnded;
     private readonly long _allocatedAtStart;
-    private readonly List<double> _frameMs = new();
+    // The window's frame times, for the report's percentiles; room for all of them is made before play
+    // (as far as the run's frame limit says), so noting one never grows the list in the middle of a volley.
+    private readonly List<double>? _frameMs;
     private long _drawnFrameAllocStart = -1, _steadyBytes, _steadyFrames, _allocatingFrames;
     private long _flightBytes, _flightFrames, _allocatingFlightFrames;
     private bool _frameBeganInFlight;
 
     /// <summary>Frames of start-up and scene building left out of the steady-state allocation figure.</summary>
     public const int SettleFrames = 300;
+
+    /// <summary>
+    /// The most frame times room is made for ahead (eighteen minutes at 60 frames a second), and as
+    /// many as a run with a report but no frame limit gets: past that the list grows as it must.
+    /// </summary>
+    public const int FrameTimesAhead = 1 << 16;
     private ModeController? _controller;
     private int _turns, _fired, _landed, _clears;
     private SpriteAtlas? _atlas;
@@ -44,6 +52,8 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
         if (options.Replay != null) Source = Replay = new ReplayInput(options.Replay, Cli.Build);
         else if (options.Autoplay) Source = Auto = new AutoPlayer(options.Seed, keys: Live) { ReplaysLeft = options.Battles is int n ? n - 1 : int.MaxValue };
         else Source = Live;
+        // only a report reads the frame times: a window played for hours without one keeps none
+        if (options.ReportPath != null) _frameMs = new List<double>(Math.Clamp(options.Frames ?? FrameTimesAhead, 1, FrameTimesAhead));
         _allocatedAtStart = GC.GetTotalAllocatedBytes(precise: false);
     }
 
@@ -350,7 +360,7 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
     }
 
     /// <summary>The real duration of a drawn frame in a window (input, update, drawing and the buffer swap).</summary>
-    public void RecordFrameTime(double ms) => _frameMs.Add(ms);
+    public void RecordFrameTime(double ms) => _frameMs?.Add(ms);
 
     /// <summary>Adds up the counters of every controller the run went through (a scene change makes a new one).</summary>
     private void TrackController()
@@ -398,7 +408,7 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
     public RunReport BuildReport()
     {
         var c = _controller;
-        var sorted = _frameMs.OrderBy(x => x).ToArray();
+        var sorted = _frameMs?.Order().ToArray() ?? [];
         return new RunReport
         {
             Scene = World.CurrentScene ?? "",

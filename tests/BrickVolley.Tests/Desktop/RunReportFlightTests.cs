@@ -33,4 +33,31 @@ public sealed class RunReportFlightTests
             try { dir.Delete(recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void A_reported_window_run_notes_every_frame_time_without_a_byte_and_reports_their_percentiles()
+    {
+        var dir = Directory.CreateTempSubdirectory("brickvolley-frametimes-");
+        try
+        {
+            const int frames = 2400;
+            var options = new HostOptions
+            {
+                DataDir = dir.FullName, Scene = "GAME", Stage = 31, Frames = frames, Headless = true,
+                WindowWidth = 540, WindowHeight = 960, Seed = 3, Autoplay = true, ReportPath = Path.Combine(dir.FullName, "report.json"),
+            };
+            using var session = GameSession.Create(options, new SilentAudioBackend(), new ScreenInfo(540, 960));
+            session.RecordFrameTime(frames); // the first call may still compile; every later one must make nothing
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = frames - 1; i >= 1; i--) session.RecordFrameTime(i);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+            var ms = session.BuildReport().FrameMs;
+            Assert.Equal((1200.0, 2280.0, 2376.0, 2400.0), (ms.P50, ms.P95, ms.P99, ms.Max));
+        }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
 }
