@@ -719,7 +719,12 @@ public sealed class EditorController : GameComponent
             if (_swatchCodes.Length == swatches.Length && _swatchCodes[k] == code && holder.Children.Count > 0) continue;
             foreach (var old in holder.Children.ToArray()) World.Destroy(old);
             var piece = Piece(World, holder, code, Vector3.Zero, ColorManager);
-            if (piece != null) piece.LocalScale = new Vector3(0.82f, 0.82f, 1);
+            if (piece != null)
+            {
+                piece.LocalScale = new Vector3(0.82f, 0.82f, 1);
+                var swatchKind = CellKind.Of(type);
+                if (swatchKind.Counted && !swatchKind.Item && piece.GetComponent<BRICK>() is { } b) b.img.Color = ColorManager.BrickColorOnBoard(_s.Hp);
+            }
             if (_swatchCodes.Length != swatches.Length) _swatchCodes = new int[swatches.Length];
             _swatchCodes[k] = code;
         }

@@ -172,6 +172,7 @@ public sealed class EditorTests
     [Fact]
     public void The_palette_shows_the_hit_points_a_paint_would_give()
     {
+        EditorSession.Of(_h.World).Start(StageDraft.From(Level.Parse(LevelText.Of(1, 20, LevelText.Row((5, 1003))))), null);
         Open();
         _h.PressKey(Key.Digit1);
         _h.PressKey(Key.Digit2);
@@ -183,9 +184,15 @@ public sealed class EditorTests
             var brick = _h.World.Find("Swatch" + i)!.FindChild("piece")!.Children.Single().GetComponent<BRICK>()!;
             Assert.Equal(CellKind.Of(type).HitPoints ? 12 : 0, brick.hp);
         }
+        var shown = _h.World.Find("Swatch1")!.FindChild("piece")!.Children.Single().GetComponent<BRICK>()!.img.Color;
         // painted with what the swatch shows
         Press(CellPixel(4, 0), release: true);
         Assert.Equal(CellType.Code(CellType.Square, 12), Draft[4, Draft.Hidden]);
+        _h.Frames(1);
+        var painted = Editor.pieces.Children.Select(o => o.GetComponent<BRICK>()!).Single(b => b.hp == 12);
+        // coloured as the paint comes out on the board, above the board's highest hit points too
+        var onBoard = painted.img.Color;
+        foreach (var (a, b) in new[] { (onBoard.R, shown.R), (onBoard.G, shown.G), (onBoard.B, shown.B) }) Assert.Equal(a, b, 0.002f);
     }
 
     private sealed record Box(Vector2 Min, Vector2 Max, string What)
