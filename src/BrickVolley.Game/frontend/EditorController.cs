@@ -66,6 +66,7 @@ public sealed class EditorController : GameComponent
     private float _hpDragStartX;
     private int _hpDragStartHp;
     private float _clock;
+    private int[] _swatchCodes = Array.Empty<int>();
 
     public StageDraft Draft => _s.Draft;
     public EditorSession Session => _s;
@@ -103,6 +104,7 @@ public sealed class EditorController : GameComponent
         Pointer(input, free);
         if (Draft.Version != _drawnVersion || _s.Scroll != _drawnScroll) Redraw();
         ShowCursor();
+        ShowHint();
     }
 
     private void Keys(InputState input)
@@ -290,6 +292,34 @@ public sealed class EditorController : GameComponent
         RedrawPalette();
     }
 
+    // ---- messages ----
+
+    // The editor's messages stand where they hide nothing the author is working on: with a panel open, under
+    // its card (whose status lines stay in sight); else in the band between the tools and the board, whose
+    // hint about the hidden rows steps aside while a message shows.
+    private string? _said;
+
+    /// <summary>Shows one of the editor's messages.</summary>
+    public void Say(string text, Color4? stripe = null)
+    {
+        var colour = stripe ?? Ui.Coral;
+        if (sharePanel.ActiveSelf) Toast.ShowLine(World, text, colour, sharePanel, -340, 340, BelowCard(EditorScene.ShareCardHeight));
+        else if (openPanel.ActiveSelf) Toast.ShowLine(World, text, colour, openPanel, -340, 340, BelowCard(EditorScene.OpenCardHeight));
+        else Toast.ShowLine(World, text, colour, panels[0], -340, 340, (EditorScene.ToolsBottom + EditorScene.BoardTop) / 2);
+        _said = text;
+        ShowHint();
+    }
+
+    /// <summary>The middle of the room between a panel's card and the bottom of the screen.</summary>
+    private static float BelowCard(float cardHeight) => (-cardHeight / 2 - 640f) / 2;
+
+    private void ShowHint()
+    {
+        if (_said != null && Toast.Current(World) != _said) _said = null;
+        bool on = _said == null || sharePanel.ActiveSelf || openPanel.ActiveSelf;
+        if (hiddenTxt.GameObject.ActiveSelf != on) hiddenTxt.GameObject.SetActive(on);
+    }
+
     // ---- buttons ----
 
     private void Click() => Sfx.Play(World, "snd_btn", 1);
@@ -333,27 +363,30 @@ public sealed class EditorController : GameComponent
         var level = Draft.ToLevel();
         if (level.Refusal() != null)
         {
-            if (!quiet) Toast.Show(World, "ADD A PIECE TO CLEAR FIRST");
+            if (!quiet) Say("ADD A PIECE TO CLEAR FIRST");
             return false;
         }
         var shelf = StageShelf.Of(World);
         string name = _s.Name ?? shelf.NewName();
         if (shelf.Save(name, level) is { } problem)
         {
-            Toast.Show(World, "NOT SAVED: " + Short(problem));
+            Say("NOT SAVED: " + Short(problem));
             return false;
         }
         _s.Name = name;
         Draft.Dirty = false;
         nameTxt.Text = name.ToUpperInvariant();
-        if (!quiet) Toast.Show(World, "SAVED AS " + name.ToUpperInvariant(), Ui.Teal);
+        if (!quiet) Say("SAVED AS " + name.ToUpperInvariant(), Ui.Teal);
         return true;
     }
 
-    private void AutoSave()
+    private void AutoSave(bool leaving = false)
     {
-        if (Draft.Dirty && Draft.ToLevel().Refusal() == null && Save(quiet: true))
-            Toast.Show(World, "SAVED AS " + _s.Name!.ToUpperInvariant(), Ui.Teal);
+        if (!(Draft.Dirty && Draft.ToLevel().Refusal() == null && Save(quiet: true))) return;
+        string said = "SAVED AS " + _s.Name!.ToUpperInvariant();
+        // on the way out the message shows in the next scene, in that scene's usual place
+        if (leaving) Toast.Show(World, said, Ui.Teal);
+        else Say(said, Ui.Teal);
     }
 
     /// <summary>Plays the stage at once in stage mode; leaving it comes back here as it was.</summary>
@@ -363,7 +396,7 @@ public sealed class EditorController : GameComponent
         var level = Draft.ToLevel();
         if (level.Refusal() != null)
         {
-            Toast.Show(World, "ADD A PIECE TO CLEAR FIRST");
+            Say("ADD A PIECE TO CLEAR FIRST");
             return;
         }
         if (Levels.Of(World) is not { } levels) return;
@@ -380,7 +413,7 @@ public sealed class EditorController : GameComponent
         if (sharePanel.ActiveSelf) { closeShare(); return; }
         if (openPanel.ActiveSelf) { closeOpen(); return; }
         Click();
-        AutoSave();
+        AutoSave(leaving: true);
         string back = World.HasScene(_s.BackScene) ? _s.BackScene : TitleScene.Name;
         if (World.HasScene(back)) World.LoadScene(back);
     }
@@ -430,13 +463,13 @@ public sealed class EditorController : GameComponent
         }
         catch (LevelFormatException e)
         {
-            Toast.Show(World, $"STAGE {openStage} CANNOT BE OPENED: {Short(e.Message)}");
+            Say($"STAGE {openStage} CANNOT BE OPENED: {Short(e.Message)}");
             return;
         }
         _s.Start(StageDraft.From(level), null);
         _s.Draft.Dirty = true;
         openPanel.SetActive(false);
-        Toast.Show(World, $"A COPY OF STAGE {openStage}", Ui.Teal);
+        Say($"A COPY OF STAGE {openStage}", Ui.Teal);
         Redraw();
     }
 
@@ -452,7 +485,7 @@ public sealed class EditorController : GameComponent
         var level = Draft.ToLevel();
         if (level.Refusal() != null)
         {
-            Toast.Show(World, "ADD A PIECE TO CLEAR FIRST");
+            Say("ADD A PIECE TO CLEAR FIRST");
             return;
         }
         sharePanel.SetActive(true);
@@ -557,7 +590,7 @@ public sealed class EditorController : GameComponent
         Click();
         int step = sign * (World.Input.ShiftHeld ? 100 : 10);
         int s1 = Draft.Star1 + (line == 1 ? step : 0), s2 = Draft.Star2 + (line == 2 ? step : 0), s3 = Draft.Star3 + (line == 3 ? step : 0);
-        if (!Draft.SetStars(s1, s2, s3)) Toast.Show(World, "STAR LINES MUST RISE: ONE, TWO, THREE");
+        if (!Draft.SetStars(s1, s2, s3)) Say("STAR LINES MUST RISE: ONE, TWO, THREE");
         _s.Code = null;
         ShowCheck();
     }
@@ -568,7 +601,7 @@ public sealed class EditorController : GameComponent
         Click();
         if (_s.Check?.Result is not { Cleared: true } || _checkedText != CheckedText())
         {
-            Toast.Show(World, "THE BOT MUST CLEAR THE STAGE FIRST");
+            Say("THE BOT MUST CLEAR THE STAGE FIRST");
             return;
         }
         try
@@ -577,13 +610,13 @@ public sealed class EditorController : GameComponent
         }
         catch (ShareCodeException e)
         {
-            Toast.Show(World, "NO CODE: " + Short(e.Message));
+            Say("NO CODE: " + Short(e.Message));
             return;
         }
         codeTxt.Text = Wrap(_s.Code, 40);
         Services.Window.CopyText(_s.Code);
         Log.Info($"editor: the share code of {(_s.Name ?? "a new stage")} was copied ({_s.Code.Length} characters)");
-        Toast.Show(World, $"CODE COPIED ({_s.Code.Length} LETTERS)", Ui.Teal);
+        Say($"CODE COPIED ({_s.Code.Length} LETTERS)", Ui.Teal);
     }
 
     // ---- drawing ----
@@ -631,6 +664,7 @@ public sealed class EditorController : GameComponent
         nameTxt.Text = (_s.Name ?? "NEW STAGE").ToUpperInvariant() + (Draft.Dirty ? " *" : "");
         infoTxt.Text = Summary();
         RedrawTools();
+        _swatchCodes = Array.Empty<int>(); // the board's colours may have moved: every swatch is made again
         RedrawPalette();
     }
 
@@ -676,6 +710,25 @@ public sealed class EditorController : GameComponent
 
     private void RedrawPalette()
     {
+        // each swatch shows the piece a paint gives: pieces with hit points carry the chosen ones
+        for (int k = 0; k < swatches.Length && k < PaletteTypes.Length; k++)
+        {
+            int type = PaletteTypes[k];
+            if (type == 0 || swatches[k].FindChild("piece") is not { } holder) continue;
+            int code = CellType.Code(type, CellKind.Of(type).HitPoints ? _s.Hp : 0);
+            if (_swatchCodes.Length == swatches.Length && _swatchCodes[k] == code && holder.Children.Count > 0) continue;
+            foreach (var old in holder.Children.ToArray()) World.Destroy(old);
+            var piece = Piece(World, holder, code, Vector3.Zero, ColorManager);
+            if (piece != null)
+            {
+                piece.LocalScale = new Vector3(0.82f, 0.82f, 1);
+                var swatchKind = CellKind.Of(type);
+                if (swatchKind.Counted && !swatchKind.Item && piece.GetComponent<BRICK>() is { } b) b.img.Color = ColorManager.BrickColorOnBoard(_s.Hp);
+            }
+            if (_swatchCodes.Length != swatches.Length) _swatchCodes = new int[swatches.Length];
+            _swatchCodes[k] = code;
+        }
+
         int i = Array.IndexOf(PaletteTypes, _s.PieceType);
         if (i >= 0 && i < swatches.Length)
             paletteMark.GameObject.LocalPosition = swatches[i].LocalPosition;

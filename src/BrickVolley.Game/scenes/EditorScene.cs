@@ -15,6 +15,12 @@ public static class EditorScene
     public const float BoardScale = 0.8f;
     public const float BoardY = 110f;
 
+    /// <summary>The cards of the share and open panels.</summary>
+    public const float ShareCardHeight = 980f, OpenCardHeight = 520f;
+
+    /// <summary>The bottom of the tool buttons and the top of the board's frame, in the editor's units.</summary>
+    public const float ToolsBottom = 480f - 30f, BoardTop = BoardY + BoardScale * (BoardGrid.CellY0 + BoardGrid.Pitch / 2 + 5 + 4);
+
     private static readonly Color4 Soft = Color4.FromBytes(218, 222, 232);
     private static readonly Color4 Dim = new(1, 1, 1, 0.65f);
 
@@ -137,7 +143,6 @@ public static class EditorScene
         var palette = Ui.Node(w, "Palette", parent, 0, -508);
         Ui.Sprite(palette, "button", 700, 160, new Color4(1, 1, 1, 0.06f));
         ed.paletteMark = Ui.SpriteNode(w, "mark", palette, "button_round", 0, 0, 66, 66, Ui.Accent);
-        var colours = GameState.Of(w).ColorManager;
         var swatches = new GameObject[EditorController.PaletteTypes.Length];
         for (int i = 0; i < swatches.Length; i++)
         {
@@ -151,9 +156,8 @@ public static class EditorScene
             }
             else
             {
-                var kind = CellKind.Of(type);
-                var piece = EditorController.Piece(w, slot, CellType.Code(type, kind.HitPoints ? 5 : 0), Vector3.Zero, colours);
-                if (piece != null) piece.LocalScale = new Vector3(0.82f, 0.82f, 1);
+                // the piece itself is drawn by the editor, with the hit points a paint would give
+                Ui.Node(w, "piece", slot);
             }
             int picked = type;
             Ui.Button(slot, 62, 66, () => { Sound.Sfx.Play(w, "snd_btn", 1); ed.PickPiece(picked); }).PressFeedback = true;
@@ -164,7 +168,7 @@ public static class EditorScene
 
     private static GameObject SharePanel(World w, EditorController ed)
     {
-        var panel = Ui.Panel(w, "SharePanel", null, 660, 980, out _, "SHARE THE STAGE");
+        var panel = Ui.Panel(w, "SharePanel", null, 660, ShareCardHeight, out _, "SHARE THE STAGE");
         var card = panel.FindChild("card")!;
         ed.checkTxt = Ui.LabelNode(w, "check", card, "", 0, 320, 22, Ui.Ink);
         Ui.SpriteNode(w, "track", card, "bar_bg", 0, 260, 500, 24, new Color4(0.1f, 0.12f, 0.2f, 0.3f));
@@ -192,7 +196,7 @@ public static class EditorScene
 
     private static GameObject OpenPanel(World w, EditorController ed)
     {
-        var panel = Ui.Panel(w, "OpenPanel", null, 560, 520, out _, "OPEN A STAGE");
+        var panel = Ui.Panel(w, "OpenPanel", null, 560, OpenCardHeight, out _, "OPEN A STAGE");
         var card = panel.FindChild("card")!;
         Ui.LabelNode(w, "what", card, "START FROM A COPY OF A STAGE:\nTHE STAGE ITSELF STAYS AS IT IS", 0, 110, 22, Ui.Ink);
         Round(w, "Down", card, "-", -130, 10, 64, Soft, ed.openDown);

@@ -58,5 +58,11 @@ public sealed class ColorManager
         return new Color4(m.R + stepColor.R * hp, m.G + stepColor.G * hp, m.B + stepColor.B * hp, m.A + stepColor.A * hp);
     }
 
+    /// <summary>
+    /// The body colour a brick of <paramref name="hp"/> hit points would take on this board: a brick above the
+    /// board's highest raises the range to its own hit points, so it takes the theme's deepest colour.
+    /// </summary>
+    public Color4 BrickColorOnBoard(int hp) => endNum > 0 && hp <= endNum ? BrickColor(hp) : maxColor[Theme];
+
     public Color4 BallColor => ballColor[Theme];
 }

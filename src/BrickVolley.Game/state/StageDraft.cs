@@ -43,7 +43,7 @@ public sealed class StageDraft
                 d._cells[c, r] = level.Cells[c, r + skip];
         d.Show = level.Show;
         d.StartBall = level.StartBall;
-        (d.Star1, d.Star2, d.Star3) = (level.Star1, level.Star2, level.Star3);
+        d._stars = (level.Star1, level.Star2, level.Star3);
         return d;
     }
 
@@ -60,9 +60,37 @@ public sealed class StageDraft
     public int Hidden => Rows - Show;
 
     public int StartBall { get; private set; } = Level.DefaultStartBall;
-    public int Star1 { get; private set; } = 10;
-    public int Star2 { get; private set; } = 20;
-    public int Star3 { get; private set; } = 30;
+
+    // the star lines an author set (or the level the draft started from had); until then they follow the
+    // pieces, so a clear of a fresh stage is rated against its own size and not against fixed low lines
+    private (int, int, int)? _stars;
+
+    /// <summary>Whether the star lines were set rather than following the pieces.</summary>
+    public bool StarsSet => _stars != null;
+
+    public (int Star1, int Star2, int Star3) Stars => _stars ?? LinesFor(CountedPieces());
+    public int Star1 => Stars.Star1;
+    public int Star2 => Stars.Star2;
+    public int Star3 => Stars.Star3;
+
+    /// <summary>
+    /// Star lines for a stage of <paramref name="pieces"/> pieces to clear, scaled as the shipped stages' are:
+    /// one star for any clear (every piece scores at least 10), two and three at about 51 and 57 points a
+    /// piece, never above what one volley through every piece could score while the lines can still rise.
+    /// </summary>
+    public static (int Star1, int Star2, int Star3) LinesFor(int pieces)
+    {
+        int n = Math.Max(1, pieces);
+        int s1 = 10 * n;
+        long best = 5L * n * (n + 1); // the combo rises by 10 a piece: 10 + 20 + ... + 10n
+        int s3 = (int)Math.Min(Round10(57L * n), Round10(best));
+        int s2 = Math.Min(Round10(51L * n), s3 - 10);
+        s2 = Math.Max(s2, s1 + 10);
+        s3 = Math.Max(s3, s2 + 10);
+        return (s1, s2, s3);
+    }
+
+    private static int Round10(long v) => (int)Math.Min(int.MaxValue / 2, v / 10 * 10);
 
     public int this[int column, int row] => _cells[column, row];
 
@@ -233,7 +261,7 @@ public sealed class StageDraft
     public bool SetStars(int s1, int s2, int s3)
     {
         if (!StarsRise(s1, s2, s3)) return false;
-        Edit(() => (Star1, Star2, Star3) = (s1, s2, s3));
+        Edit(() => _stars = (s1, s2, s3));
         return true;
     }
 
@@ -260,20 +288,26 @@ public sealed class StageDraft
 
     public Level ToLevel()
     {
-        var level = new Level((int[,])_cells.Clone(), Show, StartBall) { Star1 = Star1, Star2 = Star2, Star3 = Star3 };
+        var (s1, s2, s3) = Stars;
+        var level = new Level((int[,])_cells.Clone(), Show, StartBall) { Star1 = s1, Star2 = s2, Star3 = s3 };
         return level;
     }
 
     /// <summary>Counted pieces anywhere in the stage.</summary>
-    public int CountedPieces() => ToLevel().CountedPieces();
+    public int CountedPieces()
+    {
+        int n = 0;
+        foreach (var v in _cells) if (CellKind.OfCode(v).Counted) n++;
+        return n;
+    }
 
     // ---- snapshots ----
 
-    private sealed record Snapshot(int[,] Cells, int Show, int StartBall, int Star1, int Star2, int Star3)
+    private sealed record Snapshot(int[,] Cells, int Show, int StartBall, (int, int, int)? Stars)
     {
         public bool SameAs(StageDraft d)
         {
-            if (Show != d.Show || StartBall != d.StartBall || Star1 != d.Star1 || Star2 != d.Star2 || Star3 != d.Star3) return false;
+            if (Show != d.Show || StartBall != d.StartBall || Stars != d._stars) return false;
             if (Cells.GetLength(1) != d.Rows) return false;
             for (int r = 0; r < d.Rows; r++)
                 for (int c = 0; c < Level.Columns; c++)
@@ -282,12 +316,12 @@ public sealed class StageDraft
         }
     }
 
-    private Snapshot Take() => new((int[,])_cells.Clone(), Show, StartBall, Star1, Star2, Star3);
+    private Snapshot Take() => new((int[,])_cells.Clone(), Show, StartBall, _stars);
 
     private void Put(Snapshot s)
     {
         _cells = (int[,])s.Cells.Clone();
         Show = s.Show;
-        (StartBall, Star1, Star2, Star3) = (s.StartBall, s.Star1, s.Star2, s.Star3);
+        (StartBall, _stars) = (s.StartBall, s.Stars);
     }
 }

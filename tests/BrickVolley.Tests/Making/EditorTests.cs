@@ -168,4 +168,132 @@ public sealed class EditorTests
         float widest = lines.Max(l => LabelLayout.TextWidth(l, text.FontSize));
         Assert.True(widest <= card.Size.X - 40, $"a line {widest:0} wide in a card {card.Size.X:0} wide");
     }
+
+    [Fact]
+    public void The_palette_shows_the_hit_points_a_paint_would_give()
+    {
+        EditorSession.Of(_h.World).Start(StageDraft.From(Level.Parse(LevelText.Of(1, 20, LevelText.Row((5, 1003))))), null);
+        Open();
+        _h.PressKey(Key.Digit1);
+        _h.PressKey(Key.Digit2);
+        Assert.Equal(12, EditorSession.Of(_h.World).Hp);
+        for (int i = 0; i < EditorController.PaletteTypes.Length; i++)
+        {
+            int type = EditorController.PaletteTypes[i];
+            if (type == 0) continue;
+            var brick = _h.World.Find("Swatch" + i)!.FindChild("piece")!.Children.Single().GetComponent<BRICK>()!;
+            Assert.Equal(CellKind.Of(type).HitPoints ? 12 : 0, brick.hp);
+        }
+        var shown = _h.World.Find("Swatch1")!.FindChild("piece")!.Children.Single().GetComponent<BRICK>()!.img.Color;
+        // painted with what the swatch shows
+        Press(CellPixel(4, 0), release: true);
+        Assert.Equal(CellType.Code(CellType.Square, 12), Draft[4, Draft.Hidden]);
+        _h.Frames(1);
+        var painted = Editor.pieces.Children.Select(o => o.GetComponent<BRICK>()!).Single(b => b.hp == 12);
+        // coloured as the paint comes out on the board, above the board's highest hit points too
+        var onBoard = painted.img.Color;
+        foreach (var (a, b) in new[] { (onBoard.R, shown.R), (onBoard.G, shown.G), (onBoard.B, shown.B) }) Assert.Equal(a, b, 0.002f);
+    }
+
+    private sealed record Box(Vector2 Min, Vector2 Max, string What)
+    {
+        public bool Overlaps(Box o) => Min.X < o.Max.X && o.Min.X < Max.X && Min.Y < o.Max.Y && o.Min.Y < Max.Y;
+    }
+
+    private static Vector2 Scale(GameObject o)
+    {
+        var m = o.WorldMatrix;
+        return new Vector2(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+    }
+
+    private static IEnumerable<Box> Boxes(GameObject o)
+    {
+        if (!o.ActiveInHierarchy || o.Alpha <= 0) yield break;
+        var c = o.WorldPosition;
+        var k = Scale(o);
+        if (o.GetComponent<Sprite>() is { } s)
+            yield return new Box(new Vector2(c.X, c.Y) - s.Size / 2 * k, new Vector2(c.X, c.Y) + s.Size / 2 * k, o.Name);
+        if (o.GetComponent<Label>() is { Text.Length: > 0 } l)
+        {
+            float w = LabelLayout.TextWidth(l.Text, l.FontSize) * k.X, h = l.FontSize * k.Y * l.Text.Split('\n').Length;
+            yield return new Box(new Vector2(c.X - w / 2, c.Y - h / 2), new Vector2(c.X + w / 2, c.Y + h / 2), "\"" + l.Text + "\"");
+        }
+        foreach (var child in o.Children)
+            foreach (var b in Boxes(child)) yield return b;
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(540, 1260)]
+    public void The_editors_messages_lie_on_nothing_of_the_editor_or_the_share_card(int width, int height)
+    {
+        var h = Harness.Bare(width, height);
+        h.World.LoadSceneNow(EditorScene.Name);
+        h.Frames(3);
+        var editor = h.World.Find("EditorController")!.GetComponent<EditorController>()!;
+        var root = h.World.Find("EditorRoot")!;
+
+        void Check(string expected, IEnumerable<Box> avoid)
+        {
+            Assert.Equal(expected, Toast.Current(h.World));
+            var pill = Toast.Box(h.World)!.Value;
+            var box = new Box(pill.Min, pill.Max, expected);
+            float half = 1280f * width / height / 2;
+            Assert.True(box.Min.X >= -half && box.Max.X <= half, $"{expected} runs off the screen");
+            var list = avoid.ToList();
+            Assert.NotEmpty(list);
+            foreach (var a in list) Assert.False(box.Overlaps(a), $"{expected} ({box.Min} {box.Max}) lies on {a.What} ({a.Min} {a.Max}) on {width}x{height}");
+        }
+
+        editor.save(); // nothing to clear yet
+        h.Frames(1);
+        Check("ADD A PIECE TO CLEAR FIRST", root.Children.SelectMany(Boxes));
+
+        h.World.Input.PointerPosition = h.Pixel(EditorScene.BoardScale * BoardGrid.CellX(5), EditorScene.BoardY + EditorScene.BoardScale * BoardGrid.CellY(0));
+        h.World.Input.PointerPressed = true;
+        h.World.Input.PointerReleased = true;
+        h.Frames(1);
+        h.World.Input.PointerPressed = h.World.Input.PointerReleased = false;
+        h.Frames(1);
+        editor.save();
+        h.Frames(1);
+        Check("SAVED AS " + editor.Session.Name!.ToUpperInvariant(), root.Children.SelectMany(Boxes));
+        h.Frames(5);
+        Assert.False(editor.hiddenTxt.GameObject.ActiveSelf); // the hint steps aside under the message
+        h.Frames((int)(Toast.ShowSeconds * 60) + 5);
+        Assert.True(editor.hiddenTxt.GameObject.ActiveSelf);
+
+        editor.share();
+        h.Frames(2);
+        editor.StarStep(1, 1000); // above the second line: refused
+        h.Frames(1);
+        Check("STAR LINES MUST RISE: ONE, TWO, THREE", Boxes(editor.sharePanel.FindChild("card")!));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(7)]
+    [InlineData(40)]
+    [InlineData(300)]
+    public void A_new_stage_rates_a_clear_against_its_own_pieces_until_the_author_sets_the_lines(int pieces)
+    {
+        var d = EditorSession.NewDraft();
+        for (int i = 0; i < pieces; i++) d.Paint(i % Level.Columns, i / Level.Columns % d.Rows, CellType.Code(CellType.Square, 3), mirror: false);
+        int n = d.CountedPieces();
+        var (s1, s2, s3) = d.Stars;
+        Assert.True(StageDraft.StarsRise(s1, s2, s3));
+        Assert.Equal(10 * n, s1); // any clear scores at least 10 a piece: one star
+        if (n >= 3) Assert.True(s3 <= 5 * n * (n + 1), "three stars within one volley through every piece");
+        var level = d.ToLevel();
+        Assert.Equal((s1, s2, s3), (level.Star1, level.Star2, level.Star3));
+
+        Assert.True(d.SetStars(s1 + 10, s2 + 10, s3 + 10));
+        d.Paint(0, 0, 0, mirror: false);
+        d.Paint(0, d.Rows - 1, CellType.Code(CellType.Square, 1), mirror: false);
+        Assert.Equal((s1 + 10, s2 + 10, s3 + 10), d.Stars); // what the author set stays
+        d.Undo(); d.Undo(); d.Undo();
+        Assert.False(d.StarsSet); // taking the setting back lets the lines follow the pieces again
+        Assert.Equal((s1, s2, s3), d.Stars);
+    }
 }
