@@ -114,19 +114,7 @@ public sealed class GameManager : PlayfieldController
     }
 
     /// <summary>After the board pass: the level's next hidden row enters while there is one, else the board is coloured again.</summary>
-    public override void moveBricks()
-    {
-        isShot = false;
-        if (startLine > 0)
-        {
-            startLine -= 1;
-            makeMoreBlock();
-        }
-        else
-        {
-            checkColor();
-        }
-    }
+    public override void moveBricks() => EnterNextHiddenRow();
 
     /// <summary>The next hidden row of the level enters at the top.</summary>
     public override void makeMoreBlock()

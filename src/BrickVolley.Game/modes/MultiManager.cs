@@ -264,19 +264,7 @@ public sealed partial class MultiManager : PlayfieldController
     }
 
     /// <summary>Half a second after the board pass: the next hidden row, if any, and aiming again.</summary>
-    public override void moveBricks()
-    {
-        isShot = false;
-        if (startLine > 0)
-        {
-            startLine -= 1;
-            makeMoreBlock();
-        }
-        else
-        {
-            checkColor();
-        }
-    }
+    public override void moveBricks() => EnterNextHiddenRow();
 
     /// <summary>The level's next hidden row enters at the top.</summary>
     public override void makeMoreBlock()

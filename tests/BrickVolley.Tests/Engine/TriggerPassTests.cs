@@ -311,6 +311,31 @@ public sealed class TriggerPassTests
 
     // a ball kept in the pass's flat arrays from pass to pass, 100 units right of a piece, and each change
     // that must reach the pass: after it the ball touches the piece (or, for the last ones, stops touching it)
+    // a physics space with a static 20 x 20 piece at its centre that logs every contact it is told of
+    private static (World World, GameObject Space, GameObject Piece, List<string> Log) SpaceWithPiece()
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        var space = world.CreateObject("space");
+        space.IsPhysicsSpace = true;
+        var log = new List<string>();
+        var piece = world.CreateObject("piece", space);
+        var box = piece.AddComponent<BoxCollider>();
+        box.Size = new Vector2(20, 20);
+        box.IsStatic = true;
+        piece.AddComponent<Listener>().Log = log;
+        return (world, space, piece, log);
+    }
+
+    // a ball's circle: radius 10, meeting pieces and never another ball
+    private static CircleCollider BallCircle(GameObject ball)
+    {
+        var circle = ball.AddComponent<CircleCollider>();
+        circle.Radius = 10;
+        circle.Layer = 1;
+        circle.Mask = 1;
+        return circle;
+    }
+
     [Theory]
     [InlineData("moved")]
     [InlineData("shape moved on its object")]
@@ -324,25 +349,14 @@ public sealed class TriggerPassTests
     [InlineData("a handler added to it")]
     public void A_change_to_a_ball_the_pass_keeps_reaches_the_next_pass(string change)
     {
-        var world = new World(new WorldOptions { Seed = 1 });
-        var space = world.CreateObject("space");
-        space.IsPhysicsSpace = true;
-        var log = new List<string>();
-        var piece = world.CreateObject("piece", space);
-        var box = piece.AddComponent<BoxCollider>();
-        box.Size = new Vector2(20, 20);
-        box.IsStatic = true;
-        piece.AddComponent<Listener>().Log = log;
+        var (world, space, _, log) = SpaceWithPiece();
         var holder = world.CreateObject("holder", space);
         if (change == "its own space given up") holder.IsPhysicsSpace = true;
         var ball = world.CreateObject("ball", change is "moved under a shifted parent" or "its own space given up" ? holder : space);
         // (a ball that is off, inactive or deaf to the piece sits in it from the start)
         bool inside = change is "its own space given up" or "switched on" or "made active" or "layers widened";
         ball.LocalPosition = new Vector3(inside ? 5 : 100, 0, 0);
-        var circle = ball.AddComponent<CircleCollider>();
-        circle.Radius = 10;
-        circle.Layer = 1;
-        circle.Mask = 1; // as a ball's: it meets pieces, never another ball
+        var circle = BallCircle(ball);
         if (change == "switched on") circle.Enabled = false;
         if (change == "made active") ball.SetActive(false);
         if (change == "layers widened") circle.Mask = 0;
@@ -380,22 +394,11 @@ public sealed class TriggerPassTests
     [InlineData("moved to another space")]
     public void A_ball_the_pass_keeps_stops_meeting_a_piece_as_soon_as_it_leaves(string change)
     {
-        var world = new World(new WorldOptions { Seed = 1 });
-        var space = world.CreateObject("space");
-        space.IsPhysicsSpace = true;
+        var (world, space, piece, log) = SpaceWithPiece();
         var other = world.CreateObject("other space");
         other.IsPhysicsSpace = true;
-        var log = new List<string>();
-        var piece = world.CreateObject("piece", space);
-        var box = piece.AddComponent<BoxCollider>();
-        box.Size = new Vector2(20, 20);
-        box.IsStatic = true;
-        piece.AddComponent<Listener>().Log = log;
         var ball = world.CreateObject("ball", space);
-        var circle = ball.AddComponent<CircleCollider>();
-        circle.Radius = 10;
-        circle.Layer = 1;
-        circle.Mask = 1;
+        var circle = BallCircle(ball);
         world.RunPendingStarts();
         world.FixedStep();
         Assert.Single(log);

@@ -295,6 +295,24 @@ public abstract partial class PlayfieldController : ModeController
     /// <summary>Half a second after the board pass: the board advances by the mode's row rules and aiming comes back.</summary>
     public abstract void moveBricks();
 
+    /// <summary>
+    /// A level's board after the pass: the level's next hidden row enters while there is one, else the board
+    /// is coloured again. The modes that play a level's rows end their pass with this.
+    /// </summary>
+    protected void EnterNextHiddenRow()
+    {
+        isShot = false;
+        if (startLine > 0)
+        {
+            startLine -= 1;
+            makeMoreBlock();
+        }
+        else
+        {
+            checkColor();
+        }
+    }
+
     /// <summary>The next row into row 0 (stage mode brings in its hidden rows; classic its generated row).</summary>
     public abstract void makeMoreBlock();
 
