@@ -64,13 +64,16 @@ public sealed class TriggerWorld : ILeadingJob
     private readonly int[] _nearStart = new int[NearCellCount + 1];
     private readonly int[] _nearFill = new int[NearCellCount];
     private int[] _nearItems = new int[512]; // static shapes' places in the grid
-    // the same lists as blocks of four shapes side by side, so a circle tests four at once: first the
-    // boxes (whose exact test is as plain as the rough one), then every other kind
-    private readonly int[] _nearBoxFrom = new int[NearCellCount + 1], _nearOtherFrom = new int[NearCellCount + 1];
-    private NearBlock[] _nearBoxes = new NearBlock[64], _nearOthers = new NearBlock[64];
+    // the same lists as blocks of four shapes side by side, so a circle tests four at once, by kind: boxes,
+    // triangles and any other kind. Every cell has one block of boxes and one of triangles of its own, tested
+    // whether full or not, so a ball's test takes the same way whatever cell it is in; a cell with more than
+    // four of a kind, or another kind, has more blocks after those
+    private readonly NearRun<NearBoxes> _nearBoxes = new();
+    private readonly NearRun<NearTriangles> _nearTriangles = new();
+    private readonly NearRun<NearBounds> _nearOthers = new();
+    private readonly bool[] _nearMore = new bool[NearCellCount]; // a cell with more than its first blocks hold
     private CellSpan[] _nearCells = new CellSpan[64]; // the near cells each static shape is listed in
     private Vector128<float>[] _gridBoxes = new Vector128<float>[64]; // each static shape's box, as CellEntry keeps it
-    private TriangleEdges[] _gridEdges = new TriangleEdges[64]; // a static triangle's edges, for the circles' test
 
     // the moving shapes of this pass
     // per place in _movers (the pass keeps places and ids rather than references: storing a number
@@ -458,14 +461,13 @@ public sealed class TriggerWorld : ILeadingJob
         Shape now = default;
         Shape.Describe(s, ref now);
         ref var was = ref _gridShapes[g];
-        if (now.Bit != was.Bit || now.Mask != was.Mask) return false;
+        if (now.Bit != was.Bit || now.Mask != was.Mask || NearKindOf(in now) != NearKindOf(in was)) return false;
         CellRange(in now, out int x0, out int x1, out int y0, out int y1);
         var listed = _gridCells[g];
         if (x0 < listed.X0 || x1 > listed.X1 || y0 < listed.Y0 || y1 > listed.Y1) return false;
         if (!_nearCells[g].Holds(NearRange(in now))) return false;
         was = now;
         _gridBoxes[g] = CellEntry.Box(in now);
-        _gridEdges[g] = TriangleEdges.Of(in now);
         UpdateNearBlocks(g);
         // the cells keep their lists; the shape's entry in each of them takes the new box
         var entry = CellEntry.Of(in now, g, listed);
@@ -498,7 +500,6 @@ public sealed class TriggerWorld : ILeadingJob
                 Array.Resize(ref _gridCells, _gridCount * 2);
                 Array.Resize(ref _nearCells, _gridCount * 2);
                 Array.Resize(ref _gridBoxes, _gridCount * 2);
-                Array.Resize(ref _gridEdges, _gridCount * 2);
             }
             _gridColliders[_gridCount] = s;
             s.GridIndex = _gridCount;
@@ -507,7 +508,6 @@ public sealed class TriggerWorld : ILeadingJob
             CellRange(in shape, out _gridCells[_gridCount].X0, out _gridCells[_gridCount].X1, out _gridCells[_gridCount].Y0, out _gridCells[_gridCount].Y1);
             _nearCells[_gridCount] = NearRange(in shape);
             _gridBoxes[_gridCount] = CellEntry.Box(in shape);
-            _gridEdges[_gridCount] = TriangleEdges.Of(in shape);
             _gridLayers |= shape.Bit;
             _gridMasks |= shape.Mask;
             _gridCount++;
@@ -556,6 +556,8 @@ public sealed class TriggerWorld : ILeadingJob
         int run = 0;
         for (int k = 0; k < NearCellCount; k++) { _nearStart[k] = run; run += _nearFill[k]; }
         _nearStart[NearCellCount] = run;
+        // a piece's buffer of shapes near a ball takes a near cell's list and four lanes more
+        for (int k = 0; k < NearCellCount; k++) _fullestCell = Math.Max(_fullestCell, _nearFill[k] + 4);
         Array.Clear(_nearFill);
         for (int i = 0; i < _gridCount; i++)
         {
@@ -570,36 +572,43 @@ public sealed class TriggerWorld : ILeadingJob
         BuildNearBlocks();
     }
 
-    /// <summary>Lays each near cell's list out in blocks of four, boxes first, then the other kinds.</summary>
+    /// <summary>Lays each near cell's list out in blocks of four, by kind.</summary>
     private void BuildNearBlocks()
     {
-        int boxBlocks = 0, otherBlocks = 0;
+        _nearBoxes.Begin(hasFirst: true);
+        _nearTriangles.Begin(hasFirst: true);
+        _nearOthers.Begin(hasFirst: false);
         for (int k = 0; k < NearCellCount; k++)
         {
-            int boxes = 0, others = 0;
+            int boxes = 0, triangles = 0, others = 0;
             for (int p = _nearStart[k], end = _nearStart[k + 1]; p < end; p++)
-                if (_gridShapes[_nearItems[p]].Kind == Shape.Box) boxes++;
-                else others++;
-            _nearBoxFrom[k] = boxBlocks;
-            _nearOtherFrom[k] = otherBlocks;
-            boxBlocks += (boxes + 3) >> 2;
-            otherBlocks += (others + 3) >> 2;
+                switch (NearKindOf(in _gridShapes[_nearItems[p]]))
+                {
+                    case NearKind.Box: boxes++; break;
+                    case NearKind.Triangle: triangles++; break;
+                    default: others++; break;
+                }
+            _nearBoxes.Count(k, boxes);
+            _nearTriangles.Count(k, triangles);
+            _nearOthers.Count(k, others);
+            _nearMore[k] = boxes > 4 || triangles > 4 || others > 0;
         }
-        _nearBoxFrom[NearCellCount] = boxBlocks;
-        _nearOtherFrom[NearCellCount] = otherBlocks;
-        if (_nearBoxes.Length < boxBlocks) _nearBoxes = new NearBlock[boxBlocks * 2];
-        if (_nearOthers.Length < otherBlocks) _nearOthers = new NearBlock[otherBlocks * 2];
-        for (int b = 0; b < boxBlocks; b++) _nearBoxes[b] = NearBlock.Empty;
-        for (int b = 0; b < otherBlocks; b++) _nearOthers[b] = NearBlock.Empty;
+        _nearBoxes.Lay();
+        _nearTriangles.Lay();
+        _nearOthers.Lay();
         for (int k = 0; k < NearCellCount; k++)
         {
-            int box = _nearBoxFrom[k] * 4, other = _nearOtherFrom[k] * 4;
+            int box = 0, triangle = 0, other = 0;
             for (int p = _nearStart[k], end = _nearStart[k + 1]; p < end; p++)
             {
                 int g = _nearItems[p];
                 ref var shape = ref _gridShapes[g];
-                if (shape.Kind == Shape.Box) { _nearBoxes[box >> 2].Set(box & 3, in shape, g); box++; }
-                else { _nearOthers[other >> 2].Set(other & 3, in shape, g); other++; }
+                switch (NearKindOf(in shape))
+                {
+                    case NearKind.Box: _nearBoxes.Set(k, box++, in shape, g); break;
+                    case NearKind.Triangle: _nearTriangles.Set(k, triangle++, in shape, g); break;
+                    default: _nearOthers.Set(k, other++, in shape, g); break;
+                }
             }
         }
     }
@@ -608,21 +617,36 @@ public sealed class TriggerWorld : ILeadingJob
     private void UpdateNearBlocks(int g)
     {
         ref var shape = ref _gridShapes[g];
-        bool box = shape.Kind == Shape.Box;
-        var blocks = box ? _nearBoxes : _nearOthers;
-        var from = box ? _nearBoxFrom : _nearOtherFrom;
+        var kind = NearKindOf(in shape);
         var (x0, x1, y0, y1) = _nearCells[g];
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
                 int cell = y * NearCells + x;
-                for (int b = from[cell], end = from[cell + 1]; b < end; b++)
+                switch (kind)
                 {
-                    int lane = blocks[b].LaneOf(g);
-                    if (lane >= 0) { blocks[b].Set(lane, in shape, g); break; }
+                    case NearKind.Box: _nearBoxes.Update(cell, in shape, g); break;
+                    case NearKind.Triangle: _nearTriangles.Update(cell, in shape, g); break;
+                    default: _nearOthers.Update(cell, in shape, g); break;
                 }
             }
     }
+
+    private enum NearKind : byte { Box, Triangle, Other }
+
+    /// <summary>
+    /// Which run of the near blocks a static shape goes to. A box goes to the boxes only with a finite centre
+    /// and half sizes that are not negative: there its exact test is the only test, and such a box meets a
+    /// circle exactly when the general test says so; any other box takes the rough test first, as every
+    /// other kind does.
+    /// </summary>
+    private static NearKind NearKindOf(in Shape s) => s.Kind switch
+    {
+        Shape.Box when float.IsFinite(s.Center.X) && float.IsFinite(s.Center.Y)
+            && s.Half.X >= 0f && s.Half.Y >= 0f && float.IsFinite(s.Half.X) && float.IsFinite(s.Half.Y) => NearKind.Box,
+        Shape.Triangle => NearKind.Triangle,
+        _ => NearKind.Other,
+    };
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int NearCoord(float v)
@@ -888,10 +912,10 @@ public sealed class TriggerWorld : ILeadingJob
     }
 
     /// <summary>
-    /// The static shapes a moving circle overlaps, from the near cell holding its centre: four shapes at a
-    /// time, their boxes, layers, space and owner in one vector expression; boxes are tested exactly in the
-    /// same vectors (the same operations in the same order as <see cref="Overlap.CircleBox"/>), triangles
-    /// three edges at once, any other kind one by one.
+    /// The static shapes a moving circle overlaps, from the near cell holding its centre, four shapes at a
+    /// time: boxes straight by their exact test (the same operations in the same order as
+    /// <see cref="Overlap.CircleBox"/>), the other kinds by their boxes first, then triangles three edges at
+    /// once and any other kind one by one; only a block with a hit has its layers, space and owner read.
     /// </summary>
     private void MeetNear(ref PieceWork work, int index, int i, bool anyStatic)
     {
@@ -901,44 +925,89 @@ public sealed class TriggerWorld : ILeadingJob
         int lastStart = memory.Start, lastCount = memory.Count;
         var lastContacts = lastCount > 0 ? _pieces[memory.Piece]!.LastContacts : Array.Empty<int>();
         int start = work.ContactCount;
-        if (anyStatic && (a.Mask & _gridLayers) != 0 && (a.Bit & _gridMasks) != 0)
+        float x = a.X, y = a.Y, r = a.R;
+        // (a circle whose centre is not a number meets nothing, as the general test finds)
+        if (anyStatic && (a.Mask & _gridLayers) != 0 && (a.Bit & _gridMasks) != 0 && !float.IsNaN(x) && !float.IsNaN(y))
         {
-            float x = a.X, y = a.Y, r = a.R;
+            // first the geometry alone, written down with as few branches as can be: which way a test goes
+            // is a toss-up for the processor, ball after ball; then what was found is checked and told
             int cell = NearCoord(y) * NearCells + NearCoord(x);
-            var q = new NearQuery(x, y, r, a.Bit, a.Mask, a.Space, a.Owner);
-            var blocks = _nearBoxes;
-            for (int b = _nearBoxFrom[cell], end = _nearBoxFrom[cell + 1]; b < end; b++)
+            var found = work.Near;
+            int nf = FindNear(x, y, r, cell, found);
+
+            for (int f = 0; f < nf; f++)
             {
-                ref var block = ref blocks[b];
-                uint near = block.Candidates(in q);
-                if (near == 0) continue;
-                work.Tested += BitOperations.PopCount(near);
-                uint hits = near & block.CircleHits(in q);
-                while (hits != 0)
-                {
-                    int g = block.Index(BitOperations.TrailingZeroCount(hits));
-                    hits &= hits - 1;
-                    ref var s = ref _gridShapes[g];
-                    AddContact(ref work, toggled, a.Rank, s.Id, s.Rank, _gridColliders[g].Toggled, lastContacts, lastStart, lastCount, a.Quiet);
-                }
+                int g = found[f];
+                ref var s = ref _gridShapes[g];
+                if ((a.Mask & s.Bit) == 0 || (s.Mask & a.Bit) == 0 || s.Space != a.Space || s.Owner == a.Owner) continue;
+                AddContact(ref work, toggled, a.Rank, s.Id, s.Rank, _gridColliders[g].Toggled, lastContacts, lastStart, lastCount, a.Quiet);
             }
-            blocks = _nearOthers;
-            for (int b = _nearOtherFrom[cell], end = _nearOtherFrom[cell + 1]; b < end; b++)
-            {
-                ref var block = ref blocks[b];
-                uint near = block.Candidates(in q);
-                while (near != 0)
-                {
-                    int g = block.Index(BitOperations.TrailingZeroCount(near));
-                    near &= near - 1;
-                    work.Tested++;
-                    ref var s = ref _gridShapes[g];
-                    bool hit = s.Kind == Shape.Triangle ? _gridEdges[g].Meets(x, y, r) : Shape.CircleOverlaps(new Vector2(x, y), r, in s);
-                    if (hit) AddContact(ref work, toggled, a.Rank, s.Id, s.Rank, _gridColliders[g].Toggled, lastContacts, lastStart, lastCount, a.Quiet);
-                }
-            }
+            work.Tested += nf;
         }
         memory = new MoverMemory { Piece = index, Start = start, Count = work.ContactCount - start };
+    }
+
+    /// <summary>
+    /// Writes down the static shapes of a near cell that the circle overlaps, by geometry alone (their
+    /// places in the grid, in <paramref name="found"/>, which has room for every shape of the fullest cell and
+    /// four more), and returns how many.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int FindNear(float x, float y, float r, int cell, int[] found)
+    {
+        var px = Vector128.Create(x);
+        var py = Vector128.Create(y);
+        var pr = Vector128.Create(r);
+        var r2 = Vector128.Create(r * r);
+        ref var boxes = ref _nearBoxes.Blocks[cell];
+        ref var triangles = ref _nearTriangles.Blocks[cell];
+        int nf = Keep(found, 0, boxes.CircleHits(px, py, r2), boxes.Places);
+        nf = Keep(found, nf, triangles.CircleHits(px, py, pr, r2), triangles.Places);
+        return _nearMore[cell] ? FindMore(x, y, r, cell, found, nf) : nf;
+    }
+
+    /// <summary>Writes all four lanes' places from <paramref name="at"/> on, each kept only when it is a hit: no branch to guess.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Keep(int[] found, int at, uint hits, Vector128<int> places)
+    {
+        found[at] = places.GetElement(0);
+        at += (int)(hits & 1);
+        found[at] = places.GetElement(1);
+        at += (int)((hits >> 1) & 1);
+        found[at] = places.GetElement(2);
+        at += (int)((hits >> 2) & 1);
+        found[at] = places.GetElement(3);
+        return at + (int)(hits >> 3);
+    }
+
+    /// <summary>The blocks of a near cell after its first two: more boxes and triangles, and any other kind.</summary>
+    private int FindMore(float x, float y, float r, int cell, int[] found, int nf)
+    {
+        var px = Vector128.Create(x);
+        var py = Vector128.Create(y);
+        var pr = Vector128.Create(r);
+        var r2 = Vector128.Create(r * r);
+        var boxes = _nearBoxes;
+        for (int b = boxes.From[cell], end = boxes.From[cell + 1]; b < end; b++)
+            nf = Keep(found, nf, boxes.Blocks[b].CircleHits(px, py, r2), boxes.Blocks[b].Places);
+        var triangles = _nearTriangles;
+        for (int b = triangles.From[cell], end = triangles.From[cell + 1]; b < end; b++)
+            nf = Keep(found, nf, triangles.Blocks[b].CircleHits(px, py, pr, r2), triangles.Blocks[b].Places);
+        var others = _nearOthers;
+        var q = new NearBox(x, y, r);
+        for (int b = others.From[cell], end = others.From[cell + 1]; b < end; b++)
+        {
+            ref var block = ref others.Blocks[b];
+            uint near = block.Meets(in q);
+            while (near != 0)
+            {
+                int g = block.Place(BitOperations.TrailingZeroCount(near));
+                near &= near - 1;
+                found[nf] = g;
+                nf += Shape.CircleOverlaps(new Vector2(x, y), r, in _gridShapes[g]) ? 1 : 0;
+            }
+        }
+        return nf;
     }
 
     private bool BuildMoverGrid(uint moverLayers, uint moverMasks)
@@ -1291,94 +1360,218 @@ public sealed class TriggerWorld : ILeadingJob
         };
     }
 
-    /// <summary>
-    /// A static triangle's three edges side by side in vectors, so a circle is tested against all three at
-    /// once, with the same operations in the same order as <see cref="Overlap.CircleTriangle"/>: the same
-    /// answer to the last bit.
-    /// </summary>
-    private struct TriangleEdges
+    /// <summary>Four static shapes of one kind side by side in a near cell.</summary>
+    private interface INearBlock<T> where T : struct, INearBlock<T>
     {
-        // edge k runs from corner k to corner k + 1 (the last back to the first); the fourth lane is unused
-        private Vector128<float> _ax, _ay, _bx, _by, _abx, _aby, _len2;
+        static abstract T Empty { get; }
+        void Set(int lane, in Shape s, int g);
+        int LaneOf(int g);
+    }
 
-        public static TriangleEdges Of(in Shape s)
+    /// <summary>
+    /// One kind's blocks of the near cells. With a first block for each cell (boxes, triangles), block k is cell
+    /// k's first; a cell's further blocks are From[cell] up to From[cell + 1].
+    /// </summary>
+    private sealed class NearRun<T> where T : struct, INearBlock<T>
+    {
+        public readonly int[] From = new int[NearCellCount + 1];
+        public T[] Blocks = new T[NearCellCount + 64];
+        private int _blocks;
+        private bool _hasFirst;
+
+        public void Begin(bool hasFirst)
         {
-            if (s.Kind != Shape.Triangle) return default;
-            var e = new TriangleEdges
-            {
-                _ax = Vector128.Create(s.P0.X, s.P1.X, s.P2.X, 0f),
-                _ay = Vector128.Create(s.P0.Y, s.P1.Y, s.P2.Y, 0f),
-            };
-            e._bx = Vector128.Create(s.P1.X, s.P2.X, s.P0.X, 0f);
-            e._by = Vector128.Create(s.P1.Y, s.P2.Y, s.P0.Y, 0f);
-            e._abx = e._bx - e._ax;
-            e._aby = e._by - e._ay;
-            e._len2 = e._abx * e._abx + e._aby * e._aby;
-            return e;
+            _hasFirst = hasFirst;
+            _blocks = hasFirst ? NearCellCount : 0;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly bool Meets(float x, float y, float r)
+        public void Count(int cell, int shapes)
         {
-            const uint three = 0b111;
-            var zero = Vector128<float>.Zero;
-            var one = Vector128.Create(1f);
-            var px = Vector128.Create(x);
-            var py = Vector128.Create(y);
-            // the centre inside: no edge sees it on one side while another sees it on the other
-            var dax = _ax - px;
-            var day = _ay - py;
-            var dbx = _bx - px;
-            var dby = _by - py;
-            var cross = dax * dby - day * dbx;
-            bool negative = (Vector128.LessThan(cross, zero).ExtractMostSignificantBits() & three) != 0;
-            bool positive = (Vector128.GreaterThan(cross, zero).ExtractMostSignificantBits() & three) != 0;
-            if (!(negative && positive)) return true;
-            // else the nearest point of each edge
-            var dot = (px - _ax) * _abx + (py - _ay) * _aby;
-            var q = dot / _len2;
-            var clamped = Vector128.ConditionalSelect(Vector128.LessThan(q, zero), zero, Vector128.ConditionalSelect(Vector128.GreaterThan(q, one), one, q));
-            var t = Vector128.ConditionalSelect(Vector128.GreaterThan(_len2, zero), clamped, zero);
-            var ex = px - (_ax + _abx * t);
-            var ey = py - (_ay + _aby * t);
-            var d2 = ex * ex + ey * ey;
-            return (Vector128.LessThan(d2, Vector128.Create(r * r)).ExtractMostSignificantBits() & three) != 0;
+            From[cell] = _blocks;
+            int blocks = (shapes + 3) >> 2;
+            _blocks += _hasFirst ? Math.Max(0, blocks - 1) : blocks;
+        }
+
+        /// <summary>Makes room for the counted blocks and empties them.</summary>
+        public void Lay()
+        {
+            From[NearCellCount] = _blocks;
+            if (Blocks.Length < _blocks) Blocks = new T[_blocks + _blocks / 2];
+            Array.Fill(Blocks, T.Empty, 0, _blocks);
+        }
+
+        /// <summary>Puts shape <paramref name="g"/> in the cell's <paramref name="n"/>th lane.</summary>
+        public void Set(int cell, int n, in Shape s, int g)
+        {
+            int block = n >> 2;
+            if (_hasFirst) block = block == 0 ? cell : From[cell] + block - 1;
+            else block += From[cell];
+            Blocks[block].Set(n & 3, in s, g);
+        }
+
+        /// <summary>The shape's lane in this cell, if it has one, takes its new description.</summary>
+        public void Update(int cell, in Shape s, int g)
+        {
+            if (_hasFirst && TryUpdate(cell, in s, g)) return;
+            for (int b = From[cell], end = From[cell + 1]; b < end; b++)
+                if (TryUpdate(b, in s, g)) return;
+        }
+
+        private bool TryUpdate(int block, in Shape s, int g)
+        {
+            int lane = Blocks[block].LaneOf(g);
+            if (lane < 0) return false;
+            Blocks[block].Set(lane, in s, g);
+            return true;
         }
     }
 
-    /// <summary>A moving circle as the near blocks test it: its box and what it meets, each in a vector.</summary>
-    private readonly struct NearQuery
+    private static ref T Lane<T>(ref Vector128<T> v, int lane) => ref Unsafe.Add(ref Unsafe.As<Vector128<T>, T>(ref v), lane);
+
+    private static int LaneOf(Vector128<int> places, int g) =>
+        (int)Vector128.Equals(places, Vector128.Create(g)).ExtractMostSignificantBits() is var m and not 0 ? BitOperations.TrailingZeroCount(m) : -1;
+
+    /// <summary>
+    /// Four boxes' centres and half sizes side by side, for a circle's exact test against all four at once,
+    /// and their places in the grid. An empty lane lies at infinity, where no circle reaches.
+    /// </summary>
+    private struct NearBoxes : INearBlock<NearBoxes>
     {
-        public readonly Vector128<float> MaxX, MaxY, NegMinX, NegMinY, X, Y, R2;
-        public readonly Vector128<uint> Bit, Mask;
-        public readonly Vector128<int> Space, Owner;
+        private Vector128<float> _cx, _cy, _hx, _hy;
+        private Vector128<int> _places;
+
+        public static NearBoxes Empty => new()
+        {
+            _cx = Vector128.Create(float.PositiveInfinity), _cy = Vector128.Create(float.PositiveInfinity),
+            _places = Vector128.Create(-1),
+        };
+
+        public void Set(int lane, in Shape s, int g)
+        {
+            Lane(ref _cx, lane) = s.Center.X;
+            Lane(ref _cy, lane) = s.Center.Y;
+            Lane(ref _hx, lane) = s.Half.X;
+            Lane(ref _hy, lane) = s.Half.Y;
+            Lane(ref _places, lane) = g;
+        }
+
+        public readonly int LaneOf(int g) => TriggerWorld.LaneOf(_places, g);
+
+        public readonly Vector128<int> Places => _places;
+
+        /// <summary>The lanes of boxes the circle overlaps, as <see cref="Overlap.CircleBox"/> finds it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly uint CircleHits(Vector128<float> x, Vector128<float> y, Vector128<float> r2)
+        {
+            // (no lane holds a NaN, nor does the circle's centre: the processor's own maximum then gives what
+            // MathF.Max gives; an empty lane's distance is infinite)
+            var zero = Vector128<float>.Zero;
+            var dx = Vector128.MaxNative(Vector128.Abs(x - _cx) - _hx, zero);
+            var dy = Vector128.MaxNative(Vector128.Abs(y - _cy) - _hy, zero);
+            return Vector128.LessThan(dx * dx + dy * dy, r2).ExtractMostSignificantBits();
+        }
+    }
+
+    /// <summary>
+    /// Four triangles side by side, one to a lane: their boxes and corners, for a circle's test against all
+    /// four at once with no branch. A lane is a hit when the circle's box meets the triangle's (touching
+    /// included) and the circle meets the triangle by the same operations in the same order as
+    /// <see cref="Overlap.CircleTriangle"/>, so to the last bit. An empty lane's box is empty.
+    /// </summary>
+    private struct NearTriangles : INearBlock<NearTriangles>
+    {
+        private Vector128<float> _minX, _minY, _maxX, _maxY;
+        private Vector128<float> _x0, _y0, _x1, _y1, _x2, _y2;
+        private Vector128<int> _places;
+
+        public static NearTriangles Empty => new()
+        {
+            _minX = Vector128.Create(float.PositiveInfinity), _minY = Vector128.Create(float.PositiveInfinity),
+            _maxX = Vector128.Create(float.NegativeInfinity), _maxY = Vector128.Create(float.NegativeInfinity),
+            _places = Vector128.Create(-1),
+        };
+
+        public void Set(int lane, in Shape s, int g)
+        {
+            Lane(ref _minX, lane) = s.Min.X;
+            Lane(ref _minY, lane) = s.Min.Y;
+            Lane(ref _maxX, lane) = s.Max.X;
+            Lane(ref _maxY, lane) = s.Max.Y;
+            Lane(ref _x0, lane) = s.P0.X; Lane(ref _y0, lane) = s.P0.Y;
+            Lane(ref _x1, lane) = s.P1.X; Lane(ref _y1, lane) = s.P1.Y;
+            Lane(ref _x2, lane) = s.P2.X; Lane(ref _y2, lane) = s.P2.Y;
+            Lane(ref _places, lane) = g;
+        }
+
+        public readonly int LaneOf(int g) => TriggerWorld.LaneOf(_places, g);
+
+        public readonly Vector128<int> Places => _places;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public NearQuery(float x, float y, float r, uint bit, uint mask, int space, int owner)
+        public readonly uint CircleHits(Vector128<float> px, Vector128<float> py, Vector128<float> r, Vector128<float> r2)
+        {
+            var boxes = Vector128.LessThanOrEqual(_minX, px + r) & Vector128.LessThanOrEqual(_minY, py + r)
+                & Vector128.GreaterThanOrEqual(_maxX, px - r) & Vector128.GreaterThanOrEqual(_maxY, py - r);
+            var zero = Vector128<float>.Zero;
+            // the centre inside: no edge sees it on one side while another sees it on the other
+            var c0 = Cross(px, py, _x0, _y0, _x1, _y1);
+            var c1 = Cross(px, py, _x1, _y1, _x2, _y2);
+            var c2 = Cross(px, py, _x2, _y2, _x0, _y0);
+            var negative = Vector128.LessThan(c0, zero) | Vector128.LessThan(c1, zero) | Vector128.LessThan(c2, zero);
+            var positive = Vector128.GreaterThan(c0, zero) | Vector128.GreaterThan(c1, zero) | Vector128.GreaterThan(c2, zero);
+            var inside = ~(negative & positive);
+            // else near enough to an edge
+            var near = Vector128.LessThan(EdgeDistanceSquared(px, py, _x0, _y0, _x1, _y1), r2)
+                | Vector128.LessThan(EdgeDistanceSquared(px, py, _x1, _y1, _x2, _y2), r2)
+                | Vector128.LessThan(EdgeDistanceSquared(px, py, _x2, _y2, _x0, _y0), r2);
+            return (boxes & (inside | near)).ExtractMostSignificantBits();
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector128<float> Cross(Vector128<float> px, Vector128<float> py, Vector128<float> ax, Vector128<float> ay, Vector128<float> bx, Vector128<float> by) =>
+            (ax - px) * (by - py) - (ay - py) * (bx - px);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector128<float> EdgeDistanceSquared(Vector128<float> px, Vector128<float> py, Vector128<float> ax, Vector128<float> ay, Vector128<float> bx, Vector128<float> by)
+        {
+            var zero = Vector128<float>.Zero;
+            var one = Vector128.Create(1f);
+            var abx = bx - ax;
+            var aby = by - ay;
+            var len2 = abx * abx + aby * aby;
+            var q = ((px - ax) * abx + (py - ay) * aby) / len2;
+            var clamped = Vector128.ConditionalSelect(Vector128.LessThan(q, zero), zero, Vector128.ConditionalSelect(Vector128.GreaterThan(q, one), one, q));
+            var t = Vector128.ConditionalSelect(Vector128.GreaterThan(len2, zero), clamped, zero);
+            var ex = px - (ax + abx * t);
+            var ey = py - (ay + aby * t);
+            return ex * ex + ey * ey;
+        }
+    }
+
+    /// <summary>A moving circle's box as the near blocks' rough test takes it: (max x, max y, -min x, -min y), each in a vector.</summary>
+    private readonly struct NearBox
+    {
+        public readonly Vector128<float> MaxX, MaxY, NegMinX, NegMinY;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public NearBox(float x, float y, float r)
         {
             MaxX = Vector128.Create(x + r); MaxY = Vector128.Create(y + r);
             NegMinX = Vector128.Create(-(x - r)); NegMinY = Vector128.Create(-(y - r));
-            X = Vector128.Create(x); Y = Vector128.Create(y); R2 = Vector128.Create(r * r);
-            Bit = Vector128.Create(bit); Mask = Vector128.Create(mask);
-            Space = Vector128.Create(space); Owner = Vector128.Create(owner);
         }
     }
 
-    /// <summary>
-    /// Four static shapes of a near cell side by side: their boxes as <see cref="CellEntry"/> keeps them,
-    /// a box's centre and half size, layers, space, owner and place in the grid. An empty lane never meets.
-    /// </summary>
-    private struct NearBlock
+    /// <summary>Four shapes' boxes side by side, as <see cref="CellEntry"/> keeps them, and their places in the grid. An empty lane meets nothing.</summary>
+    private struct NearBounds : INearBlock<NearBounds>
     {
-        private Vector128<float> _minX, _minY, _negMaxX, _negMaxY, _cx, _cy, _hx, _hy;
-        private Vector128<uint> _bit, _mask;
-        private Vector128<int> _space, _owner, _index;
+        private Vector128<float> _minX, _minY, _negMaxX, _negMaxY;
+        private Vector128<int> _places;
 
-        public static NearBlock Empty => new()
+        public static NearBounds Empty => new()
         {
             _minX = Vector128.Create(float.PositiveInfinity), _minY = Vector128.Create(float.PositiveInfinity),
             _negMaxX = Vector128.Create(float.PositiveInfinity), _negMaxY = Vector128.Create(float.PositiveInfinity),
-            _index = Vector128.Create(-1),
+            _places = Vector128.Create(-1),
         };
 
         public void Set(int lane, in Shape s, int g)
@@ -1387,48 +1580,19 @@ public sealed class TriggerWorld : ILeadingJob
             Lane(ref _minY, lane) = s.Min.Y;
             Lane(ref _negMaxX, lane) = -s.Max.X;
             Lane(ref _negMaxY, lane) = -s.Max.Y;
-            Lane(ref _cx, lane) = s.Center.X;
-            Lane(ref _cy, lane) = s.Center.Y;
-            Lane(ref _hx, lane) = s.Half.X;
-            Lane(ref _hy, lane) = s.Half.Y;
-            Lane(ref _bit, lane) = s.Bit;
-            Lane(ref _mask, lane) = s.Mask;
-            Lane(ref _space, lane) = s.Space;
-            Lane(ref _owner, lane) = s.Owner;
-            Lane(ref _index, lane) = g;
+            Lane(ref _places, lane) = g;
         }
 
-        private static ref T Lane<T>(ref Vector128<T> v, int lane) => ref Unsafe.Add(ref Unsafe.As<Vector128<T>, T>(ref v), lane);
-
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly int Index(int lane) => _index.GetElement(lane);
+        public readonly int Place(int lane) => _places.GetElement(lane);
 
-        public readonly int LaneOf(int g) => (int)Vector128.Equals(_index, Vector128.Create(g)).ExtractMostSignificantBits() is var m and not 0
-            ? BitOperations.TrailingZeroCount(m) : -1;
+        public readonly int LaneOf(int g) => TriggerWorld.LaneOf(_places, g);
 
-        /// <summary>The lanes whose boxes meet the circle's (touching included) and that meet it by layers, space and owner.</summary>
+        /// <summary>The lanes whose boxes meet the circle's, touching included.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly uint Candidates(in NearQuery q)
-        {
-            var boxes = Vector128.LessThanOrEqual(_minX, q.MaxX) & Vector128.LessThanOrEqual(_minY, q.MaxY)
-                & Vector128.LessThanOrEqual(_negMaxX, q.NegMinX) & Vector128.LessThanOrEqual(_negMaxY, q.NegMinY);
-            var zero = Vector128<uint>.Zero;
-            var layers = ~Vector128.Equals(q.Mask & _bit, zero) & ~Vector128.Equals(_mask & q.Bit, zero);
-            var places = Vector128.Equals(_space, q.Space) & ~Vector128.Equals(_owner, q.Owner);
-            return (boxes.AsUInt32() & layers & places.AsUInt32()).ExtractMostSignificantBits();
-        }
-
-        /// <summary>The lanes of boxes the circle overlaps, as <see cref="Overlap.CircleBox"/> finds it.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly uint CircleHits(in NearQuery q)
-        {
-            // (the lanes that reach this far hold no NaN: the boxes' test has let none through, so the
-            // processor's own maximum gives what MathF.Max gives)
-            var zero = Vector128<float>.Zero;
-            var dx = Vector128.MaxNative(Vector128.Abs(q.X - _cx) - _hx, zero);
-            var dy = Vector128.MaxNative(Vector128.Abs(q.Y - _cy) - _hy, zero);
-            return Vector128.LessThan(dx * dx + dy * dy, q.R2).ExtractMostSignificantBits();
-        }
+        public readonly uint Meets(in NearBox q) =>
+            (Vector128.LessThanOrEqual(_minX, q.MaxX) & Vector128.LessThanOrEqual(_minY, q.MaxY)
+             & Vector128.LessThanOrEqual(_negMaxX, q.NegMinX) & Vector128.LessThanOrEqual(_negMaxY, q.NegMinY)).ExtractMostSignificantBits();
     }
 
     private struct CellSpan

@@ -279,6 +279,45 @@ public sealed class TriggerPassTests
     }
 
     [Fact]
+    public void Balls_among_pieces_piled_more_than_four_of_a_kind_deep_meet_what_testing_every_pair_meets()
+    {
+        // small balls straight under their space take the quick way through the pass: here every cell they
+        // cross holds more boxes and triangles than one block of each, and round pieces besides
+        var grid = new Scene(reference: false);
+        var plain = new Scene(reference: true);
+        var random = new Random(11);
+        int made = 0;
+        void Add(int kind, bool isStatic, Vector2 at, float size)
+        {
+            string name = "o" + made++;
+            foreach (var s in new[] { grid, plain }) s.Add(name, 0, kind, isStatic, isStatic ? 1 : 0, isStatic ? 1u : 2u, at, size, false);
+        }
+        for (int i = 0; i < 36; i++) Add(i % 3, true, new Vector2(random.Next(-30, 31), random.Next(-30, 31)), random.Next(4, 12));
+        for (int i = 0; i < 40; i++) Add(0, false, new Vector2(random.Next(-80, 81), random.Next(-80, 81)), random.Next(3, 16));
+        for (int step = 0; step < 200; step++)
+        {
+            int pick = 36 + random.Next(40);
+            var delta = new Vector3(random.Next(-25, 26), random.Next(-25, 26), 0);
+            int piece = random.Next(36);
+            float factor = random.Next(5, 20) / 10f;
+            bool off = random.Next(3) == 0;
+            foreach (var s in new[] { grid, plain })
+            {
+                var ball = s.Objects[pick];
+                ball.LocalPosition = Vector3.Clamp(ball.LocalPosition + delta, new(-50, -50, 0), new(50, 50, 0));
+                if (step % 7 == 0) // a piece shrinks or grows where it stands
+                    foreach (var box in s.Objects[piece].Components.OfType<BoxCollider>()) box.Size = new Vector2(factor * 8, factor * 6);
+                if (off) foreach (var c in s.Objects[pick].Components.OfType<Collider>()) c.Enabled = false;
+            }
+            grid.Step();
+            plain.Step();
+            Assert.Equal(plain.Log, grid.Log);
+            if (off) foreach (var s in new[] { grid, plain }) foreach (var c in s.Objects[pick].Components.OfType<Collider>()) c.Enabled = true;
+        }
+        Assert.True(grid.Log.Count > 150, $"the balls met the pile too rarely to prove anything ({grid.Log.Count} contacts)");
+    }
+
+    [Fact]
     public void A_piece_destroyed_while_a_ball_sits_in_it_leaves_at_once_and_a_new_one_reports_anew()
     {
         var world = new World(new WorldOptions { Seed = 1 });
