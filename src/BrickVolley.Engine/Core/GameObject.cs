@@ -9,7 +9,7 @@ namespace BrickVolley.Engine;
 /// </summary>
 public sealed class GameObject
 {
-    private readonly List<GameObject> _children = new();
+    private readonly ChildList _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
@@ -82,6 +82,9 @@ public sealed class GameObject
     /// </summary>
     internal int PhysicsPlace = -1;
 
+    /// <summary>This object's slot in its parent's children, so leaving the parent needs no search.</summary>
+    internal int IndexInParent = -1;
+
     /// <summary>Glides in the tweener's list that move this object: stopping the glides of an object with none looks at no list.</summary>
     internal int TweensHeld;
 
@@ -121,7 +124,7 @@ public sealed class GameObject
     }
 
     public GameObject? Parent { get; private set; }
-    public IReadOnlyList<GameObject> Children => _children;
+    public ChildList Children => _children;
 
     /// <summary>
     /// Makes room for <paramref name="more"/> children beyond those there now, so objects that will move
@@ -202,7 +205,7 @@ public sealed class GameObject
     {
         if (Parent == null) { World.RemoveRoot(this); World.AddRoot(this); return; }
         var siblings = Parent._children;
-        if (siblings[^1] == this) return;
+        if (siblings.IsLast(this)) return;
         siblings.Remove(this);
         siblings.Add(this);
         World.MarkVisualChange();

@@ -79,17 +79,12 @@ public sealed class TriggerWorld : ILeadingJob
     // per place in _movers (the pass keeps places and ids rather than references: storing a number
     // costs no write barrier and no array type check, and a ball is stored several times a step)
     private Shape[] _moverShapes = new Shape[256];
-    private bool[] _moverLive = new bool[256];
     private bool[] _moverMeetsMovers = new bool[256];
-    private MoverMemory[] _memory = new MoverMemory[256]; // where its contacts of the last pass are
-    private bool[] _moverNear = new bool[256]; // a circle met through the near grid, described in _circles
-    private MovingCircle[] _circles = new MovingCircle[256];
+    // everything else kept by place, side by side in one entry: a ball's step reads and writes one entry
+    private MoverPlace[] _places = new MoverPlace[256];
     // a circle's entry stays current from pass to pass while nothing but its position and its switch
     // changes: both are written into it as they happen (GameObject.PhysicsPlace), anything else marks it
     // for a new description, so a pass reads no ball's objects
-    private bool[] _placeCurrent = new bool[256];
-    private bool[] _placeEnabled = new bool[256]; // the collider's own switch
-    private bool[] _placeAlive = new bool[256];   // its object there, active, not being destroyed
     private bool _allStale = true;
     private int _handlersAtPlaces;
     private bool _moversMayMeet; // some moving shapes' layers and masks could pair them with each other
@@ -152,7 +147,6 @@ public sealed class TriggerWorld : ILeadingJob
     // colliders switched off since the last pass, held in a struct so storing one needs no array type check
     private Held[] _toggled = new Held[64];
     private int _toggledCount;
-    private bool[] _placeToggled = new bool[256]; // a moving shape's switch, by its place
     private int[] _toggledPlaces = new int[64];
     private int _toggledPlaceCount;
 
@@ -209,8 +203,8 @@ public sealed class TriggerWorld : ILeadingJob
         if (place >= 0)
         {
             // a moving shape's flag is kept by its place: clearing it after the pass reads no collider
-            if (_placeToggled[place]) return;
-            _placeToggled[place] = true;
+            if (_places[place].Toggled) return;
+            _places[place].Toggled = true;
             if (_toggledPlaceCount == _toggledPlaces.Length) Array.Resize(ref _toggledPlaces, _toggledPlaceCount * 2);
             _toggledPlaces[_toggledPlaceCount++] = place;
             return;
@@ -224,16 +218,16 @@ public sealed class TriggerWorld : ILeadingJob
     /// <summary>A moving shape's object moved: its flat entry takes the new centre at once.</summary>
     internal void MoverMoved(int place, System.Numerics.Vector3 position)
     {
-        ref var c = ref _circles[place];
+        ref var c = ref _places[place].Circle;
         c.X = position.X + c.OffsetX;
         c.Y = position.Y + c.OffsetY;
     }
 
     /// <summary>A moving shape was switched on or off.</summary>
-    internal void MoverSwitched(int place, bool enabled) => _placeEnabled[place] = enabled;
+    internal void MoverSwitched(int place, bool enabled) => _places[place].Enabled = enabled;
 
     /// <summary>Something that describes a moving shape changed (its size, layers, scale, parent, activity): it is described anew at the next pass.</summary>
-    internal void MoverChanged(int place) => _placeCurrent[place] = false;
+    internal void MoverChanged(int place) => _places[place].Current = false;
 
     /// <summary>An object became or stopped being a physics space: every moving shape is described anew.</summary>
     internal void SpacesChanged() => _allStale = true;
@@ -262,7 +256,7 @@ public sealed class TriggerWorld : ILeadingJob
             _toggled[i].C = null!;
         }
         _toggledCount = 0;
-        for (int i = 0; i < _toggledPlaceCount; i++) _placeToggled[_toggledPlaces[i]] = false;
+        for (int i = 0; i < _toggledPlaceCount; i++) _places[_toggledPlaces[i]].Toggled = false;
         _toggledPlaceCount = 0;
         LastPairsTested = _tested;
         LastReports = _reportCount;
@@ -285,7 +279,7 @@ public sealed class TriggerWorld : ILeadingJob
         // list it rides on the colliders
         for (int i = 0; i < _moverCount; i++)
         {
-            ref var memory = ref _memory[i];
+            ref var memory = ref _places[i].Memory;
             var m = _movers[i];
             m.ContactPiece = memory.Piece;
             m.ContactStart = memory.Start;
@@ -297,9 +291,9 @@ public sealed class TriggerWorld : ILeadingJob
             m.Place = -1;
             m.GameObject.PhysicsPlace = -1;
             // a flag kept by the old place goes with the collider to its new one
-            if (_placeToggled[i])
+            if (_places[i].Toggled)
             {
-                _placeToggled[i] = false;
+                _places[i].Toggled = false;
                 if (!m.Toggled && m.Id >= 0) MarkToggled(m);
             }
         }
@@ -322,11 +316,11 @@ public sealed class TriggerWorld : ILeadingJob
         _allStale = true;
         Array.Clear(_statics, _staticCount, _statics.Length - _staticCount);
         Array.Clear(_movers, _moverCount, _movers.Length - _moverCount);
-        if (_memory.Length < _movers.Length) MakeMoverPlaces(_movers.Length);
+        if (_places.Length < _movers.Length) MakeMoverPlaces(_movers.Length);
         for (int i = 0; i < _moverCount; i++)
         {
             if (!_movers[i].Toggled) continue;
-            _placeToggled[i] = true;
+            _places[i].Toggled = true;
             if (_toggledPlaceCount == _toggledPlaces.Length) Array.Resize(ref _toggledPlaces, _toggledPlaceCount * 2);
             _toggledPlaces[_toggledPlaceCount++] = i;
         }
@@ -334,7 +328,7 @@ public sealed class TriggerWorld : ILeadingJob
         for (int i = 0; i < _moverCount; i++)
         {
             var m = _movers[i];
-            _memory[i] = new MoverMemory { Piece = m.ContactPiece, Start = m.ContactStart, Count = m.ContactCount };
+            _places[i].Memory = new MoverMemory { Piece = m.ContactPiece, Start = m.ContactStart, Count = m.ContactCount };
             layers |= 1u << m.Layer;
             masks |= m.Mask;
         }
@@ -345,16 +339,9 @@ public sealed class TriggerWorld : ILeadingJob
     // (made anew, not copied: every place is described again after the movers are sorted)
     private void MakeMoverPlaces(int n)
     {
-        _memory = new MoverMemory[n];
+        _places = new MoverPlace[n];
         _moverShapes = new Shape[n];
-        _moverLive = new bool[n];
         _moverMeetsMovers = new bool[n];
-        _moverNear = new bool[n];
-        _circles = new MovingCircle[n];
-        _placeCurrent = new bool[n];
-        _placeEnabled = new bool[n];
-        _placeAlive = new bool[n];
-        _placeToggled = new bool[n];
     }
 
     /// <summary>The most contacts a moving shape is counted on for the pass's buffers; more only grow them.</summary>
@@ -371,13 +358,12 @@ public sealed class TriggerWorld : ILeadingJob
         if (_movers.Length < total)
         {
             Array.Resize(ref _movers, total);
-            if (_memory.Length < total)
+            if (_places.Length < total)
             {
                 // the places' contents must survive until the next sorting of the movers
-                Array.Resize(ref _memory, total); Array.Resize(ref _moverShapes, total); Array.Resize(ref _moverLive, total);
-                Array.Resize(ref _moverMeetsMovers, total); Array.Resize(ref _moverNear, total); Array.Resize(ref _circles, total);
-                Array.Resize(ref _placeCurrent, total); Array.Resize(ref _placeEnabled, total); Array.Resize(ref _placeAlive, total);
-                Array.Resize(ref _placeToggled, total);
+                Array.Resize(ref _places, total);
+                Array.Resize(ref _moverShapes, total);
+                Array.Resize(ref _moverMeetsMovers, total);
             }
         }
         if (_statics.Length < total) Array.Resize(ref _statics, total);
@@ -731,7 +717,7 @@ public sealed class TriggerWorld : ILeadingJob
         if (_handlersAtPlaces != HandlersAdded) { _handlersAtPlaces = HandlersAdded; _allStale = true; }
         if (_allStale)
         {
-            Array.Clear(_placeCurrent, 0, _moverCount);
+            for (int i = 0; i < _moverCount; i++) _places[i].Current = false;
             _allStale = false;
         }
         _moversMeet = false;
@@ -783,40 +769,41 @@ public sealed class TriggerWorld : ILeadingJob
             PieceRange(p, out int from, out int to);
             for (int i = from; i < to; i++)
             {
-                if (_placeCurrent[i])
+                ref var place = ref _places[i];
+                if (place.Current)
                 {
                     // (only circles are kept current, and only while moving shapes never meet each other,
                     // so the layers gathered here are not needed for them)
-                    bool on = _placeEnabled[i] & _placeAlive[i];
-                    _moverLive[i] = on;
-                    if (!on) _memory[i].Count = 0;
+                    bool on = place.Enabled & place.Alive;
+                    place.Live = on;
+                    if (!on) place.Memory.Count = 0;
                     continue;
                 }
                 var m = _movers[i];
                 // a ball is met through the near grid, from its entry in the flat array of circles; when
                 // moving shapes may meet each other every shape is described in full for the mover grid
-                if (!_moversMayMeet && m is CircleCollider circle && MovingCircle.Describe(circle, ref _circles[i]))
+                if (!_moversMayMeet && m is CircleCollider circle && MovingCircle.Describe(circle, ref place.Circle))
                 {
                     var o = m.GameObject;
                     bool enabled = m.Enabled, alive = !m.Destroyed && o.IsAlive && o.ActiveInHierarchy;
-                    _placeEnabled[i] = enabled;
-                    _placeAlive[i] = alive;
-                    _placeCurrent[i] = o.PhysicsPlace == i;
-                    _moverNear[i] = true;
+                    place.Enabled = enabled;
+                    place.Alive = alive;
+                    place.Current = o.PhysicsPlace == i;
+                    place.Near = true;
                     bool on = enabled & alive;
-                    _moverLive[i] = on;
-                    if (!on) { _memory[i].Count = 0; continue; }
-                    layers |= _circles[i].Bit;
-                    masks |= _circles[i].Mask;
+                    place.Live = on;
+                    if (!on) { place.Memory.Count = 0; continue; }
+                    layers |= place.Circle.Bit;
+                    masks |= place.Circle.Mask;
                     continue;
                 }
                 bool live = m.IsLive;
-                _moverLive[i] = live;
-                if (!live) { _memory[i].Count = 0; continue; }
-                _moverNear[i] = false;
+                place.Live = live;
+                if (!live) { place.Memory.Count = 0; continue; }
+                place.Near = false;
                 ref var shape = ref _moverShapes[i];
                 Shape.Describe(m, ref shape);
-                shape.Toggled = _placeToggled[i]; // (beside the position: no line of its own)
+                shape.Toggled = place.Toggled; // (beside the position: no line of its own)
                 layers |= shape.Bit;
                 masks |= shape.Mask;
             }
@@ -849,15 +836,16 @@ public sealed class TriggerWorld : ILeadingJob
         bool anyStatic = _anyStatic;
         for (int i = from; i < to; i++)
         {
-            if (!_moverLive[i]) continue;
+            ref var place = ref _places[i];
+            if (!place.Live) continue;
             // (a piece reads and writes no collider: only the shapes described for it and the movers'
             // memory, so the thread that moves the balls finds the colliders in its own cache afterwards)
-            if (_moverNear[i])
+            if (place.Near)
             {
-                MeetNear(ref work, index, i, anyStatic);
+                MeetNear(ref work, index, ref place, anyStatic);
                 continue;
             }
-            ref var memory = ref _memory[i];
+            ref var memory = ref place.Memory;
             int lastStart = memory.Start, lastCount = memory.Count;
             var lastContacts = lastCount > 0 ? _pieces[memory.Piece]!.LastContacts : Array.Empty<int>();
             int start = work.ContactCount;
@@ -917,11 +905,11 @@ public sealed class TriggerWorld : ILeadingJob
     /// <see cref="Overlap.CircleBox"/>), the other kinds by their boxes first, then triangles three edges at
     /// once and any other kind one by one; only a block with a hit has its layers, space and owner read.
     /// </summary>
-    private void MeetNear(ref PieceWork work, int index, int i, bool anyStatic)
+    private void MeetNear(ref PieceWork work, int index, ref MoverPlace place, bool anyStatic)
     {
-        ref var a = ref _circles[i];
-        bool toggled = _placeToggled[i];
-        ref var memory = ref _memory[i];
+        ref var a = ref place.Circle;
+        bool toggled = place.Toggled;
+        ref var memory = ref place.Memory;
         int lastStart = memory.Start, lastCount = memory.Count;
         var lastContacts = lastCount > 0 ? _pieces[memory.Piece]!.LastContacts : Array.Empty<int>();
         int start = work.ContactCount;
@@ -1016,7 +1004,7 @@ public sealed class TriggerWorld : ILeadingJob
         for (int k = 0; k < _moverCount; k++)
         {
             ref var s = ref _moverShapes[k];
-            bool meets = _moverLive[k] && (s.Bit & moverMasks) != 0 && (s.Mask & moverLayers) != 0;
+            bool meets = _places[k].Live && (s.Bit & moverMasks) != 0 && (s.Mask & moverLayers) != 0;
             _moverMeetsMovers[k] = meets;
             if (meets) meeting++;
         }
@@ -1600,6 +1588,19 @@ public sealed class TriggerWorld : ILeadingJob
         public int X0, X1, Y0, Y1;
         public readonly bool Holds(CellSpan inner) => inner.X0 >= X0 && inner.X1 <= X1 && inner.Y0 >= Y0 && inner.Y1 <= Y1;
         public readonly void Deconstruct(out int x0, out int x1, out int y0, out int y1) { x0 = X0; x1 = X1; y0 = Y0; y1 = Y1; }
+    }
+
+    /// <summary>What the pass keeps of a moving shape by its place.</summary>
+    private struct MoverPlace
+    {
+        public MovingCircle Circle; // (a ball's) its flat description, kept current from pass to pass
+        public MoverMemory Memory;  // where its contacts of the last pass are
+        public bool Live;           // taking part in this pass
+        public bool Near;           // a circle met through the near grid, described in Circle
+        public bool Current;        // Circle holds: nothing but its position and its switch changed since it was described
+        public bool Enabled;        // the collider's own switch
+        public bool Alive;          // its object there, active, not being destroyed
+        public bool Toggled;        // switched off (or its object deactivated) since the last pass
     }
 
     /// <summary>

@@ -56,6 +56,43 @@ public sealed class ReuseTests
         Assert.True(leaf.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void Children_leaving_in_any_order_leave_the_rest_in_order_as_a_plain_list_would()
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        var field = world.CreateObject("field");
+        var aside = world.CreateObject("aside");
+        var balls = Enumerable.Range(0, 12).Select(i => world.CreateObject("b" + i, field)).ToList();
+        var expected = balls.ToList();
+        var random = new Random(5);
+        while (expected.Count > 0)
+        {
+            // a few land between reads, as balls do within one frame; now and then one comes back out
+            for (int k = 0; k < 1 + random.Next(3) && expected.Count > 0; k++)
+            {
+                var ball = expected[random.Next(expected.Count)];
+                ball.SetParent(aside);
+                expected.Remove(ball);
+            }
+            if (random.Next(3) == 0)
+            {
+                var back = aside.Children[random.Next(aside.Children.Count)];
+                back.SetParent(field);
+                expected.Add(back);
+            }
+            if (expected.Count > 1 && random.Next(4) == 0)
+            {
+                expected[0].SetAsLastSibling();
+                expected.Add(expected[0]);
+                expected.RemoveAt(0);
+            }
+            Assert.Equal(expected, field.Children);
+            Assert.Equal(expected.Count, field.Children.Count);
+            for (int i = 0; i < expected.Count; i++) Assert.Same(expected[i], field.Children[i]);
+        }
+        Assert.Equal(balls.Count, aside.Children.Count);
+    }
+
     [Theory]
     [InlineData(7, "7")]
     [InlineData(2047, "2047")]
