@@ -300,7 +300,8 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
     /// <summary>Writes the record as it stands into the folder of kept replays, keeping the last <see cref="KeptRecords"/>.</summary>
     private void KeepRecord()
     {
-        if (_recorder == null || _replaysDir == null || !OwnsDataFolder || _savedAtFrame == FramesRun) return;
+        // (a record stopped at a battle already holds every game it can play back)
+        if (_recorder == null || _recorder.Stopped || _replaysDir == null || !OwnsDataFolder || _savedAtFrame == FramesRun) return;
         _savedAtFrame = FramesRun;
         try
         {
@@ -315,7 +316,7 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
         }
     }
 
-    bool BrickVolley.Game.Platform.IReplayHost.CanWatch => _recorder != null && !_recorder.Full && _gameStartFrame >= 0;
+    bool BrickVolley.Game.Platform.IReplayHost.CanWatch => _recorder != null && !_recorder.Stopped && _gameStartFrame >= 0;
 
     void BrickVolley.Game.Platform.IReplayHost.WatchAgain(BrickVolley.Game.Platform.WatchWhat what)
     {
@@ -328,7 +329,7 @@ public sealed class GameSession : IDisposable, BrickVolley.Game.Platform.IReplay
 
     (bool Ok, string Text) BrickVolley.Game.Platform.IReplayHost.Export()
     {
-        if (_recorder == null || _replaysDir == null) return (false, "this game is not recorded");
+        if (_recorder == null || _recorder.Stopped || _replaysDir == null) return (false, "this game is not recorded");
         try
         {
             string path = Path.Combine(_replaysDir, "replay-" + World.Now().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture) + ".bvrec");

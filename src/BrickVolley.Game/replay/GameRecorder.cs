@@ -33,16 +33,26 @@ public sealed class GameRecorder
 
     public GameRecord Record { get; }
 
-    /// <summary>The record reached its largest size; the rest of the run goes unrecorded.</summary>
-    public bool Full { get; private set; }
+    /// <summary>
+    /// The record takes no more frames: it reached its largest size, or the run went into a battle, which
+    /// plays against another game over the network and so cannot be played back. What it holds still plays.
+    /// </summary>
+    public bool Stopped { get; private set; }
 
     /// <summary>Keeps the frame that just ran, which took <paramref name="delta"/> seconds.</summary>
     public void AfterFrame(World world, float delta)
     {
-        if (Full) return;
+        if (Stopped) return;
+        if (world.CurrentScene == Scenes.MultiScene.Name)
+        {
+            // (the frame that went into the battle is left out too: played back, it would start one)
+            Stopped = true;
+            Log.Info($"the run went into a battle, which a record cannot play back: the record stops after {Record.Frames.Count} frames");
+            return;
+        }
         if (!Record.Frames.Append(delta, world.LastInput, GameRecord.MaxFrameBytes))
         {
-            Full = true;
+            Stopped = true;
             Log.Warn($"the record is full after {Record.Frames.Count} frames; the rest of the run is not recorded");
             return;
         }

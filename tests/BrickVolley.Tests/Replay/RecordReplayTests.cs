@@ -154,6 +154,33 @@ public sealed class RecordReplayTests
     }
 
     [Fact]
+    public void A_run_that_goes_into_a_battle_stops_its_record_there_and_the_record_still_plays_to_its_end()
+    {
+        var play = new Play("TITLE", Stock);
+        play.Frames(40);
+        play.World.LoadScene(BrickVolley.Game.Scenes.MultiScene.Name);
+        play.Frames(20);
+        Assert.Equal(BrickVolley.Game.Scenes.MultiScene.Name, play.World.CurrentScene);
+        Assert.True(play.Recorder.Stopped);
+        // the frame that went into the battle is not kept: played back, the record ends on the title
+        Assert.Equal(40, play.Recorder.Record.Frames.Count);
+        var record = GameRecord.FromBytes(play.Recorder.Record.ToBytes());
+        var world = GameApp.CreateWorld(ReplayInput.WorldOptionsFor(record, new SilentAudioBackend()));
+        ReplayInput.Begin(world, record);
+        var replay = new ReplayInput(record, "test");
+        float delta = Delta;
+        int frames = 0;
+        while (replay.Next(world, ref delta, out var input))
+        {
+            world.Frame(input, delta);
+            replay.AfterFrame(world);
+            frames++;
+        }
+        Assert.True(replay.Finished, replay.Drift);
+        Assert.Equal((40, "TITLE"), (frames, world.CurrentScene));
+    }
+
+    [Fact]
     public void A_test_play_from_the_editor_replays_exactly_from_its_code_with_the_stage_it_played()
     {
         var play = new Play("EDITOR", Stock);
