@@ -80,8 +80,11 @@ public sealed class TriggerWorld : ILeadingJob
     // costs no write barrier and no array type check, and a ball is stored several times a step)
     private Shape[] _moverShapes = new Shape[256];
     private bool[] _moverMeetsMovers = new bool[256];
-    // everything else kept by place, side by side in one entry: a ball's step reads and writes one entry
+    // what a pass reads of each place in turn, side by side in one entry, so a ball's pass reads one stream;
+    // the two switches a contact handler may flip, at any place in any order, are kept apart in small arrays
     private MoverPlace[] _places = new MoverPlace[256];
+    private bool[] _placeEnabled = new bool[256]; // the collider's own switch
+    private bool[] _placeToggled = new bool[256]; // switched off (or its object deactivated) since the last pass
     // a circle's entry stays current from pass to pass while nothing but its position and its switch
     // changes: both are written into it as they happen (GameObject.PhysicsPlace), anything else marks it
     // for a new description, so a pass reads no ball's objects
@@ -203,8 +206,8 @@ public sealed class TriggerWorld : ILeadingJob
         if (place >= 0)
         {
             // a moving shape's flag is kept by its place: clearing it after the pass reads no collider
-            if (_places[place].Toggled) return;
-            _places[place].Toggled = true;
+            if (_placeToggled[place]) return;
+            _placeToggled[place] = true;
             if (_toggledPlaceCount == _toggledPlaces.Length) Array.Resize(ref _toggledPlaces, _toggledPlaceCount * 2);
             _toggledPlaces[_toggledPlaceCount++] = place;
             return;
@@ -224,7 +227,7 @@ public sealed class TriggerWorld : ILeadingJob
     }
 
     /// <summary>A moving shape was switched on or off.</summary>
-    internal void MoverSwitched(int place, bool enabled) => _places[place].Enabled = enabled;
+    internal void MoverSwitched(int place, bool enabled) => _placeEnabled[place] = enabled;
 
     /// <summary>Something that describes a moving shape changed (its size, layers, scale, parent, activity): it is described anew at the next pass.</summary>
     internal void MoverChanged(int place) => _places[place].Current = false;
@@ -256,7 +259,7 @@ public sealed class TriggerWorld : ILeadingJob
             _toggled[i].C = null!;
         }
         _toggledCount = 0;
-        for (int i = 0; i < _toggledPlaceCount; i++) _places[_toggledPlaces[i]].Toggled = false;
+        for (int i = 0; i < _toggledPlaceCount; i++) _placeToggled[_toggledPlaces[i]] = false;
         _toggledPlaceCount = 0;
         LastPairsTested = _tested;
         LastReports = _reportCount;
@@ -291,9 +294,9 @@ public sealed class TriggerWorld : ILeadingJob
             m.Place = -1;
             m.GameObject.PhysicsPlace = -1;
             // a flag kept by the old place goes with the collider to its new one
-            if (_places[i].Toggled)
+            if (_placeToggled[i])
             {
-                _places[i].Toggled = false;
+                _placeToggled[i] = false;
                 if (!m.Toggled && m.Id >= 0) MarkToggled(m);
             }
         }
@@ -320,7 +323,7 @@ public sealed class TriggerWorld : ILeadingJob
         for (int i = 0; i < _moverCount; i++)
         {
             if (!_movers[i].Toggled) continue;
-            _places[i].Toggled = true;
+            _placeToggled[i] = true;
             if (_toggledPlaceCount == _toggledPlaces.Length) Array.Resize(ref _toggledPlaces, _toggledPlaceCount * 2);
             _toggledPlaces[_toggledPlaceCount++] = i;
         }
@@ -340,6 +343,8 @@ public sealed class TriggerWorld : ILeadingJob
     private void MakeMoverPlaces(int n)
     {
         _places = new MoverPlace[n];
+        _placeEnabled = new bool[n];
+        _placeToggled = new bool[n];
         _moverShapes = new Shape[n];
         _moverMeetsMovers = new bool[n];
     }
@@ -362,6 +367,8 @@ public sealed class TriggerWorld : ILeadingJob
             {
                 // the places' contents must survive until the next sorting of the movers
                 Array.Resize(ref _places, total);
+                Array.Resize(ref _placeEnabled, total);
+                Array.Resize(ref _placeToggled, total);
                 Array.Resize(ref _moverShapes, total);
                 Array.Resize(ref _moverMeetsMovers, total);
             }
@@ -774,7 +781,7 @@ public sealed class TriggerWorld : ILeadingJob
                 {
                     // (only circles are kept current, and only while moving shapes never meet each other,
                     // so the layers gathered here are not needed for them)
-                    bool on = place.Enabled & place.Alive;
+                    bool on = _placeEnabled[i] & place.Alive;
                     place.Live = on;
                     if (!on) place.Memory.Count = 0;
                     continue;
@@ -786,7 +793,7 @@ public sealed class TriggerWorld : ILeadingJob
                 {
                     var o = m.GameObject;
                     bool enabled = m.Enabled, alive = !m.Destroyed && o.IsAlive && o.ActiveInHierarchy;
-                    place.Enabled = enabled;
+                    _placeEnabled[i] = enabled;
                     place.Alive = alive;
                     place.Current = o.PhysicsPlace == i;
                     place.Near = true;
@@ -803,7 +810,7 @@ public sealed class TriggerWorld : ILeadingJob
                 place.Near = false;
                 ref var shape = ref _moverShapes[i];
                 Shape.Describe(m, ref shape);
-                shape.Toggled = place.Toggled; // (beside the position: no line of its own)
+                shape.Toggled = _placeToggled[i]; // (beside the position: no line of its own)
                 layers |= shape.Bit;
                 masks |= shape.Mask;
             }
@@ -842,7 +849,7 @@ public sealed class TriggerWorld : ILeadingJob
             // memory, so the thread that moves the balls finds the colliders in its own cache afterwards)
             if (place.Near)
             {
-                MeetNear(ref work, index, ref place, anyStatic);
+                MeetNear(ref work, index, ref place, i, anyStatic);
                 continue;
             }
             ref var memory = ref place.Memory;
@@ -905,10 +912,10 @@ public sealed class TriggerWorld : ILeadingJob
     /// <see cref="Overlap.CircleBox"/>), the other kinds by their boxes first, then triangles three edges at
     /// once and any other kind one by one; only a block with a hit has its layers, space and owner read.
     /// </summary>
-    private void MeetNear(ref PieceWork work, int index, ref MoverPlace place, bool anyStatic)
+    private void MeetNear(ref PieceWork work, int index, ref MoverPlace place, int i, bool anyStatic)
     {
         ref var a = ref place.Circle;
-        bool toggled = place.Toggled;
+        bool toggled = _placeToggled[i];
         ref var memory = ref place.Memory;
         int lastStart = memory.Start, lastCount = memory.Count;
         var lastContacts = lastCount > 0 ? _pieces[memory.Piece]!.LastContacts : Array.Empty<int>();
@@ -1598,9 +1605,7 @@ public sealed class TriggerWorld : ILeadingJob
         public bool Live;           // taking part in this pass
         public bool Near;           // a circle met through the near grid, described in Circle
         public bool Current;        // Circle holds: nothing but its position and its switch changed since it was described
-        public bool Enabled;        // the collider's own switch
         public bool Alive;          // its object there, active, not being destroyed
-        public bool Toggled;        // switched off (or its object deactivated) since the last pass
     }
 
     /// <summary>
