@@ -1370,7 +1370,7 @@ public sealed class TriggerWorld : ILeadingJob
     private sealed class NearRun<T> where T : struct, INearBlock<T>
     {
         public readonly int[] From = new int[NearCellCount + 1];
-        public T[] Blocks = new T[NearCellCount + 64];
+        public T[] Blocks = Array.Empty<T>(); // made when the grid is first laid out: a world with no static shape needs none
         private int _blocks;
         private bool _hasFirst;
 
