@@ -1194,15 +1194,17 @@ public sealed class TriggerWorld : ILeadingJob
     }
 
     /// <summary>
-    /// A hint to bring the object's first two cache lines in; nothing is read or kept. The address is taken
-    /// from the reference itself: reaching into the object for it would be a read that waits for memory,
-    /// which is what the hint is there to spare.
+    /// A hint to bring the object's first three cache lines in (a circle's collider spans three: the fields its
+    /// switch reads lie in all of them); nothing is read or kept. The address is taken from the reference
+    /// itself: reaching into the object for it would be a read that waits for memory, which is what the hint
+    /// is there to spare.
     /// </summary>
     private static unsafe void Prefetch(Collider o)
     {
         byte* at = (byte*)Unsafe.As<Collider, nint>(ref o);
         Sse.Prefetch0(at);
         Sse.Prefetch0(at + 64);
+        Sse.Prefetch0(at + 128);
     }
 
     private static void Notify(Collider self, Collider other)
