@@ -909,8 +909,9 @@ public sealed class TriggerWorld : ILeadingJob
     /// <summary>
     /// The static shapes a moving circle overlaps, from the near cell holding its centre, four shapes at a
     /// time: boxes straight by their exact test (the same operations in the same order as
-    /// <see cref="Overlap.CircleBox"/>), the other kinds by their boxes first, then triangles three edges at
-    /// once and any other kind one by one; only a block with a hit has its layers, space and owner read.
+    /// <see cref="Overlap.CircleBox"/>), triangles four at once by their boxes and then the circle-triangle
+    /// test, any other kind by its box and then one by one; only the hits have their layers, space and owner
+    /// checked.
     /// </summary>
     private void MeetNear(ref PieceWork work, int index, ref MoverPlace place, int i, bool anyStatic)
     {
