@@ -52,7 +52,7 @@ public sealed class LiteNetRealtime : IRealtimeService, INetEventListener
             return;
         }
         _manager = manager;
-        _peer = manager.Connect(_server, MatchFrames.ConnectionKey);
+        _peer = manager.Connect(_server, _settings.ConnectionKey);
         State = RealtimeState.Connecting;
     }
 
