@@ -33,14 +33,12 @@ public sealed class LiteNetMatchServer : INetEventListener, IMatchOutput, IDispo
     private readonly Action<string> _log;
     private readonly ConcurrentDictionary<string, NetPeer> _peers = new();
     private readonly string _prefix;
-    private readonly string _key;
     private int _nextPlayer;
 
     private LiteNetMatchServer(NetLinkSettings settings, Action<string> log, Func<IMatchOutput, IPlayerGate>? gate, string prefix)
     {
         _log = log;
         _prefix = prefix;
-        _key = settings.ConnectionKey;
         _manager = new ServerManager(this) { UnsyncedEvents = true, UnconnectedMessagesEnabled = true };
         settings.ApplyTo(_manager);
         if (gate is null)
@@ -91,7 +89,7 @@ public sealed class LiteNetMatchServer : INetEventListener, IMatchOutput, IDispo
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        if (request.AcceptIfKey(_key) is null)
+        if (request.AcceptIfKey(MatchFrames.ConnectionKey) is null)
             _log($"match: connection from {request.RemoteEndPoint} refused (wrong key or version)");
     }
 
@@ -120,7 +118,7 @@ public sealed class LiteNetMatchServer : INetEventListener, IMatchOutput, IDispo
     {
         if (messageType != UnconnectedMessageType.BasicMessage) return;
         if (!reader.GetRemainingBytesSpan().SequenceEqual(Encoding.UTF8.GetBytes(ProbeQuestion))) return;
-        _manager.SendUnconnectedMessage(Encoding.UTF8.GetBytes(_key), remoteEndPoint);
+        _manager.SendUnconnectedMessage(Encoding.UTF8.GetBytes(MatchFrames.ConnectionKey), remoteEndPoint);
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
@@ -150,12 +148,12 @@ public sealed class LiteNetMatchServer : INetEventListener, IMatchOutput, IDispo
     }
 
     /// <summary>Asks whether a match server answers at <paramref name="server"/> within <paramref name="timeout"/>.</summary>
-    public static bool Probe(IPEndPoint server, TimeSpan timeout, string key = MatchFrames.ConnectionKey)
+    public static bool Probe(IPEndPoint server, TimeSpan timeout)
     {
         bool answered = false;
         var listener = new EventBasedNetListener();
         listener.NetworkReceiveUnconnectedEvent += (_, reader, _) =>
-            answered |= reader.GetRemainingBytesSpan().SequenceEqual(Encoding.UTF8.GetBytes(key));
+            answered |= reader.GetRemainingBytesSpan().SequenceEqual(Encoding.UTF8.GetBytes(MatchFrames.ConnectionKey));
         var manager = new NetManager(listener) { UnconnectedMessagesEnabled = true, AutoRecycle = true };
         bool started = IPAddress.IsLoopback(server.Address)
             ? manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0)

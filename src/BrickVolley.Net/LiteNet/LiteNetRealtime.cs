@@ -52,7 +52,7 @@ public sealed class LiteNetRealtime : IRealtimeService, INetEventListener
             return;
         }
         _manager = manager;
-        _peer = manager.Connect(_server, _settings.ConnectionKey);
+        _peer = manager.Connect(_server, MatchFrames.ConnectionKey);
         State = RealtimeState.Connecting;
     }
 

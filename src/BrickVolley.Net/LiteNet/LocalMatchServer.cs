@@ -29,9 +29,8 @@ public sealed class LocalMatchServer : IDisposable
     public static LocalMatchServer? StartOrReuse(int port, bool forLocalNetwork = false, NetLinkSettings? settings = null, Action<string>? log = null)
     {
         log ??= line => Engine.Log.Info(line);
-        string key = (settings ?? NetLinkSettings.Default).ConnectionKey;
         var endPoint = new IPEndPoint(IPAddress.Loopback, port);
-        if (LiteNetMatchServer.Probe(endPoint, TimeSpan.FromMilliseconds(300), key))
+        if (LiteNetMatchServer.Probe(endPoint, TimeSpan.FromMilliseconds(300)))
         {
             log($"match server: using the one already answering on port {port}");
             return new LocalMatchServer(endPoint, null);
@@ -46,7 +45,7 @@ public sealed class LocalMatchServer : IDisposable
         catch (SocketException e)
         {
             // another program holds the port, or a match server started between the probe and now
-            if (LiteNetMatchServer.Probe(endPoint, TimeSpan.FromMilliseconds(300), key)) return new LocalMatchServer(endPoint, null);
+            if (LiteNetMatchServer.Probe(endPoint, TimeSpan.FromMilliseconds(300))) return new LocalMatchServer(endPoint, null);
             log($"match server: port {port} is taken by another program ({e.SocketErrorCode}); no battle server");
             return null;
         }

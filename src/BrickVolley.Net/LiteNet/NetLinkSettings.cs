@@ -20,13 +20,6 @@ public sealed record NetLinkSettings
     public int MinLatencyMs { get; init; }
     public int MaxLatencyMs { get; init; }
 
-    /// <summary>
-    /// What a game says to be let in and a server asks for: the battle protocol's key. The tests give each of
-    /// their servers a key of its own, so that a game left over from another test, still trying a port the
-    /// system has since handed to this test's server, is turned away instead of joining its line.
-    /// </summary>
-    public string ConnectionKey { get; init; } = Match.MatchFrames.ConnectionKey;
-
     public static NetLinkSettings Default { get; } = new();
 
     /// <summary>Fragments of one frame the library puts together, a few kilobytes at most.</summary>

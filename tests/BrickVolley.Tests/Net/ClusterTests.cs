@@ -11,7 +11,7 @@ public class ClusterTests
 {
     // no test here waits for a silent drop, so the link keeps the usual timeout: a test machine busy with
     // other work must not read a slow poll as a lost player
-    private readonly NetLinkSettings Quick = NetKit.OwnKey(new() { DisconnectTimeoutMs = 5000, MaxConnectAttempts = 10, ReconnectDelayMs = 200 });
+    private static readonly NetLinkSettings Quick = new() { DisconnectTimeoutMs = 5000, MaxConnectAttempts = 10, ReconnectDelayMs = 200 };
 
     [Fact]
     public async Task Players_on_two_silos_meet_and_their_texts_arrive_in_order()

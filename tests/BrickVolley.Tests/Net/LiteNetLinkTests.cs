@@ -11,7 +11,7 @@ public sealed class LiteNetLinkTests : IDisposable
     // short timeouts so a silent drop shows within two seconds, not five, yet a busy machine's slow poll is no drop
     // quick to give up, yet a connect gets two seconds of tries: on a busy machine the server's thread may
     // not answer the first few within a few hundred milliseconds
-    private readonly NetLinkSettings Quick = NetKit.OwnKey(new() { DisconnectTimeoutMs = 2000, MaxConnectAttempts = 10, ReconnectDelayMs = 200 });
+    private static readonly NetLinkSettings Quick = new() { DisconnectTimeoutMs = 2000, MaxConnectAttempts = 10, ReconnectDelayMs = 200 };
 
     private readonly NetKit.LogLines _log = new();
     private readonly LiteNetMatchServer _server;
@@ -138,7 +138,7 @@ public sealed class LiteNetLinkTests : IDisposable
         raw.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         try
         {
-            var peer = raw.Connect(new IPEndPoint(IPAddress.Loopback, _server.Port), Quick.ConnectionKey);
+            var peer = raw.Connect(new IPEndPoint(IPAddress.Loopback, _server.Port), BrickVolley.Net.Match.MatchFrames.ConnectionKey);
             Assert.True(NetKit.PollUntil(() => { raw.PollEvents(); return peer.ConnectionState == LiteNetLib.ConnectionState.Connected; }, 5000));
             var (c, ec) = Join();
             Assert.True(NetKit.PollUntil(() => c.State == RealtimeState.InRoom, 5000, c));

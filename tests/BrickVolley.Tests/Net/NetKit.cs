@@ -33,13 +33,6 @@ public static class NetKit
     /// Polls the clients as a game's frames would (about 1 ms apart) until <paramref name="done"/> holds or
     /// <paramref name="timeoutMs"/> passes; returns whether it held.
     /// </summary>
-    /// <summary>
-    /// The settings with a connection key of their own: a game left over from another test, still trying a
-    /// port the system has since handed to this test's server, is turned away instead of joining its line.
-    /// </summary>
-    public static BrickVolley.Net.LiteNet.NetLinkSettings OwnKey(BrickVolley.Net.LiteNet.NetLinkSettings settings) =>
-        settings with { ConnectionKey = BrickVolley.Net.Match.MatchFrames.ConnectionKey + "/" + Guid.NewGuid().ToString("N") };
-
     public static bool PollUntil(Func<bool> done, int timeoutMs, params IRealtimeService[] clients)
     {
         var clock = Stopwatch.StartNew();
