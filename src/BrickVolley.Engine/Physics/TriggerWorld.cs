@@ -953,12 +953,12 @@ public sealed class TriggerWorld : ILeadingJob
     {
         var px = Vector128.Create(x);
         var py = Vector128.Create(y);
-        var pr = Vector128.Create(r);
         var r2 = Vector128.Create(r * r);
+        var box = new NearBox(x, y, r);
         ref var boxes = ref _nearBoxes.Blocks[cell];
         ref var triangles = ref _nearTriangles.Blocks[cell];
         int nf = Keep(found, 0, boxes.CircleHits(px, py, r2), boxes.Places);
-        nf = Keep(found, nf, triangles.CircleHits(px, py, pr, r2), triangles.Places);
+        nf = Keep(found, nf, triangles.CircleHits(in box, px, py, r2), triangles.Places);
         return _nearMore[cell] ? FindMore(x, y, r, cell, found, nf) : nf;
     }
 
@@ -981,16 +981,15 @@ public sealed class TriggerWorld : ILeadingJob
     {
         var px = Vector128.Create(x);
         var py = Vector128.Create(y);
-        var pr = Vector128.Create(r);
         var r2 = Vector128.Create(r * r);
+        var q = new NearBox(x, y, r);
         var boxes = _nearBoxes;
         for (int b = boxes.From[cell], end = boxes.From[cell + 1]; b < end; b++)
             nf = Keep(found, nf, boxes.Blocks[b].CircleHits(px, py, r2), boxes.Blocks[b].Places);
         var triangles = _nearTriangles;
         for (int b = triangles.From[cell], end = triangles.From[cell + 1]; b < end; b++)
-            nf = Keep(found, nf, triangles.Blocks[b].CircleHits(px, py, pr, r2), triangles.Blocks[b].Places);
+            nf = Keep(found, nf, triangles.Blocks[b].CircleHits(in q, px, py, r2), triangles.Blocks[b].Places);
         var others = _nearOthers;
-        var q = new NearBox(x, y, r);
         for (int b = others.From[cell], end = others.From[cell + 1]; b < end; b++)
         {
             ref var block = ref others.Blocks[b];
@@ -1478,38 +1477,27 @@ public sealed class TriggerWorld : ILeadingJob
     /// </summary>
     private struct NearTriangles : INearBlock<NearTriangles>
     {
-        private Vector128<float> _minX, _minY, _maxX, _maxY;
+        private NearBounds _boxes;
         private Vector128<float> _x0, _y0, _x1, _y1, _x2, _y2;
-        private Vector128<int> _places;
 
-        public static NearTriangles Empty => new()
-        {
-            _minX = Vector128.Create(float.PositiveInfinity), _minY = Vector128.Create(float.PositiveInfinity),
-            _maxX = Vector128.Create(float.NegativeInfinity), _maxY = Vector128.Create(float.NegativeInfinity),
-            _places = Vector128.Create(-1),
-        };
+        public static NearTriangles Empty => new() { _boxes = NearBounds.Empty };
 
         public void Set(int lane, in Shape s, int g)
         {
-            Lane(ref _minX, lane) = s.Min.X;
-            Lane(ref _minY, lane) = s.Min.Y;
-            Lane(ref _maxX, lane) = s.Max.X;
-            Lane(ref _maxY, lane) = s.Max.Y;
+            _boxes.Set(lane, in s, g);
             Lane(ref _x0, lane) = s.P0.X; Lane(ref _y0, lane) = s.P0.Y;
             Lane(ref _x1, lane) = s.P1.X; Lane(ref _y1, lane) = s.P1.Y;
             Lane(ref _x2, lane) = s.P2.X; Lane(ref _y2, lane) = s.P2.Y;
-            Lane(ref _places, lane) = g;
         }
 
-        public readonly int LaneOf(int g) => TriggerWorld.LaneOf(_places, g);
+        public readonly int LaneOf(int g) => _boxes.LaneOf(g);
 
-        public readonly Vector128<int> Places => _places;
+        public readonly Vector128<int> Places => _boxes.Places;
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly uint CircleHits(Vector128<float> px, Vector128<float> py, Vector128<float> r, Vector128<float> r2)
+        public readonly uint CircleHits(in NearBox box, Vector128<float> px, Vector128<float> py, Vector128<float> r2)
         {
-            var boxes = Vector128.LessThanOrEqual(_minX, px + r) & Vector128.LessThanOrEqual(_minY, py + r)
-                & Vector128.GreaterThanOrEqual(_maxX, px - r) & Vector128.GreaterThanOrEqual(_maxY, py - r);
+            uint boxes = _boxes.Meets(in box);
             var zero = Vector128<float>.Zero;
             // the centre inside: no edge sees it on one side while another sees it on the other
             var c0 = Cross(px, py, _x0, _y0, _x1, _y1);
@@ -1522,7 +1510,7 @@ public sealed class TriggerWorld : ILeadingJob
             var near = Vector128.LessThan(EdgeDistanceSquared(px, py, _x0, _y0, _x1, _y1), r2)
                 | Vector128.LessThan(EdgeDistanceSquared(px, py, _x1, _y1, _x2, _y2), r2)
                 | Vector128.LessThan(EdgeDistanceSquared(px, py, _x2, _y2, _x0, _y0), r2);
-            return (boxes & (inside | near)).ExtractMostSignificantBits();
+            return boxes & (inside | near).ExtractMostSignificantBits();
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -1583,6 +1571,8 @@ public sealed class TriggerWorld : ILeadingJob
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly int Place(int lane) => _places.GetElement(lane);
+
+        public readonly Vector128<int> Places => _places;
 
         public readonly int LaneOf(int g) => TriggerWorld.LaneOf(_places, g);
 
