@@ -50,8 +50,9 @@ public sealed class BattleServerLink : IRealtimeService
     }
 
     /// <summary>
-    /// The player's own choice, asked when this game starts a match server: open it to the local network too.
-    /// Either this or <see cref="BattleServerChoice.HostForLocalNetwork"/> opens it.
+    /// The player's own choice, asked at each join: a match server this game starts is open to the local
+    /// network too. Either this or <see cref="BattleServerChoice.HostForLocalNetwork"/> opens it. A choice
+    /// changed while this game's server runs takes effect at the next join that finds it with no players.
     /// </summary>
     public Func<bool>? PlayerHostsForLocalNetwork { get; set; }
 
@@ -115,11 +116,23 @@ public sealed class BattleServerLink : IRealtimeService
         lock (_gate)
         {
             if (_disposed) return (null, "the game is closing");
-            // a server this game started stays; a borrowed one is looked for again, it may have gone
+            bool open = _choice.HostForLocalNetwork || _lan;
+            // a server this game started stays, unless the player changed whether it is open to the local
+            // network and nobody plays on it now; a borrowed one is looked for again, it may have gone
+            if (_local?.Owned is { } owned && _local.OpenToLocalNetwork != open)
+            {
+                if (owned.PlayerCount == 0)
+                {
+                    _log(open ? "match server: opening to the local network as the settings now ask" : "match server: closing to the local network as the settings now ask");
+                    _local.Dispose();
+                    _local = null;
+                }
+                else _log($"match server: {owned.PlayerCount} players still on it; the local network setting counts once it is free");
+            }
             if (_local?.Owned == null)
             {
                 _local?.Dispose();
-                _local = LocalMatchServer.StartOrReuse(_choice.LocalPort, _choice.HostForLocalNetwork || _lan, _settings, _log);
+                _local = LocalMatchServer.StartOrReuse(_choice.LocalPort, open, _settings, _log);
             }
             return _local != null
                 ? (_local.EndPoint, "")

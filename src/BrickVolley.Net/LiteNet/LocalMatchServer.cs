@@ -9,11 +9,15 @@ namespace BrickVolley.Net.LiteNet;
 /// </summary>
 public sealed class LocalMatchServer : IDisposable
 {
-    private LocalMatchServer(IPEndPoint endPoint, LiteNetMatchServer? owned)
+    private LocalMatchServer(IPEndPoint endPoint, LiteNetMatchServer? owned, bool openToLocalNetwork = false)
     {
         EndPoint = endPoint;
         Owned = owned;
+        OpenToLocalNetwork = owned != null && openToLocalNetwork;
     }
+
+    /// <summary>The server this game started takes players from other machines too.</summary>
+    public bool OpenToLocalNetwork { get; }
 
     /// <summary>Where the game connects: always this machine's loopback address and the battle port.</summary>
     public IPEndPoint EndPoint { get; }
@@ -40,7 +44,7 @@ public sealed class LocalMatchServer : IDisposable
             var server = forLocalNetwork
                 ? LiteNetMatchServer.Start(IPAddress.Any, IPAddress.IPv6Any, port, settings, log)
                 : LiteNetMatchServer.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, port, settings, log);
-            return new LocalMatchServer(endPoint, server);
+            return new LocalMatchServer(endPoint, server, forLocalNetwork);
         }
         catch (SocketException e)
         {

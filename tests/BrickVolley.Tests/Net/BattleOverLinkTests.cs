@@ -116,6 +116,39 @@ public sealed class BattleOverLinkTests : IDisposable
     }
 
     [Fact]
+    public void The_local_network_choice_changed_after_this_game_started_its_server_counts_at_the_next_join_once_the_server_is_free()
+    {
+        int port = NetKit.FreeUdpPort();
+        bool lan = false;
+        var link = new BattleServerLink(new BattleServerChoice { LocalPort = port }, Quick, _log.Add) { PlayerHostsForLocalNetwork = () => lan };
+        _owned.Add(link);
+        link.Join(new RecordingListener());
+        Assert.True(NetKit.PollUntil(() => link.State == RealtimeState.Waiting, 5000, link));
+        Assert.True(_log.Any($"listening on 127.0.0.1 and ::1, port {port}"));
+
+        lan = true;
+        link.Leave();
+        Assert.True(NetKit.PollUntil(() => link.OwnedServer!.PlayerCount == 0, 5000, link));
+        link.Join(new RecordingListener());
+        Assert.True(NetKit.PollUntil(() => link.State == RealtimeState.Waiting, 5000, link));
+        Assert.True(_log.Any("opening to the local network as the settings now ask"));
+        Assert.True(_log.Any($"listening on 0.0.0.0 and ::, port {port}"));
+
+        // while someone plays on it the server stays as it is
+        var (mine, theirs) = (new RecordingListener(), new RecordingListener());
+        lan = false;
+        link.Leave();
+        Assert.True(NetKit.PollUntil(() => link.OwnedServer!.PlayerCount == 0, 5000, link));
+        var guest = new LiteNetRealtime(new IPEndPoint(IPAddress.Loopback, port), Quick, _log.Add);
+        _owned.Add(guest);
+        guest.Join(theirs);
+        Assert.True(NetKit.PollUntil(() => guest.State == RealtimeState.Waiting, 5000, guest));
+        link.Join(mine);
+        Assert.True(NetKit.PollUntil(() => link.State == RealtimeState.InRoom && guest.State == RealtimeState.InRoom, 5000, link, guest));
+        Assert.True(_log.Any("players still on it; the local network setting counts once it is free"));
+    }
+
+    [Fact]
     public void A_battle_server_that_cannot_be_found_is_a_clear_disconnect()
     {
         Assert.True(MatchServerAddress.TryParse("no-such-host.invalid:39621", out var address, out _));
