@@ -39,20 +39,25 @@ public sealed class CounterFlights : GameComponent
             _flights.Clear();
             Sync();
         }
-        Watch(ref _coins, Vars.coin, "coin", Color4.White, CoinTarget());
-        Watch(ref _hpDown, Vars.hpDown, "icon_hpdown", Ui.Coral, BoosterTarget("Item_hpDown"));
-        Watch(ref _addBall, Vars.addBall, "icon_add30", Ui.Teal, BoosterTarget("Item_addBall"));
-        Watch(ref _powerUp, Vars.powerUp, "icon_powerup", Ui.Accent, BoosterTarget("Item_powerUp"));
+        Watch(ref _coins, Vars.coin, "coin", Color4.White, null);
+        Watch(ref _hpDown, Vars.hpDown, "icon_hpdown", Ui.Coral, "Item_hpDown");
+        Watch(ref _addBall, Vars.addBall, "icon_add30", Ui.Teal, "Item_addBall");
+        Watch(ref _powerUp, Vars.powerUp, "icon_powerup", Ui.Accent, "Item_powerUp");
         Fly();
     }
 
     private void Sync() => (_coins, _hpDown, _addBall, _powerUp) = (Vars.coin, Vars.hpDown, Vars.addBall, Vars.powerUp);
 
-    private void Watch(ref int seen, int now, string sprite, Color4 colour, GameObject? target)
+    /// <param name="button">The booster's button the pieces fly to, null for coins.</param>
+    private void Watch(ref int seen, int now, string sprite, Color4 colour, string? button)
     {
         int gained = now - seen;
         seen = now;
-        if (gained <= 0 || target == null || Settings.ReducedMotion) return;
+        if (gained <= 0 || Settings.ReducedMotion) return;
+        // the counter is looked for only when something was won: a search of the scene every frame would
+        // cost more than all the rest of a volley
+        var target = button == null ? CoinTarget() : BoosterTarget(button);
+        if (target == null) return;
         int pieces = sprite == "coin" ? Math.Clamp(gained / 15, 4, 10) : Math.Clamp(gained, 1, 4);
         for (int i = 0; i < pieces; i++)
         {
