@@ -106,12 +106,7 @@ public sealed class Toast : GameComponent
         // the pill grows with the text (about 0.6 of the size per letter) so the message sits inside it
         float width = Math.Clamp(longest * 26 * 0.6f + 100, 320, 520);
         float height = 44 + 32 * lines.Count;
-        _pill.Size = new Vector2(width, height);
-        var dot = GameObject.FindChild("stripe")!;
-        dot.LocalPosition = new Vector3(-width / 2 + 30, 0, 0);
-        if (dot.GetComponent<Sprite>() is { } s) s.Color = stripe;
-        _text.GameObject.LocalPosition = new Vector3(12, 3, 0);
-        _age = 0;
+        Fit(width, height, stripe, dotInset: 30, textY: 3);
         Apply();
     }
 
@@ -126,13 +121,19 @@ public sealed class Toast : GameComponent
         float room = Math.Max(40, maxWidth - 70);
         _text.FontSize = LabelLayout.FitSize(text, LineTextSize, room);
         float width = Math.Min(maxWidth, LabelLayout.TextWidth(text, _text.FontSize) + 70);
-        _pill.Size = new Vector2(width, LineHeight);
-        var dot = GameObject.FindChild("stripe")!;
-        dot.LocalPosition = new Vector3(-width / 2 + 24, 0, 0);
-        if (dot.GetComponent<Sprite>() is { } s) s.Color = stripe;
-        _text.GameObject.LocalPosition = new Vector3(12, 2, 0);
-        _age = 0;
+        Fit(width, LineHeight, stripe, dotInset: 24, textY: 2);
         return width;
+    }
+
+    /// <summary>Sizes the pill to a new message, puts its coloured dot at the left end, and starts its time anew.</summary>
+    private void Fit(float width, float height, Color4 stripe, float dotInset, float textY)
+    {
+        _pill.Size = new Vector2(width, height);
+        var dot = GameObject.FindChild("stripe")!;
+        dot.LocalPosition = new Vector3(-width / 2 + dotInset, 0, 0);
+        if (dot.GetComponent<Sprite>() is { } s) s.Color = stripe;
+        _text.GameObject.LocalPosition = new Vector3(12, textY, 0);
+        _age = 0;
     }
 
     protected override void Update()
