@@ -33,13 +33,26 @@ public sealed class DataFolderLockTests
             using var after = new SqliteKeyValueStore(Paths.StoreFile(dir));
             Assert.Equal(new Dictionary<string, object> { ["coin"] = 120, ["star"] = "3,3," }, after.Snapshot());
 
-            // the first game gone, the folder is free again
-            using var next = DataFolderLock.Acquire(dir);
-            Assert.False(next.HeldElsewhere);
+            // the first game gone, the folder is free again; a process that another test starts at that
+            // moment holds a copy of the lock's descriptor from its fork until it runs its program, so the
+            // folder may take a moment to come free on a busy machine
+            Assert.True(FreeWithin(dir, TimeSpan.FromSeconds(10)));
         }
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static bool FreeWithin(string dir, TimeSpan wait)
+    {
+        var until = DateTime.UtcNow + wait;
+        while (true)
+        {
+            using (var next = DataFolderLock.Acquire(dir))
+                if (!next.HeldElsewhere) return true;
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(20);
         }
     }
 }
