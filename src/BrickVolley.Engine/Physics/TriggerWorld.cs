@@ -162,7 +162,6 @@ public sealed class TriggerWorld : ILeadingJob
     private Report[] _sortScratch = new Report[256];
     private int[] _rankCounts = new int[256];
     private int _reportCount;
-    private int _maxEarlier; // the latest earlier collider among this pass's reports: the sort counts up to it
     private int _tested;
 
     /// <summary>Narrow-phase tests made in the last pass (for benchmarks and diagnostics).</summary>
@@ -248,7 +247,6 @@ public sealed class TriggerWorld : ILeadingJob
     public void Step()
     {
         _reportCount = 0;
-        _maxEarlier = 0;
         _tested = 0;
         if (_classesChanged) Classify();
         RefreshStatics();
@@ -263,7 +261,6 @@ public sealed class TriggerWorld : ILeadingJob
         _toggledPlaceCount = 0;
         LastPairsTested = _tested;
         LastReports = _reportCount;
-        SortReports();
         Deliver();
     }
 
@@ -740,12 +737,8 @@ public sealed class TriggerWorld : ILeadingJob
         }
         else (Gang ?? WorkerGang.Shared).Run(this, pieces);
 
-        for (int p = 0; p < pieces; p++)
-        {
-            var piece = _pieces[p]!;
-            _tested += piece.Tested;
-            for (int r = 0; r < piece.ReportCount; r++) AddReport(piece.Reports[r]);
-        }
+        for (int p = 0; p < pieces; p++) _tested += _pieces[p]!.Tested;
+        GatherReports(pieces);
         if (many && Gang == null) Cost(pieces > 1, System.Diagnostics.Stopwatch.GetTimestamp() - began);
     }
 
@@ -1118,35 +1111,85 @@ public sealed class TriggerWorld : ILeadingJob
             _sortScratch = new Report[_reports.Length];
         }
         _reports[_reportCount++] = report;
-        if (report.A > _maxEarlier) _maxEarlier = report.A;
     }
 
     /// <summary>
-    /// Puts the reports in registration order of the earlier collider, then of the later one. A counting
-    /// sort on the earlier collider's place does the bulk in linear time; the insertion sort after it only
-    /// fixes the order inside each group, which the pass mostly produced already.
+    /// Puts the pieces' reports after those of the static pairs, all in registration order of the earlier
+    /// collider, then of the later one. Many are counted by the earlier collider's place and laid out in
+    /// linear time, straight from the pieces; the insertion sort after that only fixes the order inside
+    /// each group, which the pass mostly produced already.
     /// </summary>
-    private void SortReports()
+    private void GatherReports(int pieces)
     {
-        int n = _reportCount;
-        if (n < 2) return;
-        var r = _reports;
-        if (n > 32)
+        int statics = _reportCount, n = statics;
+        for (int p = 0; p < pieces; p++) n += _pieces[p]!.ReportCount;
+        if (_reports.Length < n)
         {
-            var counts = _rankCounts;
-            int ranks = _maxEarlier + 1;
-            Array.Clear(counts, 0, ranks + 1);
-            for (int i = 0; i < n; i++) counts[r[i].A + 1]++;
-            for (int k = 1; k <= ranks; k++) counts[k] += counts[k - 1];
-            var s = _sortScratch;
-            for (int i = 0; i < n; i++) s[counts[r[i].A]++] = r[i];
-            Array.Copy(s, r, n);
+            Array.Resize(ref _reports, n * 2);
+            _sortScratch = new Report[n * 2];
         }
+        var r = _reports;
+        if (n <= 32)
+        {
+            for (int p = 0; p < pieces; p++)
+            {
+                var piece = _pieces[p]!;
+                Array.Copy(piece.Reports, 0, r, _reportCount, piece.ReportCount);
+                _reportCount += piece.ReportCount;
+            }
+            SortGroups(r, n);
+            return;
+        }
+        // the counts are all zero between passes, so counting needs no clearing first
+        var counts = _rankCounts;
+        int top = 0;
+        for (int i = 0; i < statics; i++) Count(counts, r[i].A, ref top);
+        for (int p = 0; p < pieces; p++)
+        {
+            var piece = _pieces[p]!;
+            var from = piece.Reports;
+            for (int i = 0, end = piece.ReportCount; i < end; i++) Count(counts, from[i].A, ref top);
+        }
+        // each rank's first slot; the running sum stays in a register rather than being read back
+        for (int k = 0, run = 0; k <= top; k++)
+        {
+            int c = counts[k];
+            counts[k] = run;
+            run += c;
+        }
+        var s = _sortScratch;
+        for (int i = 0; i < statics; i++) s[counts[r[i].A]++] = r[i];
+        for (int p = 0; p < pieces; p++)
+        {
+            var piece = _pieces[p]!;
+            var from = piece.Reports;
+            for (int i = 0, end = piece.ReportCount; i < end; i++) s[counts[from[i].A]++] = from[i];
+        }
+        Array.Clear(counts, 0, top + 1);
+        // the laid-out copy becomes the list: nothing is copied back
+        _sortScratch = r;
+        _reports = s;
+        _reportCount = n;
+        SortGroups(s, n);
+    }
+
+    private static void Count(int[] counts, int rank, ref int top)
+    {
+        counts[rank]++;
+        if (rank > top) top = rank;
+    }
+
+    // an insertion sort on one number per report: a report already in place costs one comparison that the
+    // processor guesses right
+    private static void SortGroups(Report[] r, int n)
+    {
         for (int i = 1; i < n; i++)
         {
             var item = r[i];
+            ulong key = item.Key;
+            if (r[i - 1].Key <= key) continue;
             int j = i - 1;
-            while (j >= 0 && item.Before(r[j])) { r[j + 1] = r[j]; j--; }
+            while (j >= 0 && key < r[j].Key) { r[j + 1] = r[j]; j--; }
             r[j + 1] = item;
         }
     }
@@ -1327,7 +1370,8 @@ public sealed class TriggerWorld : ILeadingJob
         public const byte QuietA = 1, QuietB = 2;
         public readonly int A = a, B = b;
         public readonly byte Quiet = quiet;
-        public bool Before(Report other) => A != other.A ? A < other.A : B < other.B;
+        /// <summary>The order of reports in one number: the earlier collider's place, then the later one's (places are never negative).</summary>
+        public ulong Key => (ulong)(uint)A << 32 | (uint)B;
     }
 
     /// <summary>A static shape as a cell lists it: its box and layers, and where its full shape is.</summary>
