@@ -11,8 +11,10 @@ public abstract class Collider : Component
 {
     protected Collider() => Unseen = true; // shapes are never drawn: a ball switching its shape on every step redraws nothing
 
-    internal int Id = -1;
+    // a ball's switch reads its place and its pass, and nothing else of the collider: its place is declared
+    // first so that it shares the first cache line with the switch itself
     internal int Place = -1;        // place among the pass's moving shapes, -1 for a static or unregistered one
+    internal int Id = -1;
     internal int Rank;              // place in registration order among the registered colliders
     internal bool Toggled;          // switched off (or deactivated) since the last trigger pass
     internal TriggerWorld? Pass;    // the pass it is registered with
@@ -77,9 +79,13 @@ public abstract class Collider : Component
 
     protected override void OnEnabledChanged(bool enabled)
     {
-        if (Id < 0) return;
-        if (Place >= 0) Pass!.MoverSwitched(Place, enabled);
-        if (!enabled) Pass!.MarkToggled(this);
+        int place = Place;
+        if (place >= 0)
+        {
+            Pass!.MoverSwitched(place, enabled);
+            return;
+        }
+        if (Id >= 0 && !enabled) Pass!.MarkToggled(this);
     }
 
     /// <summary>The space this collider's shape lives in, found at the start of each pass.</summary>

@@ -189,6 +189,7 @@ public sealed class TriggerWorld : ILeadingJob
     {
         if (c.Id < 0) return;
         c.Id = -1; // dropped from the list at the next pass
+        c.Place = -1; // and its switch no longer tells a place
         c.ContactCount = 0;
         _registered--;
         _removedAny = true;
@@ -204,11 +205,7 @@ public sealed class TriggerWorld : ILeadingJob
         int place = c.Place;
         if (place >= 0)
         {
-            // a moving shape's flag is kept by its place: clearing it after the pass reads no collider
-            if (_placeToggled[place]) return;
-            _placeToggled[place] = true;
-            if (_toggledPlaceCount == _toggledPlaces.Length) Array.Resize(ref _toggledPlaces, _toggledPlaceCount * 2);
-            _toggledPlaces[_toggledPlaceCount++] = place;
+            ToggledAt(place);
             return;
         }
         if (c.Toggled) return;
@@ -225,8 +222,21 @@ public sealed class TriggerWorld : ILeadingJob
         c.Y = position.Y + c.OffsetY;
     }
 
-    /// <summary>A moving shape was switched on or off.</summary>
-    internal void MoverSwitched(int place, bool enabled) => _placeEnabled[place] = enabled;
+    /// <summary>A moving shape was switched on or off (switched off, it counts as switched since the last pass).</summary>
+    internal void MoverSwitched(int place, bool enabled)
+    {
+        _placeEnabled[place] = enabled;
+        if (!enabled) ToggledAt(place);
+    }
+
+    // a moving shape's flag is kept by its place: clearing it after the pass reads no collider
+    private void ToggledAt(int place)
+    {
+        if (_placeToggled[place]) return;
+        _placeToggled[place] = true;
+        if (_toggledPlaceCount == _toggledPlaces.Length) Array.Resize(ref _toggledPlaces, _toggledPlaceCount * 2);
+        _toggledPlaces[_toggledPlaceCount++] = place;
+    }
 
     /// <summary>Something that describes a moving shape changed (its size, layers, scale, parent, activity): it is described anew at the next pass.</summary>
     internal void MoverChanged(int place) => _places[place].Current = false;
@@ -1237,17 +1247,16 @@ public sealed class TriggerWorld : ILeadingJob
     }
 
     /// <summary>
-    /// A hint to bring the object's first three cache lines in (a circle's collider spans three: the fields its
-    /// switch reads lie in all of them); nothing is read or kept. The address is taken from the reference
-    /// itself: reaching into the object for it would be a read that waits for memory, which is what the hint
-    /// is there to spare.
+    /// A hint to bring in the start of the collider, where everything a contact handler and a switch read of
+    /// it lies (its type, object, switch, place, pass and body: the first 48 bytes, one or two cache lines);
+    /// nothing is read or kept. The address is taken from the reference itself: reaching into the object for
+    /// it would be a read that waits for memory, which is what the hint is there to spare.
     /// </summary>
     private static unsafe void Prefetch(Collider o)
     {
         byte* at = (byte*)Unsafe.As<Collider, nint>(ref o);
         Sse.Prefetch0(at);
-        Sse.Prefetch0(at + 64);
-        Sse.Prefetch0(at + 128);
+        Sse.Prefetch0(at + 47);
     }
 
     private static void Notify(Collider self, Collider other)
