@@ -10,7 +10,8 @@ namespace BrickVolley.Engine;
 /// </summary>
 public sealed class ChildList : IReadOnlyList<GameObject>
 {
-    private GameObject?[] _items = new GameObject?[4];
+    // most objects never have a child (a ball, a label): their list takes its room at the first one
+    private GameObject?[] _items = [];
     private int _count; // slots in use, empty ones included
     private int _holes;
 
@@ -38,7 +39,7 @@ public sealed class ChildList : IReadOnlyList<GameObject>
         if (_count == _items.Length)
         {
             if (_holes != 0) Close();
-            if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+            if (_count == _items.Length) Array.Resize(ref _items, Math.Max(4, _items.Length * 2));
         }
         child.IndexInParent = _count;
         _items[_count++] = child;
