@@ -44,6 +44,10 @@ public sealed class TriggerWorld : ILeadingJob
     private int _gridCount;
     private Collider[] _gridColliders = new Collider[64];
     private Shape[] _gridShapes = new Shape[64];
+    // each static shape's switched-since-the-last-pass flag as the grid was built: one switched makes the
+    // grid be built at the next pass, so between builds the flags are all off (cleared after the pass)
+    private bool[] _gridToggled = new bool[64];
+    private bool _gridToggledAny;
     private CellSpan[] _gridCells = new CellSpan[64]; // the cells each static shape is listed in
     private readonly int[] _gridCellStart = new int[CellCount + 1];
     private readonly int[] _gridCellFill = new int[CellCount];
@@ -267,6 +271,11 @@ public sealed class TriggerWorld : ILeadingJob
             _toggled[i].C = null!;
         }
         _toggledCount = 0;
+        if (_gridToggledAny)
+        {
+            Array.Clear(_gridToggled);
+            _gridToggledAny = false;
+        }
         for (int i = 0; i < _toggledPlaceCount; i++) _placeToggled[_toggledPlaces[i]] = false;
         _toggledPlaceCount = 0;
         LastPairsTested = _tested;
@@ -497,11 +506,14 @@ public sealed class TriggerWorld : ILeadingJob
             {
                 Array.Resize(ref _gridColliders, _gridCount * 2);
                 Array.Resize(ref _gridShapes, _gridCount * 2);
+                Array.Resize(ref _gridToggled, _gridCount * 2);
                 Array.Resize(ref _gridCells, _gridCount * 2);
                 Array.Resize(ref _nearCells, _gridCount * 2);
                 Array.Resize(ref _gridBoxes, _gridCount * 2);
             }
             _gridColliders[_gridCount] = s;
+            _gridToggled[_gridCount] = s.Toggled;
+            _gridToggledAny |= s.Toggled;
             s.GridIndex = _gridCount;
             ref var shape = ref _gridShapes[_gridCount];
             Shape.Describe(s, ref shape);
@@ -902,9 +914,7 @@ public sealed class TriggerWorld : ILeadingJob
                     if (b.Space != a.Space || b.Owner == a.Owner) continue;
                     work.Tested++;
                     if (!Shape.Overlaps(in a, in b)) continue;
-                    // a static shape switched since the grid was built has made the grid be built again
-                    // before this pass, so its flag is read where it stands
-                    AddContact(ref work, in a, in b, _gridColliders[e.Index].Toggled, lastContacts, lastStart, lastCount);
+                    AddContact(ref work, in a, in b, _gridToggled[e.Index], lastContacts, lastStart, lastCount);
                 }
             }
     }
@@ -939,7 +949,7 @@ public sealed class TriggerWorld : ILeadingJob
                 int g = found[f];
                 ref var s = ref _gridShapes[g];
                 if ((a.Mask & s.Bit) == 0 || (s.Mask & a.Bit) == 0 || s.Space != a.Space || s.Owner == a.Owner) continue;
-                AddContact(ref work, toggled, a.Rank, s.Id, s.Rank, _gridColliders[g].Toggled, lastContacts, lastStart, lastCount, a.Quiet);
+                AddContact(ref work, toggled, a.Rank, s.Id, s.Rank, _gridToggled[g], lastContacts, lastStart, lastCount, a.Quiet);
             }
             work.Tested += nf;
         }
