@@ -926,6 +926,7 @@ public sealed class TriggerWorld : ILeadingJob
     /// test, any other kind by its box and then one by one; only the hits have their layers, space and owner
     /// checked.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MeetNear(ref PieceWork work, int index, ref MoverPlace place, int i, bool anyStatic)
     {
         ref var a = ref place.Circle;
