@@ -52,31 +52,33 @@ public class ClusterTests
         using var b = On(second);
         using var c = On(second);
         var (ea, eb, ec) = (new RecordingListener(), new RecordingListener(), new RecordingListener());
+        // what each player saw, for a wait that runs out
+        string Seen() => $"a {a.State}: {string.Join(", ", ea.Events)} | b {b.State}: {string.Join(", ", eb.Events)} | c {c.State}: {string.Join(", ", ec.Events)}";
 
         // one who leaves the moment it is in line leaves no ghost there for the next player to meet
         using (var ghost = On(second))
         {
             ghost.Join(new RecordingListener());
-            Assert.True(NetKit.PollUntil(() => ghost.State == RealtimeState.Waiting, 10000, ghost));
+            Assert.True(NetKit.PollUntil(() => ghost.State == RealtimeState.Waiting, 10000, ghost), Seen());
             ghost.Leave();
         }
 
         a.Join(ea);
-        Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.Waiting, 10000, a));
+        Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.Waiting, 10000, a), Seen());
         b.Join(eb);
         // the ghost's leave may still be on its way, so either may meet it first and be sent back to the
         // line; with three in play, both in a room means together
-        Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.InRoom && b.State == RealtimeState.InRoom, 15000, a, b));
+        Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.InRoom && b.State == RealtimeState.InRoom, 15000, a, b), Seen());
         Assert.True(b.Send("REPLAY$1"));
-        Assert.True(NetKit.PollUntil(() => ea.Messages.Count == 1, 10000, a, b));
+        Assert.True(NetKit.PollUntil(() => ea.Messages.Count == 1, 10000, a, b), Seen());
         b.Leave();
-        Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.Waiting && ea.Events[^1] == "waiting", 10000, a));
+        Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.Waiting && ea.Events[^1] == "waiting", 10000, a), Seen());
         Assert.DoesNotContain("peer left", ea.Events);
 
         c.Join(ec);
-        Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.InRoom && c.State == RealtimeState.InRoom, 15000, a, c));
+        Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.InRoom && c.State == RealtimeState.InRoom, 15000, a, c), Seen());
         Assert.True(c.Send("REMOVE$2"));
-        Assert.True(NetKit.PollUntil(() => ea.Messages.Count == 2, 10000, a, c));
+        Assert.True(NetKit.PollUntil(() => ea.Messages.Count == 2, 10000, a, c), Seen());
         Assert.Equal(["REPLAY$1", "REMOVE$2"], ea.Messages);
     }
 }
