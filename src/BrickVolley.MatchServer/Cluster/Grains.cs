@@ -26,7 +26,8 @@ public interface ILineGrain : IGrainWithIntegerKey
     /// <summary>Takes a departed player out of the line; returns its room when it was paired just before it left.</summary>
     Task<string?> Remove(string player);
 
-    Task Forget(string first, string second);
+    /// <summary>Room <paramref name="room"/> is over: its players are no longer paired into it.</summary>
+    Task Forget(string room, string first, string second);
 }
 
 /// <summary>One room of two players.</summary>
@@ -54,15 +55,14 @@ public sealed class LineGrain : Grain, ILineGrain
 {
     private readonly WaitingLine _line = new();
     private readonly Dictionary<string, IGatewayObserver> _gateways = new();
-    private readonly Dictionary<string, string> _paired = new();
+    private readonly PairedRooms _paired = new();
 
     public async Task Enqueue(string player, IGatewayObserver gateway)
     {
         _gateways[player] = gateway;
         if (_line.Enqueue(player) is not var (a, b)) return;
         string key = "R" + Guid.NewGuid().ToString("N")[..12];
-        _paired[a] = key;
-        _paired[b] = key;
+        _paired.Pair(a, b, key);
         var ga = _gateways[a];
         var gb = _gateways[b];
         _gateways.Remove(a);
@@ -75,14 +75,39 @@ public sealed class LineGrain : Grain, ILineGrain
     {
         _gateways.Remove(player);
         if (_line.Remove(player)) return Task.FromResult<string?>(null);
-        return Task.FromResult(_paired.Remove(player, out var key) ? key : null);
+        return Task.FromResult(_paired.Take(player));
     }
 
-    public Task Forget(string first, string second)
+    public Task Forget(string room, string first, string second)
     {
-        _paired.Remove(first);
-        _paired.Remove(second);
+        _paired.Forget(room, first, second);
         return Task.CompletedTask;
+    }
+}
+
+/// <summary>The room each player of the line was last paired into, until that room is over.</summary>
+public sealed class PairedRooms
+{
+    private readonly Dictionary<string, string> _rooms = new();
+
+    public void Pair(string first, string second, string room)
+    {
+        _rooms[first] = room;
+        _rooms[second] = room;
+    }
+
+    /// <summary>The room a departing player was paired into, if any; it is forgotten.</summary>
+    public string? Take(string player) => _rooms.Remove(player, out var room) ? room : null;
+
+    /// <summary>
+    /// A room that is over forgets its players, except one already paired into a new room: the one who
+    /// stayed goes back into the line at once, and its new pairing may reach the line before the old
+    /// room's word does (calls to different grains keep no order).
+    /// </summary>
+    public void Forget(string room, string first, string second)
+    {
+        if (_rooms.TryGetValue(first, out var r) && r == room) _rooms.Remove(first);
+        if (_rooms.TryGetValue(second, out r) && r == room) _rooms.Remove(second);
     }
 }
 
@@ -141,7 +166,7 @@ public sealed class RoomGrain : Grain, IRoomGrain
             ? $"match: {from} left room {_room.Id} before any identity ({item.Why}); {stayer} waits again"
             : $"match: {from} left room {_room.Id} ({item.Why})");
         Tell(stayer, requeue ? ClusterFrames.Requeue : MatchFrames.PeerLeft, from, []);
-        _ = GrainFactory.GetGrain<ILineGrain>(0).Forget(_room.First, _room.Second);
+        _ = GrainFactory.GetGrain<ILineGrain>(0).Forget(_room.Id, _room.First, _room.Second);
         DeactivateOnIdle();
     };
 

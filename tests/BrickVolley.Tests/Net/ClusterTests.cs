@@ -83,6 +83,26 @@ public class ClusterTests
     }
 }
 
+public class PairedRoomsTests
+{
+    [Fact]
+    public void A_room_that_is_over_forgets_its_players_but_not_a_newer_pairing()
+    {
+        var paired = new PairedRooms();
+        paired.Pair("a", "b", "R1");
+        // b left before any identity: a went back into the line and met c before R1's word arrived
+        paired.Pair("a", "c", "R2");
+        paired.Forget("R1", "a", "b");
+        Assert.Equal("R2", paired.Take("a")); // a leaving now is told to R2, where c waits for it
+        Assert.Null(paired.Take("b"));
+        Assert.Null(paired.Take("a"));
+
+        paired.Pair("d", "e", "R3");
+        paired.Forget("R3", "d", "e");
+        Assert.Null(paired.Take("d"));
+    }
+}
+
 public class ReorderTests
 {
     [Theory]
