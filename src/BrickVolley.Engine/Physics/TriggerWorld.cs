@@ -794,12 +794,16 @@ public sealed class TriggerWorld : ILeadingJob
                 ref var place = ref _places[i];
                 if (place.Current)
                 {
-                    // (only circles are kept current, and only while moving shapes never meet each other,
-                    // so the layers gathered here are not needed for them)
+                    // (only near circles are kept current while on, and only while moving shapes never meet
+                    // each other, so the layers gathered here are not needed for them; any shape is kept
+                    // current while it is off, and described in full once it is on)
                     bool on = _placeEnabled[i] & place.Alive;
-                    place.Live = on;
-                    if (!on) place.Memory.Count = 0;
-                    continue;
+                    if (place.Near || !on)
+                    {
+                        place.Live = on;
+                        if (!on) place.Memory.Count = 0;
+                        continue;
+                    }
                 }
                 var m = _movers[i];
                 // a ball is met through the near grid, from its entry in the flat array of circles; when
@@ -821,7 +825,23 @@ public sealed class TriggerWorld : ILeadingJob
                 }
                 bool live = m.IsLive;
                 place.Live = live;
-                if (!live) { place.Memory.Count = 0; continue; }
+                place.Current = false;
+                if (!live)
+                {
+                    place.Memory.Count = 0;
+                    // a shape that is off (a ball waiting in its pool) stays so until its switch, its object's
+                    // activity or its place in the tree changes, each written to its entry or marking it, so
+                    // it is not described again at every pass while it waits
+                    var o = m.GameObject;
+                    if (o.PhysicsPlace == i)
+                    {
+                        _placeEnabled[i] = m.Enabled;
+                        place.Alive = !m.Destroyed && o.IsAlive && o.ActiveInHierarchy;
+                        place.Near = false;
+                        place.Current = true;
+                    }
+                    continue;
+                }
                 place.Near = false;
                 ref var shape = ref _moverShapes[i];
                 Shape.Describe(m, ref shape);
@@ -1666,8 +1686,9 @@ public sealed class TriggerWorld : ILeadingJob
     }
 
     /// <summary>
-    /// A moving circle straight under its space, unscaled and no larger than the near grid's radius (every
-    /// ball in play): all the pass needs of it, in one entry of a flat array.
+    /// A moving circle straight under its space (or at the top, in none), unscaled and no larger than the near
+    /// grid's radius (every ball in play, and one waiting to be fired): all the pass needs of it, in one entry
+    /// of a flat array.
     /// </summary>
     private struct MovingCircle
     {
@@ -1681,7 +1702,8 @@ public sealed class TriggerWorld : ILeadingJob
         {
             var o = c.GameObject;
             var p = o.Parent;
-            if (p == null || !p.IsPhysicsSpace) return false;
+            // straight under its space, or at the top, in no space (it then meets only shapes in none)
+            if (p != null && !p.IsPhysicsSpace) return false;
             var scale = o.LocalScale;
             if (scale.X != 1f || scale.Y != 1f) return false;
             float r = c.Radius;
@@ -1698,7 +1720,7 @@ public sealed class TriggerWorld : ILeadingJob
             s.R = r;
             s.Bit = 1u << c.Layer;
             s.Mask = c.Mask;
-            s.Space = p.Serial;
+            s.Space = p?.Serial ?? 0;
             s.Owner = o.Serial;
             s.Id = c.Id;
             s.Rank = c.Rank;

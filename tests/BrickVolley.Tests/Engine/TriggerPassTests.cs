@@ -375,6 +375,34 @@ public sealed class TriggerPassTests
         return circle;
     }
 
+    [Fact]
+    public void A_ball_at_the_top_of_the_tree_meets_only_pieces_there_until_it_joins_a_space()
+    {
+        var (world, space, _, log) = SpaceWithPiece();
+        var top = world.CreateObject("top piece");
+        top.LocalPosition = new Vector3(300, 0, 0);
+        var box = top.AddComponent<BoxCollider>();
+        box.Size = new Vector2(20, 20);
+        box.IsStatic = true;
+        top.AddComponent<Listener>().Log = log;
+        // a ball waiting to be fired sits at the top, in no space, right over the piece in the space
+        var ball = world.CreateObject("ball");
+        BallCircle(ball);
+        world.RunPendingStarts();
+        for (int i = 0; i < 3; i++) world.FixedStep();
+        Assert.Empty(log);
+
+        ball.LocalPosition = new Vector3(300, 0, 0);
+        world.FixedStep();
+        Assert.Equal(["0: top piece <- ball"], log);
+
+        ball.LocalPosition = Vector3.Zero;
+        world.FixedStep();
+        ball.SetParent(space);
+        world.FixedStep();
+        Assert.Equal(["0: top piece <- ball", "0: piece <- ball"], log);
+    }
+
     [Theory]
     [InlineData("moved")]
     [InlineData("shape moved on its object")]
