@@ -76,6 +76,10 @@ public sealed class WorkerGang
         }
         try
         {
+            // a helper that read the last job's final claim may see this job before its number: the claim is
+            // closed first (a full fence), so that helper's claim fails and it takes no piece of this job by
+            // the last one's count, a piece that would then run twice
+            Interlocked.Exchange(ref _claim, ((long)_generation << 32) | int.MaxValue);
             _job = job;
             _pieces = pieces;
             _done = 0;
