@@ -69,8 +69,18 @@ public class ClusterTests
         // the ghost's leave may still be on its way, so either may meet it first and be sent back to the
         // line; with three in play, both in a room means together
         Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.InRoom && b.State == RealtimeState.InRoom, 15000, a, b), Seen());
-        Assert.True(b.Send("REPLAY$1"));
-        Assert.True(NetKit.PollUntil(() => ea.Messages.Count == 1, 10000, a, b), Seen());
+        // on a starved machine a link may drop and come back by itself, which ends the room and makes a new
+        // one: a text sent into the old room ends with it, so it is sent again once the two meet again
+        int rooms = ea.Events.Count(e => e == "room");
+        for (int tries = 0; ; tries++)
+        {
+            Assert.True(b.Send("REPLAY$1"));
+            Assert.True(NetKit.PollUntil(() => ea.Messages.Count == 1 || ea.Events.Count(e => e == "room") > rooms, 10000, a, b), Seen());
+            if (ea.Messages.Count == 1 || tries == 3) break;
+            Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.InRoom && b.State == RealtimeState.InRoom, 15000, a, b), Seen());
+            rooms = ea.Events.Count(e => e == "room");
+        }
+        Assert.Equal(["REPLAY$1"], ea.Messages);
         b.Leave();
         Assert.True(NetKit.PollUntil(() => a.State == RealtimeState.Waiting && ea.Events[^1] == "waiting", 10000, a), Seen());
         Assert.DoesNotContain("peer left", ea.Events);
