@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -851,25 +850,52 @@ public sealed class World
             batch.Clear();
             if (outer) _destroying = false;
         }
-        _all.RemoveAll(c => c.Destroyed);
-        _updaters.RemoveAll(c => c.Destroyed);
-        _fixedUpdaters.RemoveAll(c => c.Destroyed);
-        _pendingStart.RemoveAll(c => c.Destroyed);
-        _modals.RemoveAll(c => c.Destroyed);
+        DropDestroyed(_all);
+        DropDestroyed(_updaters);
+        DropDestroyed(_fixedUpdaters);
+        DropDestroyed(_pendingStart);
+        DropDestroyed(_modals);
     }
+
+    // in place and with no predicate: the first brick a run breaks does so in the air, and a delegate made
+    // then would be the volley's garbage
+    private static void DropDestroyed<T>(List<T> list) where T : Component
+    {
+        int keep = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.Destroyed) list[keep++] = c;
+        }
+        if (keep < list.Count) list.RemoveRange(keep, list.Count - keep);
+    }
+
+    // the children of the objects being destroyed, each level above the last: the children leave their
+    // list as they go, so each object's are walked from a copy
+    private GameObject[] _destroyWalk = new GameObject[64];
+    private int _destroyWalkTop;
 
     private void DestroyNow(GameObject o)
     {
         if (o.IsDestroyed) return;
-        // the children leave the list as they go: walk a copy, in a rented buffer so a break makes no garbage
+        // the children leave the list as they go: walk a copy, kept in the world's own buffer
         int n = o.Children.Count;
         if (n > 0)
         {
-            var children = ArrayPool<GameObject>.Shared.Rent(n);
-            for (int i = 0; i < n; i++) children[i] = o.Children[i];
-            for (int i = 0; i < n; i++) DestroyNow(children[i]);
-            Array.Clear(children, 0, n);
-            ArrayPool<GameObject>.Shared.Return(children);
+            int from = _destroyWalkTop;
+            if (_destroyWalk.Length < from + n) Array.Resize(ref _destroyWalk, Math.Max(_destroyWalk.Length * 2, from + n));
+            var walk = _destroyWalk;
+            for (int i = 0; i < n; i++) walk[from + i] = o.Children[i];
+            _destroyWalkTop = from + n;
+            try
+            {
+                for (int i = 0; i < n; i++) DestroyNow(_destroyWalk[from + i]);
+            }
+            finally
+            {
+                Array.Clear(_destroyWalk, from, n);
+                _destroyWalkTop = from;
+            }
         }
         foreach (var c in o.ComponentList)
         {

@@ -291,7 +291,11 @@ public sealed class TriggerWorld : ILeadingJob
         _staticsDirty = true;
         if (_removedAny)
         {
-            _all.RemoveAll(c => c.Id < 0);
+            // in place, with no predicate to make on the first removal (a brick breaking in the air)
+            int keep = 0;
+            for (int i = 0; i < _all.Count; i++)
+                if (_all[i].Id >= 0) _all[keep++] = _all[i];
+            _all.RemoveRange(keep, _all.Count - keep);
             _removedAny = false;
         }
         // the movers' memory of their last contacts is kept by their place in the list: across a new

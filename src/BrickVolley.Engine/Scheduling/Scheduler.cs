@@ -23,6 +23,7 @@ public sealed class Scheduler
     private readonly List<Coroutine> _routines = new();
     private readonly List<Coroutine> _routineSnapshot = new();
     private readonly Stack<Pending> _free = new();
+    private int _made; // entries made so far: the free stack always has room for all of them
     private long _order;
 
     public Scheduler(GameClock clock) => _clock = clock;
@@ -32,7 +33,7 @@ public sealed class Scheduler
     /// <summary>Makes room for <paramref name="count"/> more delayed calls at once (every ball of a volley landing), so scheduling them makes nothing.</summary>
     public void Reserve(int count)
     {
-        while (_free.Count < count) _free.Push(new Pending());
+        while (_free.Count < count) _free.Push(Make());
         _invokes.EnsureCapacity(_invokes.Count + count);
         _dueNow.EnsureCapacity(_invokes.Count + count);
     }
@@ -50,12 +51,23 @@ public sealed class Scheduler
         }
     }
 
+    // an entry made while some are out is pushed back with them later, and all of them may come due in
+    // one frame: the free stack and the list of calls due now take their room here, while something is
+    // being made anyway, not in the frame where a volley's calls come due in the air
+    private Pending Make()
+    {
+        _made++;
+        _free.EnsureCapacity(_made);
+        _dueNow.EnsureCapacity(_made);
+        return new Pending();
+    }
+
     private static bool DueBefore(Pending a, Pending b) => a.Due != b.Due ? a.Due < b.Due : a.Order < b.Order;
 
     public void Invoke(Component target, string method, float delay)
     {
         // entries are reused: every landing ball schedules its return, and a volley makes none new
-        var p = _free.Count > 0 ? _free.Pop() : new Pending();
+        var p = _free.Count > 0 ? _free.Pop() : Make();
         p.Target = target;
         p.Method = method;
         p.Due = _clock.Time + Math.Max(0f, delay);

@@ -337,13 +337,13 @@ public sealed class BRICK : GameComponent, IStepEnd
         }
     }
 
-    public void OpenAnim() => AnimStep("brick_close", up: true, last: "brick_open", nameof(OpenAnim));
-    public void CloseAnim() => AnimStep("brick_close", up: false, last: "brick_close", nameof(CloseAnim));
-    public void lockOpenAnim() => AnimStep("brick_block_close", up: true, last: "brick_block_open", nameof(lockOpenAnim));
-    public void lockCloseAnim() => AnimStep("brick_block_close", up: false, last: "brick_block_close", nameof(lockCloseAnim));
+    public void OpenAnim() => AnimStep(locked: false, up: true, last: "brick_open", nameof(OpenAnim));
+    public void CloseAnim() => AnimStep(locked: false, up: false, last: "brick_close", nameof(CloseAnim));
+    public void lockOpenAnim() => AnimStep(locked: true, up: true, last: "brick_block_open", nameof(lockOpenAnim));
+    public void lockCloseAnim() => AnimStep(locked: true, up: false, last: "brick_block_close", nameof(lockCloseAnim));
 
-    /// <summary>One picture of the door sequence; the four pictures come 0.3 s apart.</summary>
-    private void AnimStep(string prefix, bool up, string last, string self)
+    /// <summary>One picture of the door sequence; the pictures come 0.3 s apart.</summary>
+    private void AnimStep(bool locked, bool up, string last, string self)
     {
         int n = animNum;
         animNum++;
@@ -352,9 +352,21 @@ public sealed class BRICK : GameComponent, IStepEnd
             lockImg.SpriteName = last;
             return;
         }
-        lockImg.SpriteName = prefix + (up ? n + 1 : 5 - n);
+        lockImg.SpriteName = DoorPicture(locked, up ? n + 1 : 5 - n);
         Invoke(self, 0.3f);
     }
+
+    // the pictures between shut and open by name, written out: doors open and close while the balls fly,
+    // and a name put together at every picture would be garbage in every volley
+    private static string DoorPicture(bool locked, int picture) => (locked, picture) switch
+    {
+        (false, <= 2) => "brick_close2",
+        (false, 3) => "brick_close3",
+        (false, _) => "brick_close4",
+        (true, <= 2) => "brick_block_close2",
+        (true, 3) => "brick_block_close3",
+        (true, _) => "brick_block_close4",
+    };
 
     // ---- advance ----
 

@@ -48,6 +48,31 @@ public sealed class EngineLoopTests
         Assert.Equal(new[] { "d", "b", "e", "f", "a", "c" }, calls);
     }
 
+    private sealed class Counter : Component
+    {
+        public int Calls;
+        public void Count() => Calls++;
+    }
+
+    [Fact]
+    public void Many_calls_coming_due_at_once_make_no_garbage_when_they_are_put_back()
+    {
+        var (world, _) = NewWorld();
+        var counter = world.CreateObject("counter").AddComponent<Counter>();
+        world.RunPendingStarts();
+        world.Scheduler.Reserve(4);
+        counter.Invoke("Count", 0.001f);
+        world.Frame(1 / 60f); // the first call finds the method; later ones only run it
+
+        // more calls out at once than were kept ready (a volley's balls landing): the new entries are
+        // made now, and the frame that runs them all and keeps them for later makes nothing
+        for (int i = 0; i < 150; i++) counter.Invoke("Count", 0.001f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Frame(1 / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(151, counter.Calls);
+    }
+
     private static (World world, GameObject space) NewWorld()
     {
         var world = new World(new WorldOptions { Screen = new ScreenInfo(540, 960), Seed = 1 });

@@ -121,6 +121,13 @@ public sealed class BrickRulesTests
         }
         Assert.Equal(new[] { "brick_open", "brick_close4", "brick_close3", "brick_close2", "brick_close" }, pictures);
 
+        // a door opens and closes while the balls fly: its pictures, once shown, make no garbage
+        b.setOpen();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Frames(90);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("brick_open", b.lockImg.SpriteName);
+
         var fixedOne = Piece(h, 27003, 2, 2);
         Assert.Equal(26, fixedOne.type);
         Assert.Equal("brick_block_open", fixedOne.lockImg.SpriteName);
