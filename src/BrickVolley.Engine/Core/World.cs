@@ -850,25 +850,17 @@ public sealed class World
             batch.Clear();
             if (outer) _destroying = false;
         }
-        DropDestroyed(_all);
-        DropDestroyed(_updaters);
-        DropDestroyed(_fixedUpdaters);
-        DropDestroyed(_pendingStart);
-        DropDestroyed(_modals);
+        _all.RemoveAll(_destroyed);
+        _updaters.RemoveAll(_destroyed);
+        _fixedUpdaters.RemoveAll(_destroyed);
+        _pendingStart.RemoveAll(_destroyed);
+        _modals.RemoveAll(_destroyedModal);
     }
 
-    // in place and with no predicate: the first brick a run breaks does so in the air, and a delegate made
-    // then would be the volley's garbage
-    private static void DropDestroyed<T>(List<T> list) where T : Component
-    {
-        int keep = 0;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!c.Destroyed) list[keep++] = c;
-        }
-        if (keep < list.Count) list.RemoveRange(keep, list.Count - keep);
-    }
+    // made with the world, not at the first brick a run breaks (which it does in the air, where a delegate
+    // made then would be the volley's garbage)
+    private readonly Predicate<Component> _destroyed = static c => c.Destroyed;
+    private readonly Predicate<Modal> _destroyedModal = static c => c.Destroyed;
 
     // the children of the objects being destroyed, each level above the last: the children leave their
     // list as they go, so each object's are walked from a copy

@@ -291,11 +291,7 @@ public sealed class TriggerWorld : ILeadingJob
         _staticsDirty = true;
         if (_removedAny)
         {
-            // in place, with no predicate to make on the first removal (a brick breaking in the air)
-            int keep = 0;
-            for (int i = 0; i < _all.Count; i++)
-                if (_all[i].Id >= 0) _all[keep++] = _all[i];
-            _all.RemoveRange(keep, _all.Count - keep);
+            _all.RemoveAll(_removed);
             _removedAny = false;
         }
         // the movers' memory of their last contacts is kept by their place in the list: across a new
@@ -358,6 +354,10 @@ public sealed class TriggerWorld : ILeadingJob
         _moversMayMeet = (layers & masks) != 0;
         if (_rankCounts.Length < _all.Count + 1) _rankCounts = new int[(_all.Count + 1) * 2];
     }
+
+    // made with the pass: the first removal is mostly a brick breaking in the air, where a delegate made
+    // then would be garbage
+    private readonly Predicate<Collider> _removed = static c => c.Id < 0;
 
     // (made anew, not copied: every place is described again after the movers are sorted)
     private void MakeMoverPlaces(int n)
