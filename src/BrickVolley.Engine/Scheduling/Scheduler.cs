@@ -23,7 +23,7 @@ public sealed class Scheduler
     private readonly List<Coroutine> _routines = new();
     private readonly List<Coroutine> _routineSnapshot = new();
     private readonly Stack<Pending> _free = new();
-    private int _made; // entries made so far: the free stack always has room for all of them
+    private int _made; // entries made so far: every list of entries has room for all of them
     private long _order;
 
     public Scheduler(GameClock clock) => _clock = clock;
@@ -34,8 +34,6 @@ public sealed class Scheduler
     public void Reserve(int count)
     {
         while (_free.Count < count) _free.Push(Make());
-        _invokes.EnsureCapacity(_invokes.Count + count);
-        _dueNow.EnsureCapacity(_invokes.Count + count);
     }
 
     // an insertion sort of the few calls due in one frame, mostly in order already; the library's sort makes
@@ -51,14 +49,15 @@ public sealed class Scheduler
         }
     }
 
-    // an entry made while some are out is pushed back with them later, and all of them may come due in
-    // one frame: the free stack and the list of calls due now take their room here, while something is
-    // being made anyway, not in the frame where a volley's calls come due in the air
+    // every entry may be out at once, come due in one frame and be pushed back: the pending calls, the calls
+    // due now and the free stack take their room for it here, while something is being made anyway, not in
+    // the frame where a volley's calls are made or come due in the air
     private Pending Make()
     {
         _made++;
-        _free.EnsureCapacity(_made);
+        _invokes.EnsureCapacity(_made);
         _dueNow.EnsureCapacity(_made);
+        _free.EnsureCapacity(_made);
         return new Pending();
     }
 
