@@ -265,6 +265,9 @@ public sealed class BallScript : GameComponent
 
     public void bounceUP()
     {
+        // a ball a hole swallowed (or one that landed) earlier in this step is counted back already: thrown
+        // up again it would come back a second time, and the turn would wait for ever for the count to match
+        if (!isSet) return;
         PlayBounceSound();
         coll.Enabled = false;
         upAng = World.Random.Range(30, 150);
@@ -273,6 +276,7 @@ public sealed class BallScript : GameComponent
 
     public void inHole()
     {
+        if (!isSet) return; // swallowed already by another hole in this step: counted back once
         coll.Enabled = false;
         isSet = false;
         Vars.RunningController()?.inHole(GameObject);

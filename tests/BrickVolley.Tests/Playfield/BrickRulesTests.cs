@@ -171,6 +171,35 @@ public sealed class BrickRulesTests
         Assert.Equal(meets, item.isUsed);
     }
 
+    [Theory]
+    // the second piece a swallowed ball touches in the same step: a bounce-up, or another hole
+    [InlineData(14000)]
+    [InlineData(16000)]
+    public void A_ball_a_hole_swallowed_stays_swallowed_whatever_else_it_touched_in_that_step(int second)
+    {
+        var h = Harness.Stage();
+        Vars.bricksArr = new BRICK?[11, 14];
+        // side by side at (0, -15) and (65, -15): a ball rising at x = 32.5 meets both in one step, the hole first
+        var hole = h.Gm.MakePiece(16000, 5, 5)!;
+        var other = h.Gm.MakePiece(second, 6, 5)!;
+        h.World.RunPendingStarts();
+        var ballObj = ObjectPool.Instance!.popBall();
+        ballObj.LocalPosition = new Vector3(32.5f, -15 - 30 - 12, 0);
+        var ball = ballObj.GetComponent<BallScript>()!;
+        ball.setVelocity(90);
+        int landed = h.Gm.removeBallCount;
+        h.World.RunPendingStarts();
+        h.World.FixedStep();
+        Assert.True(hole.isUsed);
+        Assert.True(other.isUsed);
+        // counted back once and at rest: a ball thrown up or swallowed again after that would be counted twice,
+        // and the turn, which ends when as many balls are back as were fired, would never end
+        Assert.Equal(landed + 1, h.Gm.removeBallCount);
+        Assert.False(ball.isSet);
+        for (int i = 0; i < 30; i++) h.World.FixedStep();
+        Assert.Equal(landed + 1, h.Gm.removeBallCount);
+    }
+
     [Fact]
     public void An_item_is_drawn_on_a_tile_the_size_of_its_square_trigger()
     {
