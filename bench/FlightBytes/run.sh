@@ -2,7 +2,8 @@
 # Bytes the game thread allocates in flight from a fresh start, over many stages and the endless modes:
 # each run is a new process on a new data folder, headless, with the built-in player, and the figure is
 # the run report's allocatingFlightFrames (frames with balls in the air from start to end, after the
-# first 300). Every run that has one is named, with its seed, so it can be run again alone.
+# first 300). Every run that has one is named, with its seed, so it can be run again alone, and so is
+# every run that counted more balls back than it fired (a turn that can never end).
 #
 # usage: bench/FlightBytes/run.sh [STAGE_STEP] [FRAMES] [PARALLEL]   (defaults: 19, 8000, 6)
 #        SEED=5 bench/FlightBytes/run.sh ...                          (seeds are SEED + stage % 9)
@@ -39,6 +40,8 @@ for path in sorted(glob.glob(os.path.join(sys.argv[1], "*.json"))):
     runs += 1
     frames += r["flightFrames"]
     allocating += r["allocatingFlightFrames"]
+    if r["ballsLanded"] > r["ballsFired"]:
+        print(f'{os.path.basename(path)[:-5]}: {r["ballsLanded"]} balls counted back of {r["ballsFired"]} fired')
     if r["allocatingFlightFrames"]:
         print(f'{os.path.basename(path)[:-5]}: {r["allocatingFlightFrames"]} of {r["flightFrames"]} flight frames allocate, '
               f'{r["allocatedBytesPerFlightFrame"]} B a flight frame')
